@@ -1,0 +1,192 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Brimlow.Engine;
+
+/// <summary>
+/// Everything configurable about one run. Loaded from the settings JSON file in the config folder, then
+/// overridden by environment variables (BRIMLOW_*) and command-line options, in that order.
+/// Secrets (debug catalogue credentials, ad and attribution tokens) are never logged: see <see cref="Describe"/>.
+/// </summary>
+public sealed class Settings
+{
+    // --- host and run control (command line mostly) ---
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public string? Screenshot { get; set; }
+    public string? DataDir { get; set; }
+    public string Profile { get; set; } = "default";
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+    /// <summary>"auto" opens a sound device when there is one; "null" never does.</summary>
+    public string Audio { get; set; } = "auto";
+
+    // --- application ---
+    /// <summary>The application identifier. One that contains "dev" is a debug build.</summary>
+    public string ApplicationIdentifier { get; set; } = "com.brimlow.taiko";
+    public bool DebugBuild { get; set; }
+
+    // --- content and services ---
+    /// <summary>Release content server base address (no trailing slash). Empty: the embedded server.</summary>
+    public string ContentHost { get; set; } = "";
+    /// <summary>Debug content server base address. Empty: same as <see cref="ContentHost"/>.</summary>
+    public string DebugContentHost { get; set; } = "";
+    /// <summary>Debug catalogue server base address. Empty: same as the debug content host.</summary>
+    public string DebugCatalogueHost { get; set; } = "";
+    public string DebugCatalogueUser { get; set; } = "";
+    public string DebugCataloguePassword { get; set; } = "";
+    /// <summary>Recommendation service base address. Empty: reports are logged and skipped.</summary>
+    public string RecommendationHost { get; set; } = "";
+    /// <summary>Video service hosts (pages and thumbnails) and other pages opened in the browser.</summary>
+    public string VideoPageHost { get; set; } = "https://www.youtube.com";
+    public string VideoPictureHost { get; set; } = "https://img.youtube.com";
+    public string StorePageHost { get; set; } = "https://play.google.com";
+    public string HelpHost { get; set; } = "https://brimlow.example";
+    public string RightsNoticeHost { get; set; } = "https://www.jasrac.or.jp";
+    /// <summary>Offset added to the system UTC by the local "now" function, in milliseconds.</summary>
+    public long ServerTimeOffsetMs { get; set; }
+
+    // --- ads and attribution (placeholders by default) ---
+    public string AttributionAppToken { get; set; } = "attribution-app-token";
+    public Dictionary<string, string> AttributionEventTokens { get; set; } = new();
+    public Dictionary<string, string> AdUnitIds { get; set; } = new();
+
+    static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    /// <summary>The settings of this process; set once at start-up by the host.</summary>
+    public static Settings Current { get; set; } = new();
+
+    public static string ConfigFolder
+    {
+        get
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            string root = string.IsNullOrEmpty(xdg)
+                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config")
+                : xdg;
+            return Path.Combine(root, "brimlow");
+        }
+    }
+
+    public static string DefaultDataFolder
+    {
+        get
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            string root = string.IsNullOrEmpty(xdg)
+                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+                : xdg;
+            return Path.Combine(root, "brimlow");
+        }
+    }
+
+    /// <summary>The data folder shared by every profile on this machine (the "cloud" lives here).</summary>
+    public string DataFolder => string.IsNullOrEmpty(DataDir) ? DefaultDataFolder : Path.GetFullPath(DataDir);
+
+    /// <summary>The folder of this device profile (local preferences, signed-in account, picture cache).</summary>
+    public string ProfileFolder => Path.Combine(DataFolder, "profiles", Profile);
+
+    /// <summary>
+    /// Reads the settings file (when present), then the environment, then the command line.
+    /// A broken settings file is reported and ignored rather than stopping the game.
+    /// </summary>
+    public static Settings Load(string[] args, string? settingsFile = null, IDictionary<string, string?>? environment = null)
+    {
+        settingsFile ??= Path.Combine(ConfigFolder, "settings.json");
+        var s = new Settings();
+        if (File.Exists(settingsFile))
+        {
+            try
+            {
+                s = JsonSerializer.Deserialize<Settings>(File.ReadAllText(settingsFile), JsonOptions) ?? new Settings();
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"settings file {settingsFile} could not be read ({e.Message}); using defaults");
+                s = new Settings();
+            }
+        }
+        environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
+        s.ApplyEnvironment(environment);
+        s.ApplyArguments(args);
+        return s;
+    }
+
+    void ApplyEnvironment(IDictionary<string, string?> env)
+    {
+        string? Get(string name) => env.TryGetValue(name, out var v) && !string.IsNullOrEmpty(v) ? v : null;
+        if (Get("BRIMLOW_CONTENT_HOST") is { } host) ContentHost = host;
+        if (Get("BRIMLOW_DATA_DIR") is { } dir) DataDir = dir;
+        if (Get("BRIMLOW_PROFILE") is { } profile) Profile = profile;
+        if (Get("BRIMLOW_AUDIO") is { } audio) Audio = audio;
+        if (Get("BRIMLOW_DEBUG_BUILD") is { } dbg) DebugBuild = dbg is "1" or "true";
+        if (Get("BRIMLOW_DEBUG_CATALOGUE_USER") is { } user) DebugCatalogueUser = user;
+        if (Get("BRIMLOW_DEBUG_CATALOGUE_PASSWORD") is { } pass) DebugCataloguePassword = pass;
+        if (Get("BRIMLOW_ATTRIBUTION_APP_TOKEN") is { } tok) AttributionAppToken = tok;
+    }
+
+    /// <summary>Unknown options are collected in <see cref="Extra"/> for the game to read (e.g. --play).</summary>
+    public Dictionary<string, string?> Extra { get; } = new();
+
+    public void ApplyArguments(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": Headless = true; break;
+                case "--frames": Frames = int.Parse(Next()!, System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--seconds": Seconds = double.Parse(Next()!, System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--screenshot": Screenshot = Next(); break;
+                case "--data-dir": DataDir = Next(); break;
+                case "--profile": Profile = Next()!; break;
+                case "--content-host": ContentHost = Next()!.TrimEnd('/'); break;
+                case "--debug-build": DebugBuild = true; break;
+                case "--audio": Audio = Next()!; break;
+                case "--window":
+                {
+                    var parts = Next()!.Split('x');
+                    WindowWidth = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+                    WindowHeight = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+                }
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        string key = a[2..];
+                        string? value = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+                        Extra[key] = value;
+                    }
+                    else throw new ArgumentException($"unexpected argument {a}");
+                    break;
+            }
+        }
+        if (!System.Text.RegularExpressions.Regex.IsMatch(Profile, "^[A-Za-z0-9_-]{1,64}$"))
+            throw new ArgumentException("profile names use letters, digits, '-' and '_' only");
+    }
+
+    /// <summary>The application identifier in effect: a debug build gets one that contains "dev".</summary>
+    public string EffectiveApplicationIdentifier =>
+        DebugBuild && !ApplicationIdentifier.Contains("dev", StringComparison.Ordinal)
+            ? ApplicationIdentifier + ".dev"
+            : ApplicationIdentifier;
+
+    /// <summary>A loggable description: secrets show only whether they are set.</summary>
+    public string Describe() =>
+        $"profile={Profile} data={DataFolder} id={EffectiveApplicationIdentifier} content={(ContentHost == "" ? "(embedded)" : ContentHost)} " +
+        $"audio={Audio} debugCatalogueCredentials={(DebugCatalogueUser != "" ? "set" : "unset")}";
+}
