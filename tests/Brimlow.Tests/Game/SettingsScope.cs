@@ -1,0 +1,29 @@
+using Brimlow.Engine;
+
+namespace Brimlow.Tests;
+
+/// <summary>
+/// Swaps in fresh settings for one test and puts the previous ones back on dispose.
+/// Tests that use it belong to the xunit collection "Settings" so they never run side by side.
+/// </summary>
+public sealed class SettingsScope : IDisposable
+{
+    readonly Settings _previous;
+
+    public SettingsScope(Action<Settings>? configure = null)
+    {
+        _previous = Settings.Current;
+        var s = new Settings();
+        configure?.Invoke(s);
+        Settings.Current = s;
+        Const.ResetApiVersion();
+    }
+
+    public Settings Settings => Settings.Current;
+
+    public void Dispose()
+    {
+        Settings.Current = _previous;
+        Const.ResetApiVersion();
+    }
+}
