@@ -1,10 +1,46 @@
+using Brimlow.Engine;
+
 namespace Brimlow;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Engine.Log.Info("Brimlow");
+        Settings settings;
+        try { settings = Settings.Load(args); }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine("brimlow: " + e.Message);
+            return 2;
+        }
+        Settings.Current = settings;
+        try
+        {
+            Directory.CreateDirectory(settings.ProfileFolder);
+            Log.OpenFile(Path.Combine(settings.DataFolder, "logs", "brimlow.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"brimlow: the data folder {settings.DataFolder} is not writable: {e.Message}");
+            return 1;
+        }
+        Log.Info($"Brimlow {Application.Version} starting: {settings.Describe()}");
+        Boot.RegisterScenes();
+
+        if (settings.Headless)
+        {
+            using var host = new HeadlessHost(settings);
+            Boot.Start();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            host.RunRealtime(() =>
+                (settings.Frames is not int f || Time.FrameCount < f) &&
+                (settings.Seconds is not double s || watch.Elapsed.TotalSeconds < s));
+            if (settings.Screenshot != null) Log.Warning("--screenshot needs the window; nothing was saved in a headless run");
+            return 0;
+        }
+
+        using var game = new WindowHost(settings, Boot.Start);
+        game.Run();
         return 0;
     }
 }

@@ -35,6 +35,10 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
+    // The engine's own listeners (behaviours' OnApplicationPause/OnApplicationFocus), run before the events.
+    internal static Action<bool>? PausedInternal;
+    internal static Action<bool>? FocusInternal;
+
     public static void Quit()
     {
         QuitRequested = true;
@@ -53,6 +57,7 @@ public static class Application
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        PausedInternal?.Invoke(paused);
         Paused?.Invoke(paused);
     }
 
@@ -60,6 +65,7 @@ public static class Application
     {
         if (IsFocused == focused) return;
         IsFocused = focused;
+        FocusInternal?.Invoke(focused);
         FocusChanged?.Invoke(focused);
     }
 

@@ -1,0 +1,210 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Brimlow.Engine;
+
+/// <summary>
+/// The desktop window: a resizable portrait MonoGame DesktopGL window running the engine loop at the target
+/// frame rate and drawing the scenes with one sprite batch.
+/// </summary>
+public sealed class WindowHost : Game
+{
+    readonly GraphicsDeviceManager _graphics;
+    readonly Settings _settings;
+    readonly Action _onStart;
+    SpriteRenderer? _renderer;
+    MouseState _lastMouse;
+    int _frames;
+    readonly System.Diagnostics.Stopwatch _clock = new();
+    double _lastTime;
+    string? _pendingCapture;
+    bool _started;
+
+    /// <summary>Screenshot requests of the running window (file paths); taken after the next draw.</summary>
+    internal static WindowHost? Instance { get; private set; }
+
+    public WindowHost(Settings settings, Action onStart)
+    {
+        _settings = settings;
+        _onStart = onStart;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = settings.WindowWidth,
+            PreferredBackBufferHeight = settings.WindowHeight,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, Application.TargetFrameRate));
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Brimlow";
+        Instance = this;
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        EngineLoop.Initialize(_settings, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        Window.ClientSizeChanged += (_, _) =>
+        {
+            var b = Window.ClientBounds;
+            if (b.Width > 0 && b.Height > 0) EngineLoop.Resize(b.Width, b.Height);
+        };
+        Window.KeyDown += (_, e) => { if (Map(e.Key) is var k and not Key.None) Input.KeyDown(k); };
+        Window.KeyUp += (_, e) => { if (Map(e.Key) is var k and not Key.None) Input.KeyUp(k); };
+        Window.TextInput += (_, e) => { if (!char.IsControl(e.Character)) Input.Text(e.Character); };
+        Activated += (_, _) => Application.SetFocused(true);
+        Deactivated += (_, _) => Application.SetFocused(false);
+        Application.Quitting += Exit;
+        _renderer = new SpriteRenderer(GraphicsDevice);
+        ScreenCapture.Backend = path => _pendingCapture = path;
+        _clock.Start();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (!_started)
+        {
+            _started = true;
+            _onStart();
+        }
+        PollMouse();
+        PollTouch();
+        PollMinimised();
+        double now = _clock.Elapsed.TotalSeconds;
+        EngineLoop.Frame(_frames == 0 ? 1.0 / 61 : now - _lastTime);
+        _lastTime = now;
+        _frames++;
+        base.Update(gameTime);
+        bool framesDone = _settings.Frames is int f && _frames >= f;
+        bool timeDone = _settings.Seconds is double s && now >= s;
+        if (framesDone || timeDone)
+        {
+            if (_settings.Screenshot != null) _pendingCapture ??= _settings.Screenshot;
+            _exitAfterDraw = true;
+        }
+    }
+
+    bool _exitAfterDraw;
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(new XnaColor(24, 24, 32));
+        _renderer!.Begin();
+        SceneRenderer.Render(_renderer);
+        _renderer.End();
+        if (_pendingCapture != null)
+        {
+            string path = _pendingCapture;
+            _pendingCapture = null;
+            Capture(path);
+        }
+        base.Draw(gameTime);
+        if (_exitAfterDraw) Exit();
+    }
+
+    void Capture(string path)
+    {
+        try
+        {
+            int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+            var data = new XnaColor[w * h];
+            GraphicsDevice.GetBackBufferData(data);
+            var bytes = new byte[w * h * 4];
+            for (int i = 0; i < data.Length; i++)
+            {
+                bytes[i * 4] = data[i].R; bytes[i * 4 + 1] = data[i].G; bytes[i * 4 + 2] = data[i].B; bytes[i * 4 + 3] = 255;
+            }
+            ScreenCapture.WritePng(path, new Texture(w, h, bytes));
+            Log.Info($"screenshot saved to {path}");
+        }
+        catch (Exception e) { Log.Error($"screenshot failed: {e.Message}"); }
+    }
+
+    void PollMouse()
+    {
+        var m = Mouse.GetState();
+        int h = Screen.Height;
+        var pos = new System.Numerics.Vector2(m.X, h - m.Y);
+        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) Input.MouseMove(pos);
+        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton != ButtonState.Pressed && IsActive) Input.MouseDown(pos);
+        if (m.LeftButton != ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Pressed) Input.MouseUp(pos);
+        int wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
+        if (wheel != 0) Input.Wheel(wheel / 120f);
+        _lastMouse = m;
+    }
+
+    void PollTouch()
+    {
+        TouchCollection touches;
+        try { touches = TouchPanel.GetState(); }
+        catch (Exception) { return; }
+        int h = Screen.Height;
+        foreach (var t in touches)
+        {
+            var pos = new System.Numerics.Vector2(t.Position.X, h - t.Position.Y);
+            switch (t.State)
+            {
+                case TouchLocationState.Pressed: Input.TouchDown(t.Id, pos); break;
+                case TouchLocationState.Moved: Input.TouchMove(t.Id, pos); break;
+                case TouchLocationState.Released or TouchLocationState.Invalid: Input.TouchUp(t.Id, pos); break;
+            }
+        }
+    }
+
+    [DllImport("SDL2", EntryPoint = "SDL_GetWindowFlags")]
+    static extern uint SDL_GetWindowFlags(IntPtr window);
+    bool _sdlMissing;
+
+    void PollMinimised()
+    {
+        if (_sdlMissing) return;
+        try
+        {
+            const uint Minimized = 0x40;
+            Application.SetPaused((SDL_GetWindowFlags(Window.Handle) & Minimized) != 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _sdlMissing = true;
+        }
+    }
+
+    static Key Map(XnaKeys k) => k switch
+    {
+        XnaKeys.D => Key.D, XnaKeys.F => Key.F, XnaKeys.J => Key.J, XnaKeys.K => Key.K,
+        XnaKeys.Escape => Key.Escape, XnaKeys.Enter => Key.Enter, XnaKeys.Space => Key.Space,
+        XnaKeys.Back => Key.Backspace, XnaKeys.Delete => Key.Delete, XnaKeys.Tab => Key.Tab,
+        XnaKeys.Left => Key.Left, XnaKeys.Right => Key.Right, XnaKeys.Up => Key.Up, XnaKeys.Down => Key.Down,
+        XnaKeys.Home => Key.Home, XnaKeys.End => Key.End, XnaKeys.V => Key.V, XnaKeys.C => Key.C, XnaKeys.A => Key.A,
+        XnaKeys.LeftControl => Key.LeftControl, XnaKeys.RightControl => Key.RightControl,
+        XnaKeys.LeftShift => Key.LeftShift, XnaKeys.RightShift => Key.RightShift,
+        >= XnaKeys.F1 and <= XnaKeys.F12 => Key.F1 + (k - XnaKeys.F1),
+        _ => Key.None,
+    };
+}
+
+/// <summary>Saves what is on screen as a PNG (the window host takes it after the next draw).</summary>
+public static class ScreenCapture
+{
+    internal static Action<string>? Backend;
+
+    /// <summary>Asks for a capture of the next drawn frame; false when no window draws (headless).</summary>
+    public static bool CaptureScreenshot(string path)
+    {
+        if (Backend == null) { Log.Warning("screen capture needs the window host"); return false; }
+        Backend(path);
+        return true;
+    }
+
+    internal static void WritePng(string path, Texture t)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        AtomicFile.WriteAllBytes(path, t.EncodePng());
+    }
+}

@@ -1,0 +1,81 @@
+namespace Brimlow.Engine;
+
+/// <summary>A template: a builder that makes a fresh object tree each time it is instantiated.</summary>
+public sealed class Template
+{
+    readonly Func<GameObject> _build;
+    public string Path { get; }
+
+    public Template(string path, Func<GameObject> build)
+    {
+        Path = path;
+        _build = build;
+    }
+
+    /// <summary>
+    /// Builds an instance under <paramref name="parent"/> (local layout kept), or as a root of the active scene.
+    /// Its components wake once the whole tree is built.
+    /// </summary>
+    public GameObject Instantiate(RectTransform? parent = null)
+    {
+        using (Lifecycle.BuildScope())
+        {
+            var go = _build();
+            if (parent != null) go.Transform.SetParent(parent, false);
+            return go;
+        }
+    }
+}
+
+/// <summary>
+/// The resource tree: templates registered under their paths ("Prefabs/Common/CommonDialog"), and sprites
+/// and textures by path, registered in code or loaded from the read-only asset folder.
+/// </summary>
+public static class Resources
+{
+    static readonly Dictionary<string, Template> Templates = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Func<Sprite?>> SpriteFactories = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+
+    public static void RegisterTemplate(string path, Func<GameObject> build) => Templates[path] = new Template(path, build);
+
+    /// <summary>Registers a sprite made on first use (textures are drawn at run time).</summary>
+    public static void RegisterSprite(string path, Func<Sprite?> make)
+    {
+        SpriteFactories[path] = make;
+        Sprites.Remove(path);
+    }
+
+    public static Template? LoadTemplate(string path) => Templates.TryGetValue(path, out var t) ? t : null;
+
+    /// <summary>Loads a template as engines do: completes on a later frame, null when missing.</summary>
+    public static async Task<Template?> LoadTemplateAsync(string path)
+    {
+        await EngineTask.NextFrame();
+        return LoadTemplate(path);
+    }
+
+    /// <summary>A sprite by path: registered ones first, then a PNG or JPEG of that path in the asset folder.</summary>
+    public static Sprite? LoadSprite(string path)
+    {
+        if (Sprites.TryGetValue(path, out var cached)) return cached;
+        Sprite? sprite = null;
+        if (SpriteFactories.TryGetValue(path, out var make)) sprite = make();
+        else
+        {
+            foreach (var ext in new[] { ".png", ".jpg" })
+            {
+                string file = System.IO.Path.Combine(Application.StreamingAssetsPath, path + ext);
+                if (!File.Exists(file)) continue;
+                try { sprite = new Sprite(Texture.Decode(File.ReadAllBytes(file), path)) { Name = path }; }
+                catch (InvalidDataException e) { Log.Warning(e.Message); }
+                break;
+            }
+        }
+        Sprites[path] = sprite;
+        return sprite;
+    }
+
+    public static bool HasTemplate(string path) => Templates.ContainsKey(path);
+    public static IEnumerable<string> TemplatePaths => Templates.Keys;
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Brimlow.Engine;
+
+/// <summary>
+/// A picture held as 8-bit RGBA pixels (rows top to bottom). The window host uploads it to the GPU when it is
+/// first drawn; headless runs never do. Change <see cref="Pixels"/> then call <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture : IDisposable
+{
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public byte[] Pixels { get; private set; }
+    public string Name { get; set; } = "";
+    /// <summary>Bumped by <see cref="Apply"/>; the GPU copy is refreshed when it differs.</summary>
+    public int Revision { get; private set; }
+    /// <summary>The host's GPU copy (opaque to everything else).</summary>
+    internal object? Gpu;
+    internal int GpuRevision = -1;
+    public bool IsDisposed { get; private set; }
+
+    public Texture(int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes. Fails with a clear error when the bytes are not a picture.</summary>
+    public static Texture Decode(byte[] data, string name = "")
+    {
+        if (data == null || data.Length == 0) throw new InvalidDataException("empty picture data");
+        StbImageSharp.ImageResult img;
+        try
+        {
+            img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"picture {name} could not be decoded: {e.Message}", e);
+        }
+        if (img == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException($"picture {name} could not be decoded");
+        return new Texture(img.Width, img.Height, img.Data) { Name = name };
+    }
+
+    /// <summary>Loads new picture bytes into this texture, resizing it; false (and unchanged) when they do not decode.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        try
+        {
+            var t = Decode(data);
+            Width = t.Width; Height = t.Height; Pixels = t.Pixels;
+            Apply();
+            return true;
+        }
+        catch (InvalidDataException) { return false; }
+    }
+
+    public void Apply() => Revision++;
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = (y * Width + x) * 4;
+        Pixels[i] = ToByte(c.R); Pixels[i + 1] = ToByte(c.G); Pixels[i + 2] = ToByte(c.B); Pixels[i + 3] = ToByte(c.A);
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Encodes as PNG.</summary>
+    public byte[] EncodePng()
+    {
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(Pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    static Texture? _white;
+    /// <summary>A 1×1 white texture for flat colour fills.</summary>
+    public static Texture White => _white ??= new Texture(1, 1, new byte[] { 255, 255, 255, 255 }) { Name = "white" };
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        (Gpu as IDisposable)?.Dispose();
+        Gpu = null;
+    }
+}
+
+/// <summary>A region of a texture with a pivot, as UI images use it.</summary>
+public sealed class Sprite
+{
+    public Texture Texture { get; }
+    /// <summary>Pixel rectangle inside the texture (x, y from the top-left).</summary>
+    public Rect Region { get; }
+    /// <summary>Pivot as a fraction of the region (0,0 = lower-left).</summary>
+    public Vector2 Pivot { get; }
+    /// <summary>Nine-slice borders in pixels: left, bottom, right, top (all 0 = plain).</summary>
+    public Vector4 Border { get; }
+    public string Name { get; set; } = "";
+
+    public Sprite(Texture texture, Rect? region = null, Vector2? pivot = null, Vector4 border = default)
+    {
+        Texture = texture;
+        Region = region ?? new Rect(0, 0, texture.Width, texture.Height);
+        Pivot = pivot ?? new Vector2(0.5f);
+        Border = border;
+    }
+
+    public static Sprite Create(Texture t, Rect region, Vector2 pivot) => new(t, region, pivot);
+    public float Width => Region.Width;
+    public float Height => Region.Height;
+}
