@@ -34,8 +34,8 @@ public static class EngineLoop
         PlayerPrefs.UseFile(Path.Combine(settings.ProfileFolder, "prefs.json"));
         EarlyFrame = null;
         LateFrame = null;
-        Application.PausedInternal = paused => Lifecycle.Broadcast(mb => mb.OnApplicationPause(paused));
-        Application.FocusInternal = focused => Lifecycle.Broadcast(mb => mb.OnApplicationFocus(focused));
+        Application.PausedInternal = paused => Lifecycle.Broadcast(mb => mb.CallOnApplicationPause(paused));
+        Application.FocusInternal = focused => Lifecycle.Broadcast(mb => mb.CallOnApplicationFocus(focused));
         ScreenCapture.Backend = null;
         RectTransform.Touch();
         Initialized = true;

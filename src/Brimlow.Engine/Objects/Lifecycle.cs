@@ -57,7 +57,7 @@ public static class Lifecycle
         if (!mb.Awoken)
         {
             mb.Awoken = true;
-            Call(mb, static m => m.Awake(), "Awake");
+            Call(mb, static m => m.CallAwake(), "Awake");
         }
         if (mb.Enabled && !mb.EnabledCalled && !mb.IsDestroyed && mb.GameObject.ActiveInHierarchy) Enable(mb);
     }
@@ -67,7 +67,7 @@ public static class Lifecycle
         mb.EnabledCalled = true;
         mb.UpdateIndex = Live.Count;
         Live.Add(mb);
-        Call(mb, static m => m.OnEnable(), "OnEnable");
+        Call(mb, static m => m.CallOnEnable(), "OnEnable");
     }
 
     static void Disable(MonoBehaviour mb)
@@ -79,7 +79,7 @@ public static class Lifecycle
             _liveNulls++;
         }
         mb.UpdateIndex = -1;
-        Call(mb, static m => m.OnDisable(), "OnDisable");
+        Call(mb, static m => m.CallOnDisable(), "OnDisable");
     }
 
     internal static void EnabledChanged(MonoBehaviour mb)
@@ -126,17 +126,17 @@ public static class Lifecycle
             if (!mb.Started)
             {
                 mb.Started = true;
-                Call(mb, static m => m.Start(), "Start");
+                Call(mb, static m => m.CallStart(), "Start");
                 if (!mb.EnabledCalled) continue;
             }
-            try { mb.Update(); }
+            try { mb.CallUpdate(); }
             catch (Exception e) { Log.Exception(e, $"{mb.GetType().Name}.Update on {mb.GameObject.Name}"); }
         }
         for (int i = 0; i < count; i++)
         {
             var mb = Live[i];
             if (mb == null || !mb.EnabledCalled || !mb.Started) continue;
-            try { mb.LateUpdate(); }
+            try { mb.CallLateUpdate(); }
             catch (Exception e) { Log.Exception(e, $"{mb.GetType().Name}.LateUpdate on {mb.GameObject.Name}"); }
         }
         Compact();
@@ -203,7 +203,7 @@ public static class Lifecycle
         {
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
-            if (c is MonoBehaviour mb && mb.Awoken) Call(mb, static m => m.OnDestroy(), "OnDestroy");
+            if (c is MonoBehaviour mb && mb.Awoken) Call(mb, static m => m.CallOnDestroy(), "OnDestroy");
         }
         if (go.Transform is { } t) t.IsDestroyed = true;
     }
@@ -215,7 +215,7 @@ public static class Lifecycle
         {
             if (mb.EnabledCalled) Disable(mb);
             c.IsDestroyed = true;
-            if (mb.Awoken) Call(mb, static m => m.OnDestroy(), "OnDestroy");
+            if (mb.Awoken) Call(mb, static m => m.CallOnDestroy(), "OnDestroy");
         }
         else c.IsDestroyed = true;
         c.GameObject.RemoveComponentInternal(c);

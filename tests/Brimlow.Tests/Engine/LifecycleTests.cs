@@ -9,18 +9,18 @@ public class LifecycleTests
     {
         public static List<string> Calls = new();
         public string Tag = "";
-        protected internal override void Awake() => Calls.Add(Tag + ".Awake");
-        protected internal override void OnEnable() => Calls.Add(Tag + ".OnEnable");
-        protected internal override void Start() => Calls.Add(Tag + ".Start");
-        protected internal override void Update() => Calls.Add(Tag + ".Update");
-        protected internal override void OnDisable() => Calls.Add(Tag + ".OnDisable");
-        protected internal override void OnDestroy() => Calls.Add(Tag + ".OnDestroy");
+        protected override void Awake() => Calls.Add(Tag + ".Awake");
+        protected override void OnEnable() => Calls.Add(Tag + ".OnEnable");
+        protected override void Start() => Calls.Add(Tag + ".Start");
+        protected override void Update() => Calls.Add(Tag + ".Update");
+        protected override void OnDisable() => Calls.Add(Tag + ".OnDisable");
+        protected override void OnDestroy() => Calls.Add(Tag + ".OnDestroy");
     }
 
     sealed class FindsChildOnAwake : MonoBehaviour
     {
         public GameObject? Found;
-        protected internal override void Awake() => Found = GameObject.Find("Child");
+        protected override void Awake() => Found = GameObject.Find("Child");
     }
 
     static Probe AddProbe(GameObject go, string tag)
@@ -131,6 +131,6 @@ public class LifecycleTests
 
     sealed class Throws : MonoBehaviour
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 }
