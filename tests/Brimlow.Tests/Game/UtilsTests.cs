@@ -154,7 +154,7 @@ public class UtilsTests
     [Fact]
     public void ZenToHanHalves()
     {
-        Assert.Equal("１２ａ", Utils.ZenToHanAlpha("１２ａ").Replace("a", "ａ"));
+        Assert.Equal("１２a", Utils.ZenToHanAlpha("１２ａ"));
         Assert.Equal("12ａ", Utils.ZenToHanNum("１２ａ"));
         Assert.Null(Utils.ZenToHan(null));
     }
