@@ -5,16 +5,10 @@ using Brimlow.Engine;
 
 namespace Velmor;
 
-/// <summary>Phase of a touch.</summary>
-public enum TouchInfo { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4, None = 99 }
-
 /// <summary>Shared static helpers. Split by topic over several files.</summary>
 public static partial class Utils
 {
     static readonly Random _random = new();
-
-    /// <summary>The last touch position read.</summary>
-    public static Vector3 TouchPosition;
 
     public static int Rand(int max) => _random.Next(max);
 
