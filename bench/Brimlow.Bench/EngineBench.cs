@@ -29,13 +29,14 @@ public static class EngineBench
             go.AddComponent<Mover>();
             go.AddComponent<Image>();
         }
-        host.Frames(10);
+        host.Frames(3000); // past tiered compilation
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var times = Measure.Times(() => host.Step(), 2000, warmup: 200);
+        host.Frames(10000);
         long after = GC.GetAllocatedBytesForCurrentThread();
+        var times = Measure.Times(() => host.Step(), 5000, warmup: 0);
         Console.WriteLine($"2,000 objects, one frame (update + transforms): {Measure.Summary(times)}");
         Console.WriteLine($"share of a 16.4 ms frame at the mean: {times.Average() / 16.39 * 100:F2} %");
-        Console.WriteLine($"allocated per frame: {(after - before) / 2200.0:F1} bytes");
+        Console.WriteLine($"allocated per frame: {(after - before) / 10000.0:F1} bytes");
         var rects = Measure.Times(() => { foreach (var c in root.Transform.Children) _ = c.WorldRect; }, 500);
         Console.WriteLine($"world rectangles of 2,000 moved objects: {Measure.Summary(rects)}");
     }

@@ -37,6 +37,7 @@ public static class EngineLoop
         Application.PausedInternal = paused => Lifecycle.Broadcast(mb => mb.CallOnApplicationPause(paused));
         Application.FocusInternal = focused => Lifecycle.Broadcast(mb => mb.CallOnApplicationFocus(focused));
         ScreenCapture.Backend = null;
+        Haptics.Reset();
         RectTransform.Touch();
         Initialized = true;
     }

@@ -63,6 +63,15 @@ public sealed class WindowHost : Game
         Application.Quitting += Exit;
         _renderer = new SpriteRenderer(GraphicsDevice);
         ScreenCapture.Backend = path => _pendingCapture = path;
+        Haptics.Rumble = strength =>
+        {
+            try
+            {
+                if (!GamePad.GetCapabilities(PlayerIndex.One).HasLeftVibrationMotor) return false;
+                return strength <= 0 || GamePad.SetVibration(PlayerIndex.One, strength, strength);
+            }
+            catch (Exception) { return false; }
+        };
         _clock.Start();
     }
 
@@ -78,6 +87,7 @@ public sealed class WindowHost : Game
         PollMinimised();
         double now = _clock.Elapsed.TotalSeconds;
         EngineLoop.Frame(_frames == 0 ? 1.0 / 61 : now - _lastTime);
+        Haptics.Tick();
         _lastTime = now;
         _frames++;
         base.Update(gameTime);
