@@ -1,0 +1,289 @@
+using Brimlow.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Brimlow.Services.Cloud;
+
+/// <summary>
+/// The document database: collections of documents, collections under documents, merge writes and listeners.
+/// All work runs in order on the store's worker; every result reaches the caller through the poster (the main
+/// thread). A write is committed first, then the snapshots of the listeners it changed are posted, then its
+/// completion, so code resuming after an awaited write already sees its snapshots handled.
+/// </summary>
+public sealed class CloudDatabase
+{
+    readonly CloudStoreFile _file;
+    readonly Action<Action> _post;
+
+    // worker-thread state
+    readonly Dictionary<string, DocWatch> _docWatches = new(StringComparer.Ordinal);
+    readonly Dictionary<string, CollectionWatch> _collectionWatches = new(StringComparer.Ordinal);
+    SqliteCommand? _select, _upsert, _selectCollection;
+
+    sealed class Listener(ListenerRegistration handle, Action<object> deliver)
+    {
+        public readonly ListenerRegistration Handle = handle;
+        public readonly Action<object> Deliver = deliver;
+    }
+
+    sealed class DocWatch(DocumentReference reference)
+    {
+        public readonly DocumentReference Reference = reference;
+        public readonly List<Listener> Listeners = new();
+        public DocumentSnapshot? Last;
+    }
+
+    sealed class CollectionWatch(CollectionReference collection)
+    {
+        public readonly CollectionReference Collection = collection;
+        public readonly List<Listener> Listeners = new();
+        public SortedDictionary<string, DocumentSnapshot> Documents = new(StringComparer.Ordinal);
+    }
+
+    internal CloudDatabase(CloudStoreFile file, Action<Action> post)
+    {
+        _file = file;
+        _post = post;
+        _file.ExternalChange = RefreshAfterExternalChange;
+    }
+
+    /// <summary>A top-level collection.</summary>
+    public CollectionReference Collection(string name) => new(this, CloudPaths.CheckSegment(name, "collection name"));
+
+    /// <summary>A document by its full path ("users/abc").</summary>
+    public DocumentReference Document(string path)
+    {
+        var parts = CloudPaths.Split(path);
+        if (parts.Length % 2 != 0) throw new ArgumentException($"\"{path}\" is not a document path");
+        int slash = path.LastIndexOf('/');
+        return new DocumentReference(this, path[..slash], path[(slash + 1)..]);
+    }
+
+    // ---------------------------------------------------------------- reads
+
+    internal Task<DocumentSnapshot> ReadDocumentAsync(DocumentReference reference)
+    {
+        var tcs = new TaskCompletionSource<DocumentSnapshot>();
+        _file.Enqueue(conn =>
+        {
+            DocumentSnapshot snap;
+            try { snap = new DocumentSnapshot(reference, Load(conn, reference)); }
+            catch (Exception e) { Fail(tcs, e); return; }
+            Post(() => tcs.SetResult(snap));
+        });
+        return tcs.Task;
+    }
+
+    internal Task<QuerySnapshot> ReadCollectionAsync(CollectionReference collection)
+    {
+        var tcs = new TaskCompletionSource<QuerySnapshot>();
+        _file.Enqueue(conn =>
+        {
+            QuerySnapshot snap;
+            try { snap = new QuerySnapshot(collection, LoadCollection(conn, collection).Values.ToArray()); }
+            catch (Exception e) { Fail(tcs, e); return; }
+            Post(() => tcs.SetResult(snap));
+        });
+        return tcs.Task;
+    }
+
+    Dictionary<string, object?>? Load(SqliteConnection conn, DocumentReference reference)
+    {
+        _select ??= Prepare(conn, "SELECT data FROM documents WHERE parent = $p AND id = $i", "$p", "$i");
+        _select.Parameters[0].Value = reference.ParentPath;
+        _select.Parameters[1].Value = reference.Id;
+        return _select.ExecuteScalar() is byte[] data ? CloudValues.Decode(data) : null;
+    }
+
+    SortedDictionary<string, DocumentSnapshot> LoadCollection(SqliteConnection conn, CollectionReference collection)
+    {
+        _selectCollection ??= Prepare(conn, "SELECT id, data FROM documents WHERE parent = $p", "$p");
+        _selectCollection.Parameters[0].Value = collection.Path;
+        var docs = new SortedDictionary<string, DocumentSnapshot>(StringComparer.Ordinal);
+        using var r = _selectCollection.ExecuteReader();
+        while (r.Read())
+        {
+            string id = r.GetString(0);
+            docs[id] = new DocumentSnapshot(new DocumentReference(this, collection.Path, id), CloudValues.Decode((byte[])r[1]));
+        }
+        return docs;
+    }
+
+    static SqliteCommand Prepare(SqliteConnection conn, string sql, params string[] names)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+        return cmd;
+    }
+
+    // ---------------------------------------------------------------- writes
+
+    internal Task MergeAsync(DocumentReference reference, object data)
+    {
+        // converted on the caller's thread so a bad value fails at once and nothing is queued
+        var update = CloudValues.ToStoredFields(data);
+        var tcs = new TaskCompletionSource();
+        _file.Enqueue(conn =>
+        {
+            DocumentSnapshot? changed;
+            try { changed = CommitMerge(conn, reference, update); }
+            catch (Exception e) { Fail(tcs, e); return; }
+            if (changed != null) Publish(changed);
+            Post(tcs.SetResult);
+        });
+        return tcs.Task;
+    }
+
+    /// <summary>One transaction: read, merge, store. Returns the new snapshot, or null when nothing changed.</summary>
+    DocumentSnapshot? CommitMerge(SqliteConnection conn, DocumentReference reference, Dictionary<string, object?> update)
+    {
+        using var tx = conn.BeginTransaction(deferred: false);
+        _select ??= Prepare(conn, "SELECT data FROM documents WHERE parent = $p AND id = $i", "$p", "$i");
+        _select.Transaction = tx;
+        var fields = Load(conn, reference);
+        bool changed;
+        if (fields == null)
+        {
+            fields = CloudValues.CopyMap(update);
+            changed = true;
+        }
+        else changed = CloudValues.MergeInto(fields, update);
+        if (!changed) return null;
+
+        _upsert ??= Prepare(conn, "INSERT INTO documents (parent, id, data) VALUES ($p, $i, $d) " +
+                                  "ON CONFLICT (parent, id) DO UPDATE SET data = excluded.data", "$p", "$i", "$d");
+        _upsert.Transaction = tx;
+        _upsert.Parameters[0].Value = reference.ParentPath;
+        _upsert.Parameters[1].Value = reference.Id;
+        _upsert.Parameters[2].Value = CloudValues.Encode(fields);
+        _upsert.ExecuteNonQuery();
+        tx.Commit();
+        _select.Transaction = null;
+        _upsert.Transaction = null;
+        return new DocumentSnapshot(reference, fields);
+    }
+
+    /// <summary>Posts the snapshots a committed change causes (worker thread).</summary>
+    void Publish(DocumentSnapshot doc)
+    {
+        if (_docWatches.TryGetValue(doc.Reference.Path, out var dw))
+        {
+            dw.Last = doc;
+            foreach (var l in dw.Listeners) Deliver(l, doc);
+        }
+        if (_collectionWatches.TryGetValue(doc.Reference.ParentPath, out var cw))
+        {
+            cw.Documents[doc.Id] = doc;
+            var snap = new QuerySnapshot(cw.Collection, cw.Documents.Values.ToArray());
+            foreach (var l in cw.Listeners) Deliver(l, snap);
+        }
+    }
+
+    // ---------------------------------------------------------------- listeners
+
+    internal ListenerRegistration ListenDocument(DocumentReference reference, Action<DocumentSnapshot> onSnapshot)
+    {
+        ArgumentNullException.ThrowIfNull(onSnapshot);
+        Listener? listener = null;
+        var handle = new ListenerRegistration(_ => _file.Enqueue(_ => Detach(listener!, reference.Path, null)));
+        listener = new Listener(handle, s => onSnapshot((DocumentSnapshot)s));
+        _file.Enqueue(conn =>
+        {
+            if (handle.IsStopped) return;
+            if (!_docWatches.TryGetValue(reference.Path, out var watch))
+            {
+                watch = new DocWatch(reference);
+                try { watch.Last = new DocumentSnapshot(reference, Load(conn, reference)); }
+                catch (Exception e) { Log.Exception(e, "cloud listener on " + reference.Path); return; }
+                _docWatches[reference.Path] = watch;
+            }
+            watch.Listeners.Add(listener);
+            Deliver(listener, watch.Last!);
+        });
+        return handle;
+    }
+
+    internal ListenerRegistration ListenCollection(CollectionReference collection, Action<QuerySnapshot> onSnapshot)
+    {
+        ArgumentNullException.ThrowIfNull(onSnapshot);
+        Listener? listener = null;
+        var handle = new ListenerRegistration(_ => _file.Enqueue(_ => Detach(listener!, null, collection.Path)));
+        listener = new Listener(handle, s => onSnapshot((QuerySnapshot)s));
+        _file.Enqueue(conn =>
+        {
+            if (handle.IsStopped) return;
+            if (!_collectionWatches.TryGetValue(collection.Path, out var watch))
+            {
+                watch = new CollectionWatch(collection);
+                try { watch.Documents = LoadCollection(conn, collection); }
+                catch (Exception e) { Log.Exception(e, "cloud listener on " + collection.Path); return; }
+                _collectionWatches[collection.Path] = watch;
+            }
+            watch.Listeners.Add(listener);
+            Deliver(listener, new QuerySnapshot(collection, watch.Documents.Values.ToArray()));
+        });
+        return handle;
+    }
+
+    void Detach(Listener listener, string? docPath, string? collectionPath)
+    {
+        if (docPath != null && _docWatches.TryGetValue(docPath, out var dw))
+        {
+            dw.Listeners.Remove(listener);
+            if (dw.Listeners.Count == 0) _docWatches.Remove(docPath);
+        }
+        if (collectionPath != null && _collectionWatches.TryGetValue(collectionPath, out var cw))
+        {
+            cw.Listeners.Remove(listener);
+            if (cw.Listeners.Count == 0) _collectionWatches.Remove(collectionPath);
+        }
+    }
+
+    void Deliver(Listener listener, object snapshot)
+    {
+        if (listener.Handle.IsStopped) return;
+        Post(() =>
+        {
+            // a listener stopped after this was queued gets nothing more
+            if (listener.Handle.IsStopped) return;
+            try { listener.Deliver(snapshot); }
+            catch (Exception e) { Log.Exception(e, "cloud snapshot listener failed"); }
+        });
+    }
+
+    /// <summary>Another process wrote to the store: re-read what is watched and post what changed (worker thread).</summary>
+    void RefreshAfterExternalChange(SqliteConnection conn)
+    {
+        foreach (var dw in _docWatches.Values.ToArray())
+        {
+            var now = new DocumentSnapshot(dw.Reference, Load(conn, dw.Reference));
+            if (dw.Last != null && SameDocument(dw.Last, now)) continue;
+            dw.Last = now;
+            foreach (var l in dw.Listeners) Deliver(l, now);
+        }
+        foreach (var cw in _collectionWatches.Values.ToArray())
+        {
+            var now = LoadCollection(conn, cw.Collection);
+            bool same = now.Count == cw.Documents.Count &&
+                        now.All(kv => cw.Documents.TryGetValue(kv.Key, out var old) && SameDocument(old, kv.Value));
+            if (same) continue;
+            cw.Documents = now;
+            var snap = new QuerySnapshot(cw.Collection, now.Values.ToArray());
+            foreach (var l in cw.Listeners) Deliver(l, snap);
+        }
+    }
+
+    static bool SameDocument(DocumentSnapshot a, DocumentSnapshot b) =>
+        a.Exists == b.Exists && CloudValues.DeepEquals(a.Fields, b.Fields);
+
+    // ---------------------------------------------------------------- posting
+
+    void Post(Action action)
+    {
+        try { _post(action); }
+        catch (Exception e) { Log.Exception(e, "cloud store: posting to the main thread failed"); }
+    }
+
+    void Fail<T>(TaskCompletionSource<T> tcs, Exception e) => Post(() => tcs.SetException(e));
+    void Fail(TaskCompletionSource tcs, Exception e) => Post(() => tcs.SetException(e));
+}
