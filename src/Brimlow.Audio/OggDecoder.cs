@@ -1,0 +1,151 @@
+using NVorbis;
+
+namespace Brimlow.Audio;
+
+/// <summary>Decodes a whole Ogg Vorbis file into 16-bit interleaved stereo at the engine rate.</summary>
+public static class OggDecoder
+{
+    /// <summary>Decodes <paramref name="data"/>; throws <see cref="AudioDecodeException"/> when it is not Ogg Vorbis.</summary>
+    public static short[] Decode(ReadOnlySpan<byte> data)
+    {
+        unsafe
+        {
+            fixed (byte* p = data)
+            {
+                using var stream = new UnmanagedMemoryStream(p, data.Length);
+                return Decode(stream, data);
+            }
+        }
+    }
+
+    static short[] Decode(Stream stream, ReadOnlySpan<byte> head)
+    {
+        // Reject anything without an Ogg capture pattern up front: NVorbis would otherwise scan the whole
+        // file and answer with a vague error (an HTML error page saved as .ogg is the usual case).
+        if (head.Length < 4 || head[0] != (byte)'O' || head[1] != (byte)'g' || head[2] != (byte)'g' || head[3] != (byte)'S')
+            throw new AudioDecodeException($"not an Ogg Vorbis file ({Describe(head)})");
+
+        VorbisReader reader;
+        try
+        {
+            reader = new VorbisReader(stream, false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new AudioDecodeException("not an Ogg Vorbis file: " + e.Message, e);
+        }
+
+        using (reader)
+        {
+            int channels = reader.Channels;
+            int rate = reader.SampleRate;
+            if (channels < 1 || rate < 1000 || rate > 384000)
+                throw new AudioDecodeException($"unsupported Ogg Vorbis stream ({channels} channels, {rate} Hz)");
+
+            float[] pcm;
+            long frames;
+            try
+            {
+                (pcm, frames) = ReadAll(reader, channels);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException and not AudioDecodeException)
+            {
+                throw new AudioDecodeException("the Ogg Vorbis data is damaged: " + e.Message, e);
+            }
+
+            float[] stereo = ToStereo(pcm, frames, channels);
+            if (rate != AudioFormat.SampleRate)
+                (stereo, frames) = Resample(stereo, frames, rate, AudioFormat.SampleRate);
+            return ToPcm16(stereo, frames);
+        }
+    }
+
+    static (float[] pcm, long frames) ReadAll(VorbisReader reader, int channels)
+    {
+        long total = 0;
+        try { total = reader.TotalSamples; } catch { total = 0; }
+        if (total < 0 || total > int.MaxValue / channels) total = 0;
+
+        float[] pcm = new float[Math.Max(4096, (int)total * channels)];
+        long used = 0;
+        while (true)
+        {
+            if (pcm.Length - used < 4096 * channels)
+            {
+                long grown = Math.Min((long)int.MaxValue - 64, (long)pcm.Length * 2);
+                if (grown <= pcm.Length) throw new AudioDecodeException("the Ogg Vorbis stream is too long");
+                Array.Resize(ref pcm, (int)grown);
+            }
+            int n = reader.ReadSamples(pcm, (int)used, (int)Math.Min(pcm.Length - used, 1 << 20) / channels * channels);
+            if (n <= 0) break;
+            used += n;
+        }
+        return (pcm, used / channels);
+    }
+
+    static float[] ToStereo(float[] pcm, long frames, int channels)
+    {
+        if (channels == 2) return pcm;
+        var o = new float[frames * 2];
+        if (channels == 1)
+        {
+            for (long i = 0; i < frames; i++) o[2 * i] = o[2 * i + 1] = pcm[i];
+            return o;
+        }
+        // Vorbis order for 3+ channels starts left, centre, right; fold the centre into both sides.
+        for (long i = 0; i < frames; i++)
+        {
+            long b = i * channels;
+            float c = pcm[b + 1] * 0.7071f;
+            o[2 * i] = pcm[b] + c;
+            o[2 * i + 1] = pcm[b + 2] + c;
+        }
+        return o;
+    }
+
+    /// <summary>Linear-interpolation resampling of interleaved stereo.</summary>
+    internal static (float[] pcm, long frames) Resample(float[] src, long frames, int from, int to)
+    {
+        if (frames == 0) return (src, 0);
+        long outFrames = (long)Math.Round(frames * (double)to / from);
+        var o = new float[outFrames * 2];
+        double step = (double)from / to;
+        for (long i = 0; i < outFrames; i++)
+        {
+            double x = i * step;
+            long i0 = (long)x;
+            if (i0 >= frames - 1)
+            {
+                o[2 * i] = src[2 * (frames - 1)];
+                o[2 * i + 1] = src[2 * (frames - 1) + 1];
+                continue;
+            }
+            float f = (float)(x - i0);
+            o[2 * i] = src[2 * i0] + (src[2 * i0 + 2] - src[2 * i0]) * f;
+            o[2 * i + 1] = src[2 * i0 + 1] + (src[2 * i0 + 3] - src[2 * i0 + 1]) * f;
+        }
+        return (o, outFrames);
+    }
+
+    static short[] ToPcm16(float[] stereo, long frames)
+    {
+        var o = new short[frames * 2];
+        for (long i = 0; i < o.Length; i++)
+        {
+            float v = stereo[i] * 32767f;
+            o[i] = v >= 32767f ? short.MaxValue : v <= -32768f ? short.MinValue : (short)v;
+        }
+        return o;
+    }
+
+    static string Describe(ReadOnlySpan<byte> head)
+    {
+        if (head.Length == 0) return "no bytes";
+        var text = head[..Math.Min(16, head.Length)];
+        bool printable = true;
+        foreach (byte b in text) if (b < 0x20 && b != '\n' && b != '\r' && b != '\t' || b > 0x7e) printable = false;
+        return printable
+            ? $"{head.Length} bytes starting \"{System.Text.Encoding.ASCII.GetString(text).Trim()}\""
+            : $"{head.Length} bytes starting {Convert.ToHexString(text[..Math.Min(4, text.Length)])}";
+    }
+}

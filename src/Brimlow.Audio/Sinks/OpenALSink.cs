@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Silk.NET.Core.Contexts;
+using Silk.NET.OpenAL;
+
+namespace Brimlow.Audio;
+
+/// <summary>
+/// A streaming OpenAL source fed with small blocks. Only the mixer thread touches OpenAL. The heard
+/// position is the source's sample offset over all blocks, less the latency OpenAL Soft reports, smoothed
+/// by a <see cref="DeviceClock"/>.
+/// </summary>
+public sealed unsafe class OpenALSink : AudioSink
+{
+    const int MaxBuffers = 32;
+    const int AlSampleOffsetLatencySoft = 0x1200;
+    const int AlcFrequency = 0x1007;
+    const int AlcRefresh = 0x1008;
+
+    readonly ALContext _alc;
+    readonly AL _al;
+    readonly Device* _device;
+    readonly Context* _context;
+    readonly uint _source;
+    readonly Stack<uint> _free = new();
+    readonly Queue<int> _queuedSizes = new();
+    readonly delegate* unmanaged[Cdecl]<uint, int, long*, void> _getSourcei64v;
+    readonly DeviceClock _clock = new(Stopwatch.Frequency);
+    readonly string _name;
+    int _targetFrames;
+    long _queuedFrames;
+    long _unqueuedFrames;
+    bool _started;
+    volatile bool _pauseWanted;
+    bool _pausedNow;
+    int _underruns;
+    bool _disposed;
+
+    /// <summary>Frames held in OpenAL's queue before the device; grows by a block after each underrun.</summary>
+    public int QueueFrames => Volatile.Read(ref _targetFrames);
+    public int Underruns => Volatile.Read(ref _underruns);
+    public override string Name => _name;
+    public override bool IsRealtime => true;
+
+    OpenALSink(ALContext alc, AL al, Device* device, Context* context, string name, int queueBlocks)
+    {
+        _alc = alc;
+        _al = al;
+        _device = device;
+        _context = context;
+        _name = name;
+        _targetFrames = queueBlocks * AudioFormat.BlockFrames;
+        _source = _al.GenSource();
+        foreach (uint b in _al.GenBuffers(MaxBuffers)) _free.Push(b);
+        if (_al.IsExtensionPresent("AL_SOFT_source_latency"))
+            _getSourcei64v = (delegate* unmanaged[Cdecl]<uint, int, long*, void>)_al.GetProcAddress("alGetSourcei64vSOFT");
+    }
+
+    /// <summary>Opens the default device, or answers null with the reason when there is none.</summary>
+    public static OpenALSink? TryOpen(out string? failure, int queueBlocks = 3)
+    {
+        failure = null;
+        string? path = FindLibrary();
+        ALContext? alc = null;
+        AL? al = null;
+        try
+        {
+            alc = path != null ? new ALContext(new DefaultNativeContext(path)) : ALContext.GetApi(true);
+            al = path != null ? new AL(new DefaultNativeContext(path)) : AL.GetApi(true);
+        }
+        catch (Exception e)
+        {
+            failure = "OpenAL could not be loaded: " + e.Message;
+            return null;
+        }
+
+        Device* device = alc.OpenDevice(null);
+        if (device == null)
+        {
+            failure = "no OpenAL output device";
+            return null;
+        }
+        int* attrs = stackalloc int[] { AlcFrequency, AudioFormat.SampleRate, AlcRefresh, 200, 0 };
+        Context* context = alc.CreateContext(device, attrs);
+        if (context == null || !alc.MakeContextCurrent(context))
+        {
+            if (context != null) alc.DestroyContext(context);
+            alc.CloseDevice(device);
+            failure = "OpenAL context could not be created";
+            return null;
+        }
+        string name = "OpenAL";
+        try
+        {
+            string? dev = alc.GetContextProperty(device, GetContextString.DeviceSpecifier);
+            if (!string.IsNullOrEmpty(dev)) name = "OpenAL (" + dev + ")";
+        }
+        catch { /* the name is only for the log */ }
+        return new OpenALSink(alc, al, device, context, name, queueBlocks);
+    }
+
+    static string? FindLibrary()
+    {
+        string? configured = Environment.GetEnvironmentVariable("BRIMLOW_OPENAL_LIBRARY");
+        if (!string.IsNullOrEmpty(configured) && File.Exists(configured)) return configured;
+        string file = OperatingSystem.IsWindows() ? "soft_oal.dll" : OperatingSystem.IsMacOS() ? "libopenal.dylib" : "libopenal.so";
+        string rid = RuntimeInformation.RuntimeIdentifier;
+        string arch = RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+        string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
+        foreach (string dir in new[] { rid, os + "-" + arch, os })
+        {
+            string p = Path.Combine(AppContext.BaseDirectory, "runtimes", dir, "native", file);
+            if (File.Exists(p)) return p;
+        }
+        string local = Path.Combine(AppContext.BaseDirectory, file);
+        return File.Exists(local) ? local : null;
+    }
+
+    protected internal override int FreeFrames()
+    {
+        if (_pausedNow || _free.Count == 0) return 0;
+        return (int)Math.Max(0, _targetFrames - _queuedFrames);
+    }
+
+    protected internal override void Write(ReadOnlySpan<short> block, long firstFrame)
+    {
+        if (_free.Count == 0) return; // FreeFrames said no; never happens with a well-behaved mixer
+        uint buffer = _free.Pop();
+        int frames = block.Length / AudioFormat.Channels;
+        fixed (short* p = block)
+            _al.BufferData(buffer, BufferFormat.Stereo16, p, block.Length * sizeof(short), AudioFormat.SampleRate);
+        _al.SourceQueueBuffers(_source, 1, &buffer);
+        _queuedSizes.Enqueue(frames);
+        _queuedFrames += frames;
+        if (!_started && !_pausedNow && _queuedFrames >= _targetFrames)
+        {
+            _al.SourcePlay(_source);
+            _started = true;
+        }
+    }
+
+    protected internal override void Service()
+    {
+        if (_disposed) return;
+        if (_pauseWanted != _pausedNow)
+        {
+            _pausedNow = _pauseWanted;
+            if (_pausedNow) _al.SourcePause(_source);
+            else if (_started) _al.SourcePlay(_source);
+        }
+
+        _al.GetSourceProperty(_source, GetSourceInteger.BuffersProcessed, out int processed);
+        while (processed-- > 0 && _queuedSizes.Count > 0)
+        {
+            uint b;
+            _al.SourceUnqueueBuffers(_source, 1, &b);
+            _free.Push(b);
+            int frames = _queuedSizes.Dequeue();
+            _queuedFrames -= frames;
+            _unqueuedFrames += frames;
+        }
+
+        _al.GetSourceProperty(_source, GetSourceInteger.SourceState, out int state);
+        if (_started && !_pausedNow && state != (int)SourceState.Playing)
+        {
+            // Starved: the device ran dry. Keep a deeper queue from now on.
+            _underruns++;
+            if (_targetFrames < (MaxBuffers - 2) * AudioFormat.BlockFrames)
+            {
+                _targetFrames += AudioFormat.BlockFrames;
+                AudioLog.Warn($"audio underrun; output queue now {_targetFrames * 1000 / AudioFormat.SampleRate} ms");
+            }
+            if (_queuedFrames > 0) _al.SourcePlay(_source);
+            else _started = false;
+        }
+
+        double offset, latencyFrames = 0;
+        if (_getSourcei64v != null)
+        {
+            long* v = stackalloc long[2];
+            _getSourcei64v(_source, AlSampleOffsetLatencySoft, v);
+            offset = v[0] / 4294967296.0;
+            latencyFrames = v[1] * 1e-9 * AudioFormat.SampleRate;
+        }
+        else
+        {
+            _al.GetSourceProperty(_source, GetSourceInteger.SampleOffset, out int o);
+            offset = o;
+        }
+        double raw = Math.Max(0, _unqueuedFrames + offset - latencyFrames);
+        _clock.Observe(raw, Stopwatch.GetTimestamp());
+    }
+
+    protected internal override double AudibleFrames() => _clock.Read(Stopwatch.GetTimestamp());
+
+    protected internal override void OnPause()
+    {
+        _clock.Freeze(Stopwatch.GetTimestamp());
+        _pauseWanted = true;
+    }
+
+    protected internal override void OnResume()
+    {
+        _pauseWanted = false;
+        _clock.Thaw(Stopwatch.GetTimestamp());
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            _al.SourceStop(_source);
+            _al.DeleteSource(_source);
+            _alc.MakeContextCurrent(null);
+            _alc.DestroyContext(_context);
+            _alc.CloseDevice(_device);
+        }
+        catch (Exception e)
+        {
+            AudioLog.Warn("closing OpenAL failed: " + e.Message);
+        }
+    }
+}
