@@ -164,7 +164,10 @@ public sealed class AudioEngine : IDisposable
         lock (_gate)
         {
             if (v.Destroyed) return 0;
-            return v.PositionAt(AudibleLocked());
+            long p = v.PositionAt(AudibleLocked());
+            // Heard right up to the loop's end: that is its start again.
+            if (v.Playing && v.Looping && p >= v.LoopEndFrame) p = v.LoopStart;
+            return p;
         }
     }
 
@@ -280,9 +283,8 @@ public sealed class AudioEngine : IDisposable
     // ---- mixing ----
 
     /// <summary>Mixes one block and hands it to the sink. Manual sinks call this through <see cref="Pump"/>.</summary>
-    void MixBlock()
+    void MixBlock(int n = AudioFormat.BlockFrames)
     {
-        const int n = AudioFormat.BlockFrames;
         lock (_gate)
         {
             Array.Clear(_mix);
@@ -293,14 +295,14 @@ public sealed class AudioEngine : IDisposable
                 MixVoice(v, outStart, n);
                 if (!v.Playing) Unlist(v);
             }
-            for (int i = 0; i < _mix.Length; i++)
+            for (int i = 0; i < n * AudioFormat.Channels; i++)
             {
-                float s = _mix[i] * 32767f;
+                float s = _mix[i] * 32768f;
                 _out[i] = s >= 32767f ? short.MaxValue : s <= -32768f ? short.MinValue : (short)s;
             }
             _mixedFrames += n;
         }
-        _sink.Write(_out, _mixedFrames - n);
+        _sink.Write(_out.AsSpan(0, n * AudioFormat.Channels), _mixedFrames - n);
     }
 
     void MixVoice(VoiceCore v, long outStart, int n)
@@ -373,16 +375,15 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
-    /// <summary>Mixes until at least <paramref name="frames"/> output frames exist (manual sinks).</summary>
+    /// <summary>Mixes exactly up to output frame <paramref name="frames"/> (manual sinks: nothing is mixed ahead).</summary>
     internal void Pump(long frames)
     {
         while (true)
         {
-            lock (_gate)
-            {
-                if (_mixedFrames >= frames) return;
-            }
-            MixBlock();
+            long left;
+            lock (_gate) left = frames - _mixedFrames;
+            if (left <= 0) return;
+            MixBlock((int)Math.Min(left, AudioFormat.BlockFrames));
         }
     }
 

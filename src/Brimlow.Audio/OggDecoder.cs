@@ -8,6 +8,7 @@ public static class OggDecoder
     /// <summary>Decodes <paramref name="data"/>; throws <see cref="AudioDecodeException"/> when it is not Ogg Vorbis.</summary>
     public static short[] Decode(ReadOnlySpan<byte> data)
     {
+        if (data.IsEmpty) throw new AudioDecodeException("not an Ogg Vorbis file (no bytes)");
         unsafe
         {
             fixed (byte* p = data)
