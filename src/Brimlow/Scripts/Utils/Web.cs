@@ -57,9 +57,26 @@ public static class Web
         if (!response.IsSuccessStatusCode)
         {
             int status = (int)response.StatusCode;
+            string body = await BodyExcerpt(response, cancel);
             response.Dispose();
-            throw new HttpRequestException($"HTTP {status} for {method} {uri.GetLeftPart(UriPartial.Path)}", null, (System.Net.HttpStatusCode)status);
+            throw new HttpRequestException($"HTTP {status} for {method} {uri.GetLeftPart(UriPartial.Path)}{body}", null, (System.Net.HttpStatusCode)status);
         }
         return response;
+    }
+
+    /// <summary>The start of an error response's body, for the message; empty when there is none.</summary>
+    static async Task<string> BodyExcerpt(HttpResponseMessage response, CancellationToken cancel)
+    {
+        try
+        {
+            string text = (await response.Content.ReadAsStringAsync(cancel)).Trim();
+            if (text.Length == 0) return "";
+            if (text.Length > 200) text = text[..200] + "...";
+            return ": " + text.ReplaceLineEndings(" ");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+        {
+            return "";
+        }
     }
 }
