@@ -1,0 +1,81 @@
+using Brimlow.Engine;
+
+/// <summary>
+/// Turns the server clock into per-second and per-minute callbacks for a screen: each frame it reads the
+/// clock and calls back when the second (or the minute) differs from the previous check.
+/// </summary>
+public sealed class TimeDispatcher : MonoBehaviour
+{
+    public delegate void OnTime(DateTime time);
+
+    DateTime? _lastDateTime;
+    public OnTime? OnSecond;
+    public OnTime? OnMinute;
+
+    /// <summary>Where the time comes from; the server clock unless a test says otherwise.</summary>
+    internal Func<Task<DateTime>> Source = () => Velmor.Clock.Instance.Now();
+
+    protected override void Update()
+    {
+        Task<DateTime> check;
+        try { check = Source(); }
+        catch (Exception e)
+        {
+            Log.Warning("time dispatcher: " + e.Message);
+            return;
+        }
+        if (check.IsCompletedSuccessfully) Apply(check.Result);
+        else Finish(check).Forget("time dispatcher");
+    }
+
+    async Task Finish(Task<DateTime> check)
+    {
+        DateTime now;
+        try { now = await check; }
+        catch (Exception e)
+        {
+            // The hub's date check simply waits for a later second; one failed read is not fatal.
+            Log.Warning("time dispatcher: the server time could not be read: " + e.Message);
+            return;
+        }
+        if (!IsDestroyed) Apply(now);
+    }
+
+    void Apply(DateTime now)
+    {
+        var last = _lastDateTime;
+        if (last == null || last.Value.Minute != now.Minute) OnMinute?.Invoke(now);
+        if (last == null || last.Value.Second != now.Second) OnSecond?.Invoke(now);
+        _lastDateTime = now;
+    }
+}
+
+/// <summary>Stretches a panel over the screen's safe area, once, when it is created.</summary>
+public sealed class SafeAreaAdjuster : MonoBehaviour
+{
+    protected override void Awake()
+    {
+        var (x, y, w, h) = Screen.SafeArea;
+        float sw = Screen.Width, sh = Screen.Height;
+        Transform.AnchorMin = new System.Numerics.Vector2(x / sw, y / sh);
+        Transform.AnchorMax = new System.Numerics.Vector2((x + w) / sw, (y + h) / sh);
+    }
+}
+
+/// <summary>Calls <see cref="OnUpdate"/> once per frame when it is set.</summary>
+public sealed class UpdateCaller : MonoBehaviour
+{
+    public Action? OnUpdate;
+    protected override void Update() => OnUpdate?.Invoke();
+}
+
+/// <summary>Alpha helpers for graphics.</summary>
+public static class ColorUtils
+{
+    public static void SetAlpha(Graphic graphic, float alpha) => graphic.Color = graphic.Color.WithAlpha(alpha);
+
+    public static void SetAlphasInChildren(GameObject obj, float alpha)
+    {
+        foreach (var g in obj.GetComponentsInChildren<Graphic>(includeInactive: true)) SetAlpha(g, alpha);
+    }
+}
