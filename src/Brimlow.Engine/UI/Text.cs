@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Brimlow.Engine.UI;
 
 /// <summary>A text label in the bundled font: alignment inside its rectangle, "\n" line breaks, optional wrapping.</summary>
-public class Text : Graphic
+public class Text : Graphic, ILayoutElement
 {
     string _text = "";
     float _fontSize = 40;
