@@ -75,7 +75,7 @@ public sealed class CloudBackend : IDisposable
 
     /// <summary>
     /// The process's backend: the one set with <see cref="SetDefault"/>, or else one opened from the settings on first
-    /// use, posting to the synchronisation context of the thread that first asks (the main thread).
+    /// use, delivering its results on the engine's main thread.
     /// </summary>
     public static CloudBackend Default
     {
@@ -84,9 +84,7 @@ public sealed class CloudBackend : IDisposable
             lock (DefaultGate)
             {
                 if (_default != null) return _default;
-                var ctx = SynchronizationContext.Current ??
-                          throw new InvalidOperationException("the cloud backend is first used off the main thread");
-                _default = new CloudBackend(CloudOptions.FromSettings(), ctx);
+                _default = new CloudBackend(CloudOptions.FromSettings(), MainThread.Post);
                 Log.Info("local cloud store: " + _default.Options.DatabasePath);
                 return _default;
             }

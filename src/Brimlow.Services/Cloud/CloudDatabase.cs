@@ -137,30 +137,36 @@ public sealed class CloudDatabase
     /// <summary>One transaction: read, merge, store. Returns the new snapshot, or null when nothing changed.</summary>
     DocumentSnapshot? CommitMerge(SqliteConnection conn, DocumentReference reference, Dictionary<string, object?> update)
     {
-        using var tx = conn.BeginTransaction(deferred: false);
         _select ??= Prepare(conn, "SELECT data FROM documents WHERE parent = $p AND id = $i", "$p", "$i");
-        _select.Transaction = tx;
-        var fields = Load(conn, reference);
-        bool changed;
-        if (fields == null)
-        {
-            fields = CloudValues.CopyMap(update);
-            changed = true;
-        }
-        else changed = CloudValues.MergeInto(fields, update);
-        if (!changed) return null;
-
         _upsert ??= Prepare(conn, "INSERT INTO documents (parent, id, data) VALUES ($p, $i, $d) " +
                                   "ON CONFLICT (parent, id) DO UPDATE SET data = excluded.data", "$p", "$i", "$d");
+        using var tx = conn.BeginTransaction(deferred: false);
+        _select.Transaction = tx;
         _upsert.Transaction = tx;
-        _upsert.Parameters[0].Value = reference.ParentPath;
-        _upsert.Parameters[1].Value = reference.Id;
-        _upsert.Parameters[2].Value = CloudValues.Encode(fields);
-        _upsert.ExecuteNonQuery();
-        tx.Commit();
-        _select.Transaction = null;
-        _upsert.Transaction = null;
-        return new DocumentSnapshot(reference, fields);
+        try
+        {
+            var fields = Load(conn, reference);
+            bool changed;
+            if (fields == null)
+            {
+                fields = CloudValues.CopyMap(update);
+                changed = true;
+            }
+            else changed = CloudValues.MergeInto(fields, update);
+            if (!changed) return null;
+
+            _upsert.Parameters[0].Value = reference.ParentPath;
+            _upsert.Parameters[1].Value = reference.Id;
+            _upsert.Parameters[2].Value = CloudValues.Encode(fields);
+            _upsert.ExecuteNonQuery();
+            tx.Commit();
+            return new DocumentSnapshot(reference, fields);
+        }
+        finally
+        {
+            _select.Transaction = null;
+            _upsert.Transaction = null;
+        }
     }
 
     /// <summary>Posts the snapshots a committed change causes (worker thread).</summary>

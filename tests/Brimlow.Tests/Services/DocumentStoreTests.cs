@@ -23,6 +23,7 @@ public sealed class DocumentStoreTests : IDisposable
             await doc.MergeAsync(Map(("a", 1), ("list", new[] { 1, 2, 3 }), ("nested", Map(("x", 1), ("y", Map(("deep", "d")))))));
             await doc.MergeAsync(Map(("b", "two"), ("list", new[] { 9 }), ("nested", Map(("y", Map(("other", true))), ("z", 2.5)))));
             await doc.MergeAsync(Map(("a", 7L)));
+            await doc.MergeAsync(Map(("a", 7L))); // changes nothing; the read after it must still work
             return await doc.GetSnapshotAsync();
         });
         var fields = snap.ToDictionary();

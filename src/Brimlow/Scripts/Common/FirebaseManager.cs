@@ -1,0 +1,124 @@
+using Brimlow.Engine;
+using Brimlow.Services.Cloud;
+
+/// <summary>
+/// The app's front of the cloud backend's account, configuration and messaging services: start-up, sign-in,
+/// e-mail linking and push messaging. Failures of the e-mail operations carry hints for the player.
+/// </summary>
+public sealed class FirebaseManager
+{
+    /// <summary>An e-mail sign-in or link failed; the message is meant for the player.</summary>
+    public sealed class AccountException(string message, Exception inner) : Exception(message, inner);
+
+    readonly Dictionary<string, string> _debugRemoteConfigs = new();
+
+    public static FirebaseManager Instance { get; } = new();
+
+    FirebaseManager() { }
+
+    /// <summary>The cloud services' default application object.</summary>
+    public static CloudBackend App => CloudBackend.Default;
+
+    /// <summary>The authentication client.</summary>
+    public static CloudAuth Auth => App.Auth;
+
+    static RemoteConfig RemoteConfig => App.RemoteConfig;
+    static PushMessaging Messaging => App.Messaging;
+
+    /// <summary>Registers the remote-configuration defaults, then fetches and activates remote configuration.</summary>
+    public async Task Initialize(Dictionary<string, object> defaults)
+    {
+        await App.CheckAndFixDependenciesAsync();
+        await RemoteConfig.SetDefaultsAsync(defaults);
+        if (Const.isDebug)
+        {
+            // debug builds always read the newest values
+            await RemoteConfig.FetchAsync(TimeSpan.Zero);
+            await RemoteConfig.ActivateAsync();
+        }
+        else
+        {
+            await RemoteConfig.FetchAndActivateAsync();
+        }
+    }
+
+    /// <summary>The signed-in account, or a new anonymous one when nobody is signed in on this device.</summary>
+    public async Task<CloudUser> LoginAsAnonymous()
+    {
+        if (Auth.CurrentUser is { } current) return current;
+        return await Auth.SignInAnonymouslyAsync();
+    }
+
+    /// <summary>Signs in with an e-mail and password to take over an account from another device.</summary>
+    public async Task<CloudUser> LoginAsUser(string email, string password)
+    {
+        var request = Auth.SignInWithEmailAndPasswordAsync(email, password);
+        try
+        {
+            return await request;
+        }
+        catch (Exception e)
+        {
+            throw new AccountException(LoginFailureMessage(FailureMessage(request, e)), e);
+        }
+    }
+
+    /// <summary>Links an e-mail and password to the current account so that it can be taken over later.</summary>
+    public async Task<CloudUser> LinkUserInfo(string email, string password)
+    {
+        Task<CloudUser>? request = null;
+        try
+        {
+            var user = Auth.CurrentUser ?? throw new CloudAuthException(AuthError.NoSignedInUser, "There is no signed-in user.");
+            request = user.LinkWithCredentialAsync(EmailAuthProvider.GetCredential(email, password));
+            return await request;
+        }
+        catch (Exception e)
+        {
+            throw new AccountException(LinkFailureMessage(FailureMessage(request, e)), e);
+        }
+    }
+
+    // the platform reports a failed request as the task's aggregate error, which carries the service's message
+    static string FailureMessage(Task? request, Exception caught) => request?.Exception?.Message ?? caught.Message;
+
+    internal static string LoginFailureMessage(string m) =>
+        m.Contains("more", StringComparison.Ordinal) && m.Contains("errors", StringComparison.Ordinal)
+            ? "メールアドレスとパスワードが正しいか確認してください\n(" + m + ")"
+            : m;
+
+    internal static string LinkFailureMessage(string m)
+    {
+        bool Has(string word) => m.Contains(word, StringComparison.Ordinal);
+        if (Has("already") || Has("sensitive")) return "すでに登録されています\n(" + m + ")";
+        if (Has("email") && Has("format")) return "メールアドレスの形式が正しくありません\n(" + m + ")";
+        if (Has("email") && Has("provide")) return "メールアドレスを入力してください\n(" + m + ")";
+        return m;
+    }
+
+    /// <summary>Starts push messaging. The handlers are attached once however often the start-up runs.</summary>
+    public void InitMessaging()
+    {
+        var messaging = Messaging;
+        messaging.TokenReceived -= OnTokenReceived;
+        messaging.TokenReceived += OnTokenReceived;
+        messaging.MessageReceived -= OnMessageReceived;
+        messaging.MessageReceived += OnMessageReceived;
+        messaging.SubscribeAsync("all").Forget("push topic subscription");
+    }
+
+    public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) =>
+        // the token addresses this device: it stays out of the log
+        Log.Info("Received Registration Token: (" + token.Token.Length + " characters, not shown)");
+
+    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) =>
+        Log.Info("Received a new message from: " + e.Message.From);
+
+    public string GetRemoteConfigValue(string key)
+    {
+        if (Const.isDebug && _debugRemoteConfigs.TryGetValue(key, out var value)) return value;
+        return RemoteConfig.GetValue(key).StringValue;
+    }
+
+    public void AddRemoteConfigValueForDebug(string key, string value) => _debugRemoteConfigs[key] = value;
+}

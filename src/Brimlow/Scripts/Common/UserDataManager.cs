@@ -1,0 +1,222 @@
+using Brimlow.Engine;
+using Brimlow.Services.Cloud;
+
+/// <summary>
+/// The one process-wide store of the player's data. It reads the user document at start-up (creating it for a new
+/// account), then mirrors what the listeners of the account's document and collections deliver. Readers use the
+/// in-memory copies; writes go to the cloud and come back only through the listeners.
+/// </summary>
+public sealed partial class UserDataManager
+{
+    static UserDataManager? _instance;
+
+    readonly Dictionary<string, MissionCardData> _missionCardData = new();
+    readonly List<Action> _missionCardDataSubscribeActions = new();
+    readonly Dictionary<string, MonthlySkill> _monthlySkills = new();
+    readonly Dictionary<string, ScoreData> _scoreData = new();
+    readonly List<Action> _scoreDataSubscribeActions = new();
+    readonly List<Action> _userdataSubscribeActions = new();
+    List<AvailableSong> _availableSongs = new();
+    DocumentSnapshot? _userData;
+    readonly SynchronizationContext mainThread;
+
+    // listeners of the last FetchUserData, all removed by the next one
+    readonly List<ListenerRegistration> _listeners = new();
+    readonly List<ListenerRegistration> _cardListeners = new();
+    // the account whose data the caches hold
+    string? _cachedUserId;
+
+    /// <summary>The server clock the store dates new documents with.</summary>
+    internal Func<Task<DateTime>> ServerNow { get; set; } = () => Task.FromResult(DateTime.Now);
+
+    UserDataManager(SynchronizationContext mainThread) => this.mainThread = mainThread;
+
+    /// <summary>The next day boundary, set by the title scene; the hub compares the clock with it.</summary>
+    public DateTime TimeLimit { get; set; } = DateTime.MinValue;
+
+    /// <summary>The unlocked songs as last delivered; the list is replaced, never changed.</summary>
+    public List<AvailableSong> AvailableSongs => _availableSongs;
+
+    public bool IsLifeConsumeUser => false;
+
+    /// <summary>The signed-in account's id.</summary>
+    public string UserId => FirebaseManager.Auth.CurrentUser?.UserId ?? throw new InvalidOperationException("no account is signed in");
+
+    static CloudDatabase Db => FirebaseManager.App.Database;
+
+    /// <summary>The score records held, by document id, in the order first stored.</summary>
+    internal IReadOnlyDictionary<string, ScoreData> ScoreRecords => _scoreData;
+    internal IReadOnlyDictionary<string, MonthlySkill> MonthlySkills => _monthlySkills;
+    internal IReadOnlyDictionary<string, MissionCardData> MissionCards => _missionCardData;
+
+    internal static UserDataManager GetOrCreate()
+    {
+        // created by the title scene on the main thread: the store posts its notifications there
+        return _instance ??= new UserDataManager(SynchronizationContext.Current ?? MainThread.Context);
+    }
+
+    /// <summary>Forgets the store (tests and a fresh host); the next use creates a new one.</summary>
+    internal static void ResetInstance()
+    {
+        if (_instance != null) _instance.RemoveListeners();
+        _instance = null;
+    }
+
+    /// <summary>
+    /// Reads the user document (creating it for a new account), then replaces the listeners of an earlier call with
+    /// new ones on the current account's document and collections. Returns the snapshot held when it ends.
+    /// </summary>
+    public async Task<DocumentSnapshot> FetchUserData()
+    {
+        string uid = UserId;
+        var userRef = Db.Collection("users").Document(uid);
+        _userData = await userRef.GetSnapshotAsync();
+        if (!_userData.Exists)
+        {
+            var now = await ServerNow();
+            var remote = FirebaseManager.App.RemoteConfig;
+            var creation = new Dictionary<string, object>
+            {
+                [USER_DATA_KEY_STAGE_DIFFICULTY] = remote.GetValue("stage_difficulty").StringValue,
+                [USER_DATA_KEY_STAGE_OR_SONGS] = remote.GetValue("stage_or_songs").StringValue,
+                [USER_DATA_KEY_AVAILABLE_STAGE_MODE] = true,
+                [USER_DATA_KEY_CREATED_AT] = Velmor.Utils.DateTimeToUnixTime(now),
+            };
+            await SetUserData(creation);
+        }
+
+        RemoveListeners();
+        if (_cachedUserId != uid)
+        {
+            // another account signed in: nothing of the previous one may stay in the copies
+            _scoreData.Clear();
+            _monthlySkills.Clear();
+            _missionCardData.Clear();
+            _availableSongs = new List<AvailableSong>();
+            _cachedUserId = uid;
+        }
+
+        _listeners.Add(userRef.Listen(OnUserDataSnapshot));
+        _listeners.Add(userRef.Collection("scoreData").Listen(OnScoreDataSnapshot));
+        _listeners.Add(userRef.Collection("monthlySkills").Listen(OnMonthlySkillsSnapshot));
+        _listeners.Add(userRef.Collection("availableSongs").Listen(OnAvailableSongsSnapshot));
+        SeedMissionCards();
+        _listeners.Add(userRef.Collection("missionCardData").Listen(OnMissionCardDataSnapshot));
+        return _userData;
+    }
+
+    /// <summary>Puts an empty progress in place for every card of the catalogue.</summary>
+    partial void SeedMissionCards();
+
+    void RemoveListeners()
+    {
+        foreach (var l in _listeners) l.Stop();
+        _listeners.Clear();
+        StopCardListeners();
+    }
+
+    void StopCardListeners()
+    {
+        foreach (var l in _cardListeners) l.Stop();
+        _cardListeners.Clear();
+    }
+
+    // ---------------------------------------------------------------- snapshot handling
+
+    void OnUserDataSnapshot(DocumentSnapshot snapshot)
+    {
+        _userData = snapshot;
+        SetDefaultValue();
+        PostSubscribers(_userdataSubscribeActions);
+    }
+
+    void OnScoreDataSnapshot(QuerySnapshot snapshot)
+    {
+        if (!ConvertAll(snapshot, doc => _scoreData[doc.Id] = doc.ConvertTo<ScoreData>()!)) return;
+        PostSubscribers(_scoreDataSubscribeActions);
+    }
+
+    void OnMonthlySkillsSnapshot(QuerySnapshot snapshot) =>
+        ConvertAll(snapshot, doc => _monthlySkills[doc.Id] = doc.ConvertTo<MonthlySkill>()!);
+
+    void OnAvailableSongsSnapshot(QuerySnapshot snapshot)
+    {
+        var songs = new List<AvailableSong>(snapshot.Count);
+        if (ConvertAll(snapshot, doc => songs.Add(doc.ConvertTo<AvailableSong>()!))) _availableSongs = songs;
+    }
+
+    void OnMissionCardDataSnapshot(QuerySnapshot snapshot)
+    {
+        StopCardListeners();
+        foreach (var card in snapshot.Documents)
+        {
+            var cardDoc = card;
+            _cardListeners.Add(cardDoc.Reference.Collection("missions").Listen(missions => OnMissionsSnapshot(cardDoc, missions)));
+        }
+        PostSubscribers(_missionCardDataSubscribeActions);
+    }
+
+    void OnMissionsSnapshot(DocumentSnapshot card, QuerySnapshot missions)
+    {
+        var progress = new MissionCardData();
+        if (!ConvertAll(missions, doc => progress.missionData.Add(doc.Id, doc.ConvertTo<MissionData>()!))) return;
+        _missionCardData[card.Id] = progress;
+        PostSubscribers(_missionCardDataSubscribeActions);
+    }
+
+    /// <summary>Converts a collection's documents in order; a document that does not convert ends the handling.</summary>
+    static bool ConvertAll(QuerySnapshot snapshot, Action<DocumentSnapshot> store)
+    {
+        foreach (var doc in snapshot.Documents)
+        {
+            try
+            {
+                store(doc);
+            }
+            catch (Exception e) when (e is CloudConversionException or ArgumentException)
+            {
+                Log.Exception(e, "player data: " + doc.Reference.Path + " could not be read");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // ---------------------------------------------------------------- subscribers
+
+    public void SubscribeUserDataUpdate(Action action) => Subscribe(_userdataSubscribeActions, action);
+    public void UnsubscribeUserDataUpdateListener(Action action) => _userdataSubscribeActions.Remove(action);
+    public void SubscribeScoreDataUpdate(Action action) => Subscribe(_scoreDataSubscribeActions, action);
+    public void UnsubscribePlayDataUpdateListener(Action action) => _scoreDataSubscribeActions.Remove(action);
+    public void SubscribeMissionCardDataUpdate(Action action) => Subscribe(_missionCardDataSubscribeActions, action);
+    public void UnsubscribeMissionCardDataUpdateListener(Action action) => _missionCardDataSubscribeActions.Remove(action);
+
+    /// <summary>Posts one run of the mission-card subscribers to the main thread.</summary>
+    public void ExecuteMissionCardDataSubscribeActions() => PostSubscribers(_missionCardDataSubscribeActions);
+
+    static void Subscribe(List<Action> list, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        // equal delegates (same method, same object) are kept once, but every Subscribe calls once
+        if (!list.Contains(action)) list.Add(action);
+        action();
+    }
+
+    void PostSubscribers(List<Action> list) => mainThread.Post(static s => RunSubscribers((List<Action>)s!), list);
+
+    static void RunSubscribers(List<Action> list)
+    {
+        foreach (var action in list.ToArray())
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                // one failing subscriber must not keep the news from the others
+                Log.Exception(e, "player data subscriber failed");
+            }
+        }
+    }
+}

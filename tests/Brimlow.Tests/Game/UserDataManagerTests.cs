@@ -1,0 +1,299 @@
+using Brimlow.Engine;
+using Brimlow.Services.Cloud;
+using Brimlow.Tests.Services;
+
+namespace Brimlow.Tests.Game;
+
+/// <summary>The store and the cloud front over a local cloud in a temporary folder, one profile per "phone".</summary>
+public abstract class PlayerDataTestBase : IDisposable
+{
+    protected readonly CloudFixture Fx = new();
+    protected CloudBackend Cloud = null!;
+
+    protected PlayerDataTestBase() => UseProfile("phoneA");
+
+    protected TestLoop Loop => Fx.Loop;
+
+    /// <summary>Switches the process to another device profile: its own backend and a fresh store.</summary>
+    protected void UseProfile(string profile)
+    {
+        Cloud = Fx.Open(profile);
+        CloudBackend.SetDefault(Cloud);
+        UserDataManager.ResetInstance();
+    }
+
+    /// <summary>The start-up's remote-configuration defaults that the store reads.</summary>
+    protected static Dictionary<string, object> Defaults() => new()
+    {
+        ["IsSongLocked"] = true,
+        ["stage_difficulty"] = "normal",
+        ["stage_or_songs"] = "stage",
+        ["stage_or_songs_debug"] = "stage",
+        ["unlock_song_items_count"] = 300,
+    };
+
+    protected UserDataManager Store() => Loop.Run(async () =>
+    {
+        await FirebaseManager.Instance.Initialize(Defaults());
+        return UserDataManager.GetOrCreate();
+    });
+
+    protected string SignInAndFetch()
+    {
+        return Loop.Run(async () =>
+        {
+            var user = await FirebaseManager.Instance.LoginAsAnonymous();
+            await UserDataManager.GetOrCreate().FetchUserData();
+            return user.UserId;
+        });
+    }
+
+    protected DocumentReference UserDoc(string uid) => Cloud.Database.Collection("users").Document(uid);
+
+    protected void Write(DocumentReference doc, Dictionary<string, object?> data) => Loop.Run(() => doc.MergeAsync(data));
+
+    public void Dispose()
+    {
+        UserDataManager.ResetInstance();
+        CloudBackend.SetDefault(null);
+        Fx.Dispose();
+    }
+}
+
+[Collection("Settings")]
+public sealed class UserDataManagerTests : PlayerDataTestBase
+{
+    static readonly string[] CreationFields = { "stageDifficulty", "stageOrSongs", "availableStageMode", "createdAt" };
+    static readonly string[] DefaultFields =
+    {
+        "noteSpeed", "taikoVolume", "noteMirror", "enableVibration", "showBeatLine", "ssChallengeMode", "fcChallengeMode",
+        "judgeTimingOffset", "userName", "userAge", "userGender", "showGuide", "bootCount", "playCount", "favoriteSongs",
+        "clearedStageNum", "musicSouls", "stagePlayCount", "stageRetryCount",
+    };
+
+    [Fact]
+    public void ANewAccountGetsItsCreationFieldsAndThenTheDefaultsInOrder()
+    {
+        var store = Store();
+        var uid = Loop.Run(async () => (await FirebaseManager.Instance.LoginAsAnonymous()).UserId);
+        var seen = new List<string[]>();
+        UserDoc(uid).Listen(s => seen.Add(s.FieldNames.ToArray()));
+        Loop.Settle();
+        Loop.Run(() => store.FetchUserData());
+        Loop.Settle();
+
+        Assert.Empty(seen[0]);
+        Assert.Equal(CreationFields, seen[1]);
+        // one snapshot per default, each adding exactly the next field
+        Assert.Equal(2 + DefaultFields.Length, seen.Count);
+        for (int i = 0; i < DefaultFields.Length; i++)
+            Assert.Equal(CreationFields.Concat(DefaultFields.Take(i + 1)), seen[2 + i]);
+
+        var data = store.GetUserData()!;
+        Assert.Equal(3, data.noteSpeed);
+        Assert.Equal(8, data.taikoVolume);
+        Assert.True(data.enableVibration);
+        Assert.Equal("ななしさん", data.userName);
+        Assert.True(data.availableStageMode);
+        Assert.Equal("stage", store.UserType);
+        Assert.Equal("normal", store.GetUserDataValue(UserDataManager.USER_DATA_KEY_STAGE_DIFFICULTY, "?"));
+        Assert.IsType<long>(Loop.Run(() => UserDoc(uid).GetSnapshotAsync()).ToDictionary()["judgeTimingOffset"]);
+    }
+
+    [Fact]
+    public void ACompleteDocumentCausesNoWrites()
+    {
+        var uid = SignInAndFetch();
+        Loop.Settle();
+        int snapshots = 0;
+        UserDoc(uid).Listen(_ => snapshots++);
+        UserDataManager.ResetInstance();
+        Store();
+        Loop.Run(() => UserDataManager.GetOrCreate().FetchUserData());
+        Loop.Settle();
+        Assert.Equal(1, snapshots);
+    }
+
+    [Fact]
+    public void TheTypedCopyReadsMissingFieldsAsInitialValuesBeforeTheFillingEnds()
+    {
+        var uid = Loop.Run(async () => (await FirebaseManager.Instance.LoginAsAnonymous()).UserId);
+        Write(UserDoc(uid), new() { ["availableStageMode"] = true, ["createdAt"] = 5L });
+        var store = Store();
+        Loop.Run(() => store.FetchUserData());
+        var copy = store.GetUserData()!;
+        Assert.Equal(0, copy.noteSpeed);
+        Assert.False(copy.enableVibration);
+        Assert.Null(copy.userName);
+        Assert.Empty(copy.favoriteSongs);
+        copy.musicSouls = 999;
+        Loop.Settle();
+        Assert.Equal(0, store.GetUserData()!.musicSouls);
+    }
+
+    [Theory]
+    [InlineData(1.5, 1.5f, 1)]
+    [InlineData(-1.5, -1.5f, -1)]
+    [InlineData(0L, 0f, 0)]
+    public void JudgeTimingOffsetReadsAsFloatOrTruncatedInt(object stored, float asFloat, int asInt)
+    {
+        var uid = SignInAndFetch();
+        var store = UserDataManager.GetOrCreate();
+        Write(UserDoc(uid), new() { ["judgeTimingOffset"] = stored });
+        Loop.Settle();
+        Assert.Equal(asFloat, store.GetUserData()!.judgeTimingOffset);
+        Assert.Equal(asFloat, store.GetUserDataValue(UserDataManager.USER_DATA_KEY_JUDGE_TIMING_OFFSET, 9f));
+        Assert.Equal(asInt, store.GetUserDataValue(UserDataManager.USER_DATA_KEY_JUDGE_TIMING_OFFSET, 9));
+        Assert.Equal(0, store.GetUserDataValue(UserDataManager.USER_DATA_KEY_NOTIFICATION_RELEASED_AT_ALREADY_READ, 0));
+    }
+
+    [Fact]
+    public void ADocumentWithoutStageModeIsOld()
+    {
+        var uid = Loop.Run(async () => (await FirebaseManager.Instance.LoginAsAnonymous()).UserId);
+        Write(UserDoc(uid), new() { ["noteSpeed"] = 3 });
+        var store = Store();
+        Loop.Run(() => store.FetchUserData());
+        Assert.Equal("old", store.UserType);
+    }
+
+    [Fact]
+    public void ReadsFailBeforeTheDocumentIsRead()
+    {
+        var store = Store();
+        Assert.Throws<InvalidOperationException>(() => store.GetUserData());
+        Assert.Throws<InvalidOperationException>(() => store.GetUserDataValue("noteSpeed", 0));
+        Assert.Throws<InvalidOperationException>(() => { _ = store.SetUserData("noteSpeed", 1); });
+        Assert.False(store.ContainsField("noteSpeed"));
+        Assert.Empty(store.AvailableSongs);
+    }
+
+    [Fact]
+    public void SubscribersAreCalledOnceAtOnceAndOncePerSnapshotAfterTheDataIsStored()
+    {
+        var store = Store();
+        var seenCounts = new List<int>();
+        void OnScores() => seenCounts.Add(store.ScoreRecords.Count);
+        store.SubscribeScoreDataUpdate(OnScores);
+        Assert.Equal(new[] { 0 }, seenCounts);
+
+        var uid = SignInAndFetch();
+        Loop.Settle();
+        Assert.Equal(new[] { 0, 0 }, seenCounts);
+
+        var scores = UserDoc(uid).Collection("scoreData");
+        Loop.Run(async () =>
+        {
+            await scores.Document("1_EASY_100").MergeAsync(new UserDataManager.ScoreData { songId = 1, great = 10, createdAt = 100 });
+            // the write is done: the record is stored, its notification comes in a later turn
+            Assert.True(store.ScoreRecords.ContainsKey("1_EASY_100"));
+            Assert.Equal(2, seenCounts.Count);
+        });
+        Loop.Settle();
+        Assert.Equal(new[] { 0, 0, 1 }, seenCounts);
+
+        // the same method of the same object: one entry, but each Subscribe calls once
+        store.SubscribeScoreDataUpdate(OnScores);
+        Assert.Equal(4, seenCounts.Count);
+        Write(scores.Document("2_HARD_200"), new() { ["songId"] = 2 });
+        Loop.Settle();
+        Assert.Equal(5, seenCounts.Count);
+
+        store.UnsubscribePlayDataUpdateListener(OnScores);
+        store.UnsubscribePlayDataUpdateListener(() => { });
+        Write(scores.Document("3_HARD_300"), new() { ["songId"] = 3 });
+        Loop.Settle();
+        Assert.Equal(5, seenCounts.Count);
+        Assert.Equal(new[] { "1_EASY_100", "2_HARD_200", "3_HARD_300" }, store.ScoreRecords.Keys);
+        Assert.Equal(10u, store.ScoreRecords["1_EASY_100"].great);
+    }
+
+    [Fact]
+    public void ASubscriberThatThrowsIsLoggedAndTheOthersStillRun()
+    {
+        var store = Store();
+        SignInAndFetch();
+        Loop.Settle();
+        var errors = new List<string>();
+        using var sink = Log.AddSink((level, m) => { if (level == LogLevel.Error) errors.Add(m); });
+        int first = 0, last = 0;
+        bool armed = false;
+        store.SubscribeUserDataUpdate(() => first++);
+        store.SubscribeUserDataUpdate(() => { if (armed) throw new InvalidOperationException("subscriber broke"); });
+        store.SubscribeUserDataUpdate(() => last++);
+        armed = true;
+        Loop.Run(() => store.SetUserData(UserDataManager.USER_DATA_KEY_USER_NAME, "たろう"));
+        Loop.Settle();
+        Assert.Equal(2, first);
+        Assert.Equal(2, last);
+        Assert.Contains(errors, e => e.Contains("subscriber broke"));
+    }
+
+    [Fact]
+    public void ASecondFetchSilencesTheFirstListenersAndAnotherAccountStartsWithEmptyCaches()
+    {
+        var store = Store();
+        var a = SignInAndFetch();
+        Write(UserDoc(a).Collection("scoreData").Document("1_EASY_1"), new() { ["songId"] = 1 });
+        Write(UserDoc(a).Collection("availableSongs").Document("1"), new() { ["song_id"] = 1 });
+        Loop.Settle();
+        Assert.Single(store.ScoreRecords);
+        Assert.Single(store.AvailableSongs);
+
+        // the same account again: caches stay until snapshots replace them
+        Loop.Run(() => store.FetchUserData());
+        Assert.Single(store.ScoreRecords);
+
+        Cloud.Auth.SignOut();
+        var b = SignInAndFetch();
+        Assert.NotEqual(a, b);
+        Assert.Empty(store.ScoreRecords);
+        Assert.Empty(store.AvailableSongs);
+
+        int notified = 0;
+        store.SubscribeScoreDataUpdate(() => notified++);
+        Loop.Settle();
+        notified = 0;
+        Write(UserDoc(a).Collection("scoreData").Document("9_HARD_9"), new() { ["songId"] = 9 });
+        Write(UserDoc(a), new() { ["userName"] = "A" });
+        Loop.Settle();
+        Assert.Equal(0, notified);
+        Assert.Empty(store.ScoreRecords);
+        Assert.Equal("ななしさん", store.GetUserData()!.userName);
+        Assert.Equal(b, store.GetUserDataValue<string?>("__missing__", b));
+    }
+
+    [Fact]
+    public void ADocumentThatDoesNotConvertEndsTheHandlingOfItsSnapshot()
+    {
+        var store = Store();
+        var uid = SignInAndFetch();
+        var col = UserDoc(uid).Collection("availableSongs");
+        Write(col.Document("1"), new() { ["song_id"] = 1 });
+        Loop.Settle();
+        var errors = new List<string>();
+        using var sink = Log.AddSink((level, m) => { if (level == LogLevel.Error) errors.Add(m); });
+        Write(col.Document("2"), new() { ["song_id"] = -5 });
+        Loop.Settle();
+        Assert.Equal(new uint[] { 1 }, store.AvailableSongs.Select(s => s.song_id));
+        Assert.Contains(errors, e => e.Contains("availableSongs/2"));
+    }
+
+    [Fact]
+    public void MissionProgressFollowsTheCardsAndTheirMissions()
+    {
+        var store = Store();
+        var uid = SignInAndFetch();
+        int notified = 0;
+        store.SubscribeMissionCardDataUpdate(() => notified++);
+        var card = UserDoc(uid).Collection("missionCardData").Document("7");
+        Write(card, new() { ["id"] = 7 });
+        Write(card.Collection("missions").Document("1"), new() { ["clear"] = true });
+        Write(card.Collection("missions").Document("2"), new() { ["clear"] = false });
+        Loop.Settle();
+        var progress = store.MissionCards["7"];
+        Assert.True(progress.missionData["1"].clear);
+        Assert.False(progress.missionData["2"].clear);
+        Assert.True(notified > 1);
+    }
+}
