@@ -74,14 +74,14 @@ public sealed class Animator : MonoBehaviour
 
     public bool IsPlaying(string state) => _current?.Name == state && !_ended;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         UI.FrameHooks.Late(TickAll);
         if (!Live.Contains(this)) Live.Add(this);
         if (_current == null && DefaultState != null && _states.ContainsKey(DefaultState)) Play(DefaultState);
     }
 
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable() => Live.Remove(this);
 
     static void TickAll()
     {

@@ -53,7 +53,7 @@ public sealed class TweenAnimation : MonoBehaviour
         return null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (AutoPlay) Tween?.Restart();
     }
@@ -63,5 +63,5 @@ public sealed class TweenAnimation : MonoBehaviour
     public void DOPlayForward() => Tween?.PlayForward();
     public void DORewind() => Tween?.Rewind();
 
-    protected internal override void OnDestroy() => _tween?.Kill();
+    protected override void OnDestroy() => _tween?.Kill();
 }

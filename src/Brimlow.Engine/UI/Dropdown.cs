@@ -65,15 +65,15 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (CaptionText != null) CaptionText.Value = _value < Options.Count ? Options[_value].Text : "";
     }
 
-    protected internal override void Awake() => RefreshShownValue();
+    protected override void Awake() => RefreshShownValue();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         Hide();
     }
 
-    protected internal override void OnDestroy() => Hide();
+    protected override void OnDestroy() => Hide();
 
     public void OnPointerClick(PointerEventData e)
     {

@@ -90,15 +90,15 @@ public class InputField : Selectable, IPointerClickHandler
 
     public override string ToString() => $"InputField({GameObject.Name}, {_text.Length} chars)";
 
-    protected internal override void Awake() => Refresh();
+    protected override void Awake() => Refresh();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (_focused) DeactivateInputField();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_focused) DeactivateInputField();
     }
@@ -145,7 +145,7 @@ public class InputField : Selectable, IPointerClickHandler
         OnEndEdit.Invoke(_text);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_focused) return;
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);

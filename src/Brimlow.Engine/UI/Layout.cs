@@ -146,8 +146,8 @@ public abstract class LayoutGroup : MonoBehaviour, ILayoutController, ILayoutEle
     public RectOffset padding { get => Padding; set => Padding = value; }
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    protected internal override void OnEnable() => LayoutRebuilder.Add(this);
-    protected internal override void OnDisable() => LayoutRebuilder.Remove(this);
+    protected override void OnEnable() => LayoutRebuilder.Add(this);
+    protected override void OnDisable() => LayoutRebuilder.Remove(this);
 
     /// <summary>Lays out this group's subtree at once.</summary>
     public void Rebuild() => LayoutRebuilder.ForceRebuildLayoutImmediate(Transform);
@@ -369,8 +369,8 @@ public sealed class ContentSizeFitter : MonoBehaviour, ILayoutController
     public FitMode HorizontalFit { get; set; }
     public FitMode VerticalFit { get; set; }
 
-    protected internal override void OnEnable() => LayoutRebuilder.Add(this);
-    protected internal override void OnDisable() => LayoutRebuilder.Remove(this);
+    protected override void OnEnable() => LayoutRebuilder.Add(this);
+    protected override void OnDisable() => LayoutRebuilder.Remove(this);
 
     public void ApplyLayout()
     {

@@ -44,9 +44,9 @@ public class ScrollRect : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public float ViewportHeight => View.Rect.Height;
     public float ViewportWidth => View.Rect.Width;
 
-    protected internal override void OnEnable() => EventSystem.Ensure();
+    protected override void OnEnable() => EventSystem.Ensure();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _dragging = false;
         _velocity = Vector2.Zero;
@@ -161,7 +161,7 @@ public class ScrollRect : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     static float RubberDelta(float overStretch, float viewSize) =>
         viewSize <= 0 ? 0 : (1 - 1 / (Math.Abs(overStretch) * 0.55f / viewSize + 1)) * viewSize * Math.Sign(overStretch);
 
-    protected internal override void LateUpdate() => Step(Time.UnscaledDeltaTime);
+    protected override void LateUpdate() => Step(Time.UnscaledDeltaTime);
 
     /// <summary>One frame of coasting, springing back and clamping.</summary>
     internal void Step(float dt)
@@ -337,7 +337,7 @@ public class PagedScrollView : ScrollRect
         SetPage(page);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
         if (_snapTarget is not float target || Content == null || IsDragging) return;

@@ -13,9 +13,9 @@ public abstract class Selectable : MonoBehaviour, IPointerDownHandler, IPointerU
     public float PressedAlpha { get; set; } = 0.7f;
     public float DisabledAlpha { get; set; } = 0.45f;
 
-    protected internal override void OnEnable() => EventSystem.Ensure();
+    protected override void OnEnable() => EventSystem.Ensure();
 
-    protected internal override void OnDisable() => _pressed = false;
+    protected override void OnDisable() => _pressed = false;
 
     /// <summary>Interactable itself and not switched off by an enclosing canvas group.</summary>
     public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(GameObject);

@@ -44,7 +44,7 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (changed && notify) OnValueChanged.Invoke(v);
     }
 
-    protected internal override void Awake() => UpdateVisuals();
+    protected override void Awake() => UpdateVisuals();
 
     void UpdateVisuals()
     {

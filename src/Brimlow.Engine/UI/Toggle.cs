@@ -33,9 +33,9 @@ public class Toggle : Selectable, IPointerClickHandler
     }
     public ToggleGroup? group { get => Group; set => Group = value; }
 
-    protected internal override void Awake() => RefreshGraphic();
+    protected override void Awake() => RefreshGraphic();
 
-    protected internal override void OnDestroy() => _group?.Unregister(this);
+    protected override void OnDestroy() => _group?.Unregister(this);
 
     internal void Set(bool value, bool notify)
     {
