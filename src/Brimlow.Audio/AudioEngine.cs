@@ -116,7 +116,7 @@ public sealed class AudioEngine : IDisposable
         lock (_gate)
         {
             if (v.Destroyed || v.Playing) return;
-            long at = v.PositionAt(AudibleLocked());
+            long at = Math.Max(0, v.PositionAt(AudibleLocked(), _mixedFrames));
             if (at >= v.Buffer.FrameCount && !v.Looping) return;
             StartLocked(v, at);
             Touch();
@@ -164,7 +164,7 @@ public sealed class AudioEngine : IDisposable
         lock (_gate)
         {
             if (v.Destroyed) return 0;
-            long p = v.PositionAt(AudibleLocked());
+            long p = v.PositionAt(AudibleLocked(), _mixedFrames);
             // Heard right up to the loop's end: that is its start again.
             if (v.Playing && v.Looping && p >= v.LoopEndFrame) p = v.LoopStart;
             return p;
@@ -179,8 +179,7 @@ public sealed class AudioEngine : IDisposable
             // Takes effect at once: the next block plays from here and the voice reports it meanwhile.
             long p = Clamp(v, frame);
             v.Position = p;
-            v.ClearSegments();
-            v.ReportPosition = p;
+            v.Restart(p);
             Touch();
         }
     }
@@ -234,19 +233,17 @@ public sealed class AudioEngine : IDisposable
     {
         v.Playing = true;
         v.Position = frame;
-        v.ReportPosition = frame;
-        v.ClearSegments();
+        v.Restart(frame);
         if (!v.Listed) { v.Listed = true; _active.Add(v); }
     }
 
     void StopLocked(VoiceCore v)
     {
-        long heard = v.PositionAt(AudibleLocked());
+        long heard = Math.Max(0, v.PositionAt(AudibleLocked(), _mixedFrames));
         v.Playing = false;
         v.Fading = false;
         if (v.StopWhenFaded) { v.StopWhenFaded = false; v.Volume = v.VolumeAfterFadeStop; }
-        v.ClearSegments();
-        v.ReportPosition = heard;
+        v.Restart(heard);
         v.Position = heard;
         Unlist(v);
     }

@@ -41,7 +41,10 @@ public sealed class Voice : IDisposable
     /// <summary>Loops frames [start, end) while playing; end −1 means the clip's end.</summary>
     public void SetLoop(bool loop, long start, long end) => _engine.SetLoop(Core, loop, start, end);
 
-    /// <summary>The audible position in frames; setting it seeks at once, playing or not.</summary>
+    /// <summary>
+    /// The audible position in frames; setting it seeks at once, playing or not. Between a start and the
+    /// moment its first frame is heard, this is the start less the output still to be heard before it.
+    /// </summary>
     public long Position
     {
         get => _engine.GetPosition(Core);
@@ -98,14 +101,25 @@ internal sealed class VoiceCore(SourceBuffer buffer)
     public bool Looping;
     public long LoopStart, LoopEnd = -1;
 
-    // What the voice reports: until output of the current start is audible, ReportPosition; then the
-    // segments map the audible output frame back to a clip frame.
+    // What the voice reports. Once output of the current start is audible, the segments map the audible
+    // output frame back to a clip frame. Before that, the start lies ahead of what is heard, and the voice
+    // reports its start less the output still to be heard first (negative for a start at 0), so a clock
+    // following it runs on smoothly through the output latency instead of waiting and then jumping.
     public long ReportPosition;
     public Segment[] Segments = new Segment[8];
     public int SegmentCount;
+    public bool PastFirstSegment;
+    public long LastReported = long.MinValue;
     public bool Listed;             // in the engine's active list
 
-    public void ClearSegments() => SegmentCount = 0;
+    /// <summary>Forgets what was mixed: the next report starts from <see cref="ReportPosition"/>.</summary>
+    public void Restart(long position)
+    {
+        SegmentCount = 0;
+        PastFirstSegment = false;
+        LastReported = long.MinValue;
+        ReportPosition = position;
+    }
 
     public void AddFrames(long outFrame, long voiceFrame, long frames)
     {
@@ -124,27 +138,55 @@ internal sealed class VoiceCore(SourceBuffer buffer)
             int keep = Segments.Length / 2;
             Array.Copy(Segments, SegmentCount - keep, Segments, 0, keep);
             SegmentCount = keep;
+            PastFirstSegment = true;
         }
         Segments[SegmentCount++] = new Segment { OutStart = outFrame, VoiceStart = voiceFrame, Frames = frames };
     }
 
-    /// <summary>The clip frame heard at output frame <paramref name="audible"/>.</summary>
-    public long PositionAt(long audible)
+    /// <summary>The clip frame heard at output frame <paramref name="audible"/>, <paramref name="mixed"/> frames having been mixed.</summary>
+    public long PositionAt(long audible, long mixed)
     {
-        int found = -1;
-        for (int i = SegmentCount - 1; i >= 0; i--)
+        long p;
+        if (SegmentCount > 0)
         {
-            if (Segments[i].OutStart <= audible) { found = i; break; }
+            int found = -1;
+            for (int i = SegmentCount - 1; i >= 0; i--)
+            {
+                if (Segments[i].OutStart <= audible) { found = i; break; }
+            }
+            if (found < 0)
+            {
+                p = Segments[0].VoiceStart - (Segments[0].OutStart - audible);
+            }
+            else
+            {
+                if (found > 0)
+                {
+                    // Earlier segments are behind the audible point for good; past a wrap or a jump the
+                    // position is allowed to go back.
+                    Array.Copy(Segments, found, Segments, 0, SegmentCount - found);
+                    SegmentCount -= found;
+                    PastFirstSegment = true;
+                }
+                ref var s = ref Segments[0];
+                p = s.VoiceStart + Math.Min(audible - s.OutStart, s.Frames);
+            }
         }
-        if (found < 0) return ReportPosition;
-        if (found > 0)
+        else if (Playing)
         {
-            // Earlier segments are behind the audible point for good.
-            Array.Copy(Segments, found, Segments, 0, SegmentCount - found);
-            SegmentCount -= found;
+            // Not mixed yet: it will start no earlier than the next block.
+            p = ReportPosition - Math.Max(0, mixed - audible);
         }
-        ref var s = ref Segments[0];
-        return s.VoiceStart + Math.Min(audible - s.OutStart, s.Frames);
+        else
+        {
+            return ReportPosition;
+        }
+        if (!PastFirstSegment)
+        {
+            if (p < LastReported) p = LastReported;
+            LastReported = p;
+        }
+        return p;
     }
 
     public long LoopEndFrame => LoopEnd < 0 || LoopEnd > Buffer.FrameCount ? Buffer.FrameCount : LoopEnd;

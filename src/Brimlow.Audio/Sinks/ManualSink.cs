@@ -1,9 +1,12 @@
 namespace Brimlow.Audio;
 
 /// <summary>A sink for tests: nothing is heard until <see cref="Advance"/> says so, and then exactly that much.</summary>
-public class ManualSink : AudioSink
+public class ManualSink(int lookaheadFrames = 0) : AudioSink
 {
     long _heard;
+
+    /// <summary>How far mixing runs ahead of hearing, like a device's queue (0: nothing is mixed ahead).</summary>
+    public int LookaheadFrames { get; } = Math.Max(0, lookaheadFrames);
 
     public override string Name => "manual";
     public override bool IsRealtime => false;
@@ -17,7 +20,7 @@ public class ManualSink : AudioSink
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         if (Engine.IsPaused) return;
         long target = HeardFrames + frames;
-        Engine.Pump(target);
+        Engine.Pump(target + LookaheadFrames);
         Volatile.Write(ref _heard, target);
     }
 
@@ -32,7 +35,7 @@ public class ManualSink : AudioSink
 }
 
 /// <summary>A manual sink that keeps everything that was mixed, for inspection.</summary>
-public sealed class CaptureSink : ManualSink
+public sealed class CaptureSink(int lookaheadFrames = 0) : ManualSink(lookaheadFrames)
 {
     readonly List<short> _samples = new();
 

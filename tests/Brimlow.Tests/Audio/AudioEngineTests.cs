@@ -223,3 +223,42 @@ public class AudioEngineTests : IDisposable
         Assert.All(_sink.Samples, s => Assert.Equal(0, s));
     }
 }
+
+public class AudioLatencyTests
+{
+    const int Queue = AudioFormat.BlockFrames * 4;
+
+    [Fact]
+    public void AStartRunsOnThroughTheOutputQueueWithoutStandingStill()
+    {
+        var sink = new ManualSink(Queue);
+        using var engine = new AudioEngine(sink);
+        var v = engine.CreateVoice(AudioFixtures.Ramp(200_000));
+        sink.Advance(1000);
+        v.Play();
+        v.Position = 88200;
+        // The start is heard once the queued output ahead of it has played: it is that far in the future.
+        Assert.Equal(88200 - Queue, v.Position);
+        long startHeardAt = 1000 + Queue;
+        for (int i = 0; i < 40; i++)
+        {
+            sink.Advance(100);
+            Assert.Equal(88200 + (sink.HeardFrames - startHeardAt), v.Position);
+        }
+    }
+
+    [Fact]
+    public void AStartAtZeroReportsNegativeUntilHeard()
+    {
+        var sink = new ManualSink(Queue);
+        using var engine = new AudioEngine(sink);
+        var v = engine.CreateVoice(AudioFixtures.Ramp(200_000));
+        sink.Advance(1000);
+        v.Play();
+        Assert.Equal(-Queue, v.Position);
+        sink.Advance(Queue / 2);
+        Assert.Equal(-Queue / 2, v.Position);
+        v.Stop();
+        Assert.Equal(0, v.Position);
+    }
+}

@@ -1,0 +1,29 @@
+/// <summary>The game's sound effects: drum centre and rim, applause, stamp, count-in stick.</summary>
+public sealed class SeClips : IAudioClips
+{
+    public enum SeType
+    {
+        TaikoDon = 0,
+        TaikoKa = 1,
+        Applause = 2,
+        Stamp = 3,
+        Stick = 4,
+    }
+
+    static readonly IReadOnlyList<KeyValuePair<int, string>> Files =
+    [
+        new((int)SeType.TaikoDon, "Audio/se/taiko_don.ogg"),
+        new((int)SeType.TaikoKa, "Audio/se/taiko_katsu.ogg"),
+        new((int)SeType.Applause, "Audio/se/applause.ogg"),
+        new((int)SeType.Stamp, "Audio/se/stamp.ogg"),
+        new((int)SeType.Stick, "Audio/se/stick.ogg"),
+    ];
+
+    static SeClips? _instance;
+
+    public static SeClips GetInstance() => _instance ??= new SeClips();
+
+    public override Task Load(bool force) => Load(Files, force);
+
+    public Velmor.Native.NativeAudioSource? Play(SeType se, float volume) => Play((int)se, volume);
+}
