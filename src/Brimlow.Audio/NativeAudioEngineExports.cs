@@ -75,6 +75,9 @@ public static class NativeAudioEngineExports
         lock (Gate) return Voices.GetValueOrDefault(source);
     }
 
+    /// <summary>The voice behind a handle, or null.</summary>
+    internal static Voice? VoiceOf(nint source) => V(source);
+
     // ---- entry points ----
 
     /// <summary>Starts the engine. The output is always 44100 Hz 16-bit stereo; 0 when asked for that, −1 otherwise.</summary>

@@ -44,6 +44,10 @@ public abstract class IAudioClips
         }
     }
 
+    /// <summary>The voices of a clip, next to play first; empty when the clip is not loaded.</summary>
+    internal IReadOnlyList<NativeAudioSource> VoicesOf(int index) =>
+        _sources.TryGetValue(index, out var list) ? list.ToArray() : [];
+
     /// <summary>Starts the clip's next voice from its beginning at <paramref name="volume"/>; null when not loaded.</summary>
     public NativeAudioSource? Play(int index, float volume)
     {

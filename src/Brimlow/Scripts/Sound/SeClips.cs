@@ -21,6 +21,8 @@ public sealed class SeClips : IAudioClips
 
     static SeClips? _instance;
 
+    internal SeClips() { }
+
     public static SeClips GetInstance() => _instance ??= new SeClips();
 
     public override Task Load(bool force) => Load(Files, force);

@@ -1,0 +1,163 @@
+using System.Text;
+using Brimlow.Audio;
+using Brimlow.Engine;
+using Velmor;
+using Velmor.Native;
+
+namespace Brimlow.Tests.Audio;
+
+[Collection("NativeAudio")]
+public class SoundEffectTests
+{
+    /// <summary>A clip set over files of its own in a folder under the asset root.</summary>
+    sealed class TestClips(string folder) : IAudioClips
+    {
+        public override Task Load(bool force) => Load([new(0, folder + "/a.ogg"), new(1, folder + "/b.ogg")], force);
+    }
+
+    sealed class AssetFolder : IDisposable
+    {
+        public string Name { get; } = "test-audio-" + Guid.NewGuid().ToString("N");
+        string Full => Utils.MakeStreamingAssetsPath(Name);
+        public AssetFolder() => Directory.CreateDirectory(Full);
+        public void Write(string file, byte[] bytes) => File.WriteAllBytes(Path.Combine(Full, file), bytes);
+        public void Dispose() => Directory.Delete(Full, true);
+    }
+
+    [Fact]
+    public async Task PlaysAlternateBetweenTwoVoicesAndRestartFromTheStart()
+    {
+        using var rig = new NativeAudioRig();
+        var se = new SeClips();
+        await se.Load(false);
+        var voices = se.VoicesOf((int)SeClips.SeType.TaikoDon);
+        Assert.Equal(2, voices.Count);
+
+        Assert.Same(voices[0], se.Play(SeClips.SeType.TaikoDon, 0.7f));
+        rig.Sink.Advance(1000);
+        Assert.Same(voices[1], se.Play(SeClips.SeType.TaikoDon, 0.7f));
+        rig.Sink.Advance(500);
+        Assert.Same(voices[0], se.Play(SeClips.SeType.TaikoDon, 0.7f));
+        Assert.Equal(0, voices[0].GetPosition());
+        Assert.Equal(500, voices[1].GetPosition());
+        Assert.Equal(0.7f, voices[0].volume);
+    }
+
+    [Fact]
+    public async Task PlayBeforeLoadAndLoadWhileLoadingDoNothing()
+    {
+        using var rig = new NativeAudioRig();
+        var se = new SeClips();
+        Assert.Null(se.Play(SeClips.SeType.Stick, 0.5f));
+        var first = se.Load(false);
+        var second = se.Load(false);
+        Assert.True(second.IsCompleted);
+        await first;
+        Assert.NotNull(se.Play(SeClips.SeType.Stick, 0.5f));
+    }
+
+    [Fact]
+    public async Task ForcedLoadReplacesAndReleasesTheVoices()
+    {
+        using var rig = new NativeAudioRig();
+        var se = new SeClips();
+        await se.Load(false);
+        var before = se.VoicesOf((int)SeClips.SeType.Applause);
+        int buffers = NativeAudioEngineExports.LiveBufferCount;
+        await se.Load(true);
+        var after = se.VoicesOf((int)SeClips.SeType.Applause);
+        Assert.Empty(before.Intersect(after));
+        Assert.Equal(IntPtr.Zero, before[0].Source);
+        // the old decoded clips went with their voices
+        Assert.Equal(buffers, NativeAudioEngineExports.LiveBufferCount);
+    }
+
+    [Fact]
+    public async Task AFailedLoadEndsWithItsErrorAndCanBeRunAgain()
+    {
+        using var rig = new NativeAudioRig();
+        using var folder = new AssetFolder();
+        folder.Write("a.ogg", AudioFixtures.Ogg(0.1, drum: true));
+        folder.Write("b.ogg", Encoding.UTF8.GetBytes("<html><body>502 Bad Gateway</body></html>"));
+        var clips = new TestClips(folder.Name);
+
+        await Assert.ThrowsAsync<AudioDecodeException>(() => clips.Load(false));
+        Assert.NotNull(clips.Play(0, 1f));     // clips loaded before the failure stay
+        Assert.Null(clips.Play(1, 1f));
+
+        folder.Write("b.ogg", AudioFixtures.Ogg(0.1, drum: true));
+        await clips.Load(false);
+        Assert.NotNull(clips.Play(1, 1f));
+    }
+
+    [Fact]
+    public async Task AMissingFileFailsTheLoad()
+    {
+        using var rig = new NativeAudioRig();
+        using var folder = new AssetFolder();
+        await Assert.ThrowsAnyAsync<IOException>(() => new TestClips(folder.Name).Load(false));
+    }
+}
+
+[Collection("NativeAudio")]
+public class AudioSourceLoaderTests
+{
+    [Fact]
+    public async Task OggBytesBecomeAStoppedVoiceAtFrameZero()
+    {
+        using var rig = new NativeAudioRig();
+        using var voice = await Utils.GetAudioSource(AudioFixtures.Ogg(0.5));
+        Assert.Equal(0, voice.GetPosition());
+        Assert.Equal(1f, voice.volume);
+        Assert.InRange(voice.GetSampleLength(), 20000, 24100);
+        Assert.False(NativeAudioRig.IsPlaying(voice));
+    }
+
+    [Fact]
+    public async Task BytesThatAreNotOggFailTheOperationAndMakeNoVoice()
+    {
+        using var rig = new NativeAudioRig();
+        int buffers = NativeAudioEngineExports.LiveBufferCount;
+        var task = Utils.GetAudioSource(Encoding.UTF8.GetBytes("<!DOCTYPE html><title>Error</title>"));
+        Assert.True(task.IsFaulted);
+        var e = await Assert.ThrowsAsync<AudioDecodeException>(() => task);
+        Assert.Contains("not an Ogg Vorbis file", e.Message);
+        Assert.Equal(buffers, NativeAudioEngineExports.LiveBufferCount);
+    }
+
+    [Fact]
+    public async Task ASongBufferIsReleasedWithItsVoice()
+    {
+        using var rig = new NativeAudioRig();
+        int buffers = NativeAudioEngineExports.LiveBufferCount;
+        var voice = await Utils.GetAudioSource(AudioFixtures.Ogg(0.2));
+        Assert.Equal(buffers + 1, NativeAudioEngineExports.LiveBufferCount);
+        voice.Play();
+        voice.SetLoop(true, 0, -1);
+        rig.Sink.Advance(30000);
+        Assert.True(NativeAudioRig.IsPlaying(voice));
+        voice.Dispose();
+        Assert.Equal(buffers, NativeAudioEngineExports.LiveBufferCount);
+        voice.Play(); // a released voice ignores calls
+    }
+
+    [Fact]
+    public void UnboundEntryPointsFailWithAClearError()
+    {
+        Assert.Throws<EntryPointNotFoundException>(() => NativeAudioEngine.NativeAudioEngine_StartMicrophone());
+        Assert.Throws<EntryPointNotFoundException>(() => LibPyin.pyinc_clear());
+    }
+}
+
+public class PlatformBindingTests
+{
+    [Fact]
+    public void DesktopAnswersAndVibrationWithoutAGamepad()
+    {
+        Assert.True(NativePlugins.IsRegisteredForRemoteNotifications());
+        Assert.False(NativePlugins.IsMicAuthorized());
+        NativePlugins.OpenSetting(); // logs, never throws
+        Assert.False(Vibration.HasVibrator());
+        Vibration.Play(1f, 1f, 30f); // nothing happens
+    }
+}
