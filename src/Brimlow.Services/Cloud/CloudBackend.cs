@@ -84,7 +84,15 @@ public sealed class CloudBackend : IDisposable
             lock (DefaultGate)
             {
                 if (_default != null) return _default;
-                _default = new CloudBackend(CloudOptions.FromSettings(), MainThread.Post);
+                try
+                {
+                    _default = new CloudBackend(CloudOptions.FromSettings(), MainThread.Post);
+                }
+                catch (CloudStoreException e)
+                {
+                    Log.Error(e.Message);
+                    throw;
+                }
                 Log.Info("local cloud store: " + _default.Options.DatabasePath);
                 return _default;
             }
