@@ -191,7 +191,7 @@ public sealed class CloudDatabase
     {
         ArgumentNullException.ThrowIfNull(onSnapshot);
         Listener? listener = null;
-        var handle = new ListenerRegistration(_ => _file.Enqueue(_ => Detach(listener!, reference.Path, null)));
+        var handle = new ListenerRegistration(_ => EnqueueDetach(listener!, reference.Path, null));
         listener = new Listener(handle, s => onSnapshot((DocumentSnapshot)s));
         _file.Enqueue(conn =>
         {
@@ -213,7 +213,7 @@ public sealed class CloudDatabase
     {
         ArgumentNullException.ThrowIfNull(onSnapshot);
         Listener? listener = null;
-        var handle = new ListenerRegistration(_ => _file.Enqueue(_ => Detach(listener!, null, collection.Path)));
+        var handle = new ListenerRegistration(_ => EnqueueDetach(listener!, null, collection.Path));
         listener = new Listener(handle, s => onSnapshot((QuerySnapshot)s));
         _file.Enqueue(conn =>
         {
@@ -229,6 +229,13 @@ public sealed class CloudDatabase
             Deliver(listener, new QuerySnapshot(collection, watch.Documents.Values.ToArray()));
         });
         return handle;
+    }
+
+    void EnqueueDetach(Listener listener, string? docPath, string? collectionPath)
+    {
+        // stopping after the store was closed has nothing left to detach from
+        try { _file.Enqueue(_ => Detach(listener, docPath, collectionPath)); }
+        catch (ObjectDisposedException) { }
     }
 
     void Detach(Listener listener, string? docPath, string? collectionPath)

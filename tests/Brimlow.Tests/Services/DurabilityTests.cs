@@ -73,23 +73,28 @@ public sealed class DurabilityTests : IDisposable
     public void Dispose() => _fx.Dispose();
 
     [Fact]
-    public void AKilledProcessLosesNoWriteWhoseCompletionWasReported()
+    public async Task AKilledProcessLosesNoWriteWhoseCompletionWasReported()
     {
         var acked = new List<int>();
+        string errors;
         using (var child = CloudBurstChild.Start(_fx.Folder))
         {
-            _ = child.StandardError.ReadToEndAsync();
+            var stderr = child.StandardError.ReadToEndAsync();
             var until = DateTime.UtcNow.AddSeconds(30);
             while (acked.Count < 300 && DateTime.UtcNow < until)
             {
-                var line = child.StandardOutput.ReadLine();
+                string? line;
+                try { line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)); }
+                catch (TimeoutException) { break; }
                 if (line == null) break;
                 if (line.StartsWith("ok ", StringComparison.Ordinal)) acked.Add(int.Parse(line[3..]));
             }
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
+            try { errors = await stderr.WaitAsync(TimeSpan.FromSeconds(5)); }
+            catch (TimeoutException) { errors = ""; }
         }
-        Assert.True(acked.Count >= 300, $"the child reported only {acked.Count} writes");
+        Assert.True(acked.Count >= 300, $"the child reported only {acked.Count} writes: {errors}");
 
         var cloud = _fx.Open();
         var stored = _fx.Loop.Run(() => cloud.Database.Collection("burst").GetSnapshotAsync());
