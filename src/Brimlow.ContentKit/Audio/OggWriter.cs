@@ -8,9 +8,10 @@ internal static class OggWriter
     public const int SampleRate = 44100;
 
     /// <summary>Mono samples become a stereo file with both channels equal (channel coupling makes the copy cheap).</summary>
-    public static byte[] Encode(float[] mono, float quality, int serial = 0x42524d4c, int channels = 2)
+    public static byte[] Encode(float[] mono, float quality, int serial = 0x42524d4c, int channels = 2, int sampleRate = SampleRate)
     {
-        var info = VorbisInfo.InitVariableBitRate(channels, SampleRate, quality);
+        if (sampleRate != SampleRate) mono = Decimate(mono, SampleRate / sampleRate);
+        var info = VorbisInfo.InitVariableBitRate(channels, sampleRate, quality);
         var ogg = new OggStream(serial);
         var comments = new Comments();
         comments.AddTag("ENCODER", "Brimlow.ContentKit");
@@ -41,6 +42,19 @@ internal static class OggWriter
         Drain(state, ogg, output);
         Flush(ogg, output, force: true);
         return output.ToArray();
+    }
+
+    /// <summary>Keeps every n-th sample after a box low-pass of n samples (enough for synthesised music).</summary>
+    static float[] Decimate(float[] input, int n)
+    {
+        var output = new float[input.Length / n];
+        for (int i = 0; i < output.Length; i++)
+        {
+            float sum = 0;
+            for (int k = 0; k < n; k++) sum += input[i * n + k];
+            output[i] = sum / n;
+        }
+        return output;
     }
 
     static void Drain(ProcessingState state, OggStream ogg, Stream output)

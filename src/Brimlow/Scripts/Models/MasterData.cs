@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Serialization;
+using Brimlow.Engine;
+using Velmor;
+
+/// <summary>
+/// The catalogue: configuration, songs, news, mission cards and announcements. One process-wide instance,
+/// replaced whole by a download only once the new one is parsed, checked and filtered.
+/// </summary>
+public sealed partial class MasterData
+{
+    public Config config = new();
+    public List<Song> songs = new();
+    public List<Notification> notifications = new();
+    public List<MissionCard> mission_cards = new();
+    public List<Announcement> announcements = new();
+
+    /// <summary>The released songs (same objects as in <see cref="songs"/>), filled after parsing.</summary>
+    [JsonIgnore] public List<Song> releasedSongs = new();
+
+    /// <summary>True once a downloaded catalogue has been fully parsed and filtered.</summary>
+    [JsonIgnore] public bool IsPrepared { get; private set; }
+
+    /// <summary>The debug catalogue server's user name and password: settings, empty by default.</summary>
+    public static string BASIC_AUTH_ID => Settings.Current.DebugCatalogueUser;
+    public static string BASIC_PASS => Settings.Current.DebugCataloguePassword;
+
+    static MasterData? _instance;
+
+    /// <summary>The server time the visibility filters use (the clock; tests put a fixed time here).</summary>
+    internal static Func<Task<DateTime>> ServerNow { get; set; } = () => Clock.Instance.Now();
+
+    public static MasterData GetInstance() => _instance ??= new MasterData();
+
+    /// <summary>Puts back the empty catalogue (tests).</summary>
+    internal static void ResetInstance() => _instance = null;
+
+    /// <summary>"Basic " + Base64 of the ISO-8859-1 bytes of user:password.</summary>
+    public static string Authenticate(string username, string password) =>
+        "Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes(username + ":" + password));
+
+    /// <summary>Downloads, parses and filters the catalogue; null (and an error log line) on any failure.</summary>
+    public static async Task<MasterData?> Fetch()
+    {
+        try
+        {
+            string url = Const.MASTER_JSON_URL;
+            IReadOnlyDictionary<string, string>? headers = null;
+            if (Const.isDebug)
+                headers = new Dictionary<string, string> { ["AUTHORIZATION"] = Authenticate(BASIC_AUTH_ID, BASIC_PASS) };
+            string text = await Web.GetTextAsync(url, headers);
+            return await ParseText(text);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("MasterData.Fetch failed: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Parses, checks and filters a catalogue text and makes it the process-wide instance. Fails, leaving the
+    /// current instance in place, when the text is not a catalogue the game can run on.
+    /// </summary>
+    public static async Task<MasterData> ParseText(string text)
+    {
+        var data = CatalogueJson.Parse<MasterData>(text, "catalogue");
+        data.CheckContent();
+        data.releasedSongs = await data.GetReleasedSongs();
+        if (!Const.isDebug)
+        {
+            data.notifications = await data.GetReleasedNotifications();
+            data.mission_cards = await data.GetAvailableMissionCards();
+        }
+        foreach (var card in data.mission_cards)
+            card.missions = card.missions.OrderBy(m => m.index).ToList();
+        data.CheckReleasedSongs();
+        data.IsPrepared = true;
+        _instance = data;
+        return data;
+    }
+
+    public async Task<List<Song>> GetReleasedSongs()
+    {
+        var now = await ServerNow();
+        bool debug = Const.isDebug;
+        var result = new List<Song>();
+        foreach (var s in songs)
+        {
+            if ((s.number_of_notes & 0xFFFF) == 0 || ((s.number_of_notes >> 16) & 0xFFFF) == 0) continue;
+            bool visible = debug ? s.release_status > 0 : s.release_status >= 2 && Utils.IsVisibleUnixTime(now, s.released_at);
+            if (visible) result.Add(s);
+        }
+        return result;
+    }
+
+    public async Task<List<Notification>> GetReleasedNotifications()
+    {
+        var now = await ServerNow();
+        return notifications.Where(n => Utils.IsVisibleUnixTime(now, n.released_at)).ToList();
+    }
+
+    public async Task<List<MissionCard>> GetAvailableMissionCards()
+    {
+        var now = await ServerNow();
+        return mission_cards.Where(c => Utils.IsBetweenVisibleUnixDate(now, c.start_at, c.end_at)).ToList();
+    }
+
+    public async Task<List<Announcement>> GetAvailableAnnouncements()
+    {
+        if (Const.isDebug) return announcements.ToList();
+        var now = await ServerNow();
+        return announcements.Where(a => Utils.IsBetweenVisibleUnixDate(now, a.start_at, a.end_at)).ToList();
+    }
+
+    /// <summary>What every catalogue must hold, released or not.</summary>
+    void CheckContent()
+    {
+        var t = config.skill_rank_threshold;
+        if (t.Count < 2)
+            throw new InvalidDataException($"catalogue config has {t.Count} skill-rank thresholds; at least 2 are needed");
+        for (int i = 1; i < t.Count; i++)
+            if (!(t[i] > t[i - 1]))
+                throw new InvalidDataException($"catalogue skill-rank thresholds must rise: entry {i} ({t[i].ToString(CultureInfo.InvariantCulture)}) is not above entry {i - 1}");
+        foreach (var s in songs)
+        {
+            CheckId(s.original_youtube_id, $"song {s.id} original_youtube_id");
+            CheckId(s.thumbnail_id, $"song {s.id} thumbnail_id");
+        }
+        foreach (var a in announcements) CheckId(a.image, $"announcement {a.id} image");
+    }
+
+    static void CheckId(string id, string what)
+    {
+        if (id.Length > 0) SafeId.Check(id, what);
+    }
+
+    /// <summary>What the play relies on for every song the player can open.</summary>
+    void CheckReleasedSongs()
+    {
+        foreach (var s in releasedSongs)
+        {
+            foreach (var (d, name) in new[] { (0, "EASY"), (1, "NORMAL") })
+                if (((s.difficulty_levels >> (8 * d)) & 0xFF) == 0)
+                    throw new InvalidDataException($"released song {s.id} has no playable {name} chart (its {name} level is 0)");
+            CheckIntroCounts(s);
+        }
+    }
+
+    static void CheckIntroCounts(Song s)
+    {
+        if (string.IsNullOrWhiteSpace(s.intro_counts))
+            throw new InvalidDataException($"released song {s.id} has no intro_counts");
+        foreach (var piece in s.intro_counts.Split(','))
+            if (!int.TryParse(piece.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                throw new InvalidDataException($"released song {s.id} intro_counts \"{s.intro_counts}\" is not a list of whole numbers");
+    }
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Brimlow.Engine;
+using Velmor;
+
+/// <summary>One recommendation entry.</summary>
+public sealed class RecommendSongScore
+{
+    public double priority = 1;
+    public uint songId;
+    public double score = 1;
+
+    public double calcScore => priority * score;
+
+    public RecommendSongScore Clone() => new() { priority = priority, songId = songId, score = score };
+}
+
+/// <summary>The recommendation table from the content server, and the click and play reports to the service.</summary>
+public sealed class RecommendSongs
+{
+    public List<RecommendSongScore> trendingSongs = new();
+    public Dictionary<string, List<RecommendSongScore>> recommendSongs = new();
+
+    static RecommendSongs? _instance;
+
+    public static RecommendSongs GetInstance() => _instance ??= new RecommendSongs();
+
+    internal static void ResetInstance() => _instance = null;
+
+    /// <summary>Downloads and installs the table; null (and an error log line) on any failure.</summary>
+    public static async Task<RecommendSongs?> Fetch()
+    {
+        try
+        {
+            string text = await Web.GetTextAsync(Const.RECOMMEND_SONGS_JSON_URL);
+            _instance = Parse(text);
+            return _instance;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("RecommendSongs.Fetch failed: " + e.Message);
+            return null;
+        }
+    }
+
+    internal static RecommendSongs Parse(string text)
+    {
+        var table = CatalogueJson.Parse<RecommendSongs>(text, "recommendation table");
+        foreach (var key in table.recommendSongs.Keys)
+            if (!uint.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                throw new InvalidDataException($"recommendation table key \"{key}\" is not a song id");
+        return table;
+    }
+
+    static int ByCalcScore(RecommendSongScore a, RecommendSongScore b) => b.calcScore.CompareTo(a.calcScore);
+
+    /// <summary>Personal recommendations from the newest ten songs of the history, then the trending songs.</summary>
+    public List<uint> GetRecommendSongs(IList<uint> history, int size)
+    {
+        var candidates = new List<RecommendSongScore>();
+        for (int i = 0; i < 10 && i < history.Count; i++)
+        {
+            if (!recommendSongs.TryGetValue(history[i].ToString(CultureInfo.InvariantCulture), out var list)) continue;
+            double rank = 1 - i / 10.0;
+            foreach (var e in list)
+            {
+                var c = e.Clone();
+                c.priority = rank;
+                candidates.Add(c);
+            }
+        }
+        candidates.Sort(ByCalcScore);
+        trendingSongs.Sort(ByCalcScore);
+        candidates.AddRange(trendingSongs.Select(e => e.Clone()));
+        return Distinct(candidates, size);
+    }
+
+    public List<uint> GetRecommendSongs(IList<Song> history) => GetRecommendSongs(history.Select(s => s.id).ToList(), 100);
+
+    /// <summary>What to play after a song: its recommendations not yet in the history, then the trending songs.</summary>
+    public List<uint> GetNextRecommendSongIds(uint lastSongId, IList<uint> history, int size)
+    {
+        var candidates = new List<RecommendSongScore>();
+        if (recommendSongs.TryGetValue(lastSongId.ToString(CultureInfo.InvariantCulture), out var list))
+            candidates.AddRange(list.Where(e => !history.Contains(e.songId)).Select(e => e.Clone()));
+        static int ByScore(RecommendSongScore a, RecommendSongScore b) => b.score.CompareTo(a.score);
+        candidates.Sort(ByScore);
+        trendingSongs.Sort(ByScore);
+        candidates.AddRange(trendingSongs.Select(e => e.Clone()));
+        return Distinct(candidates, size);
+    }
+
+    static List<uint> Distinct(List<RecommendSongScore> candidates, int size)
+    {
+        var seen = new HashSet<uint>();
+        var ids = new List<uint>();
+        foreach (var c in candidates)
+            if (seen.Add(c.songId)) ids.Add(c.songId);
+        return ids.Take(Math.Max(0, size)).ToList();
+    }
+
+    public static void ClickSong(string userId, Song song) => Start(userId, song, Const.CLICK_SONG_URL, "ClickSong");
+
+    public static void PlaySong(string userId, Song song) => Start(userId, song, Const.PLAY_SONG_URL, "PlaySong");
+
+    static void Start(string userId, Song song, string url, string what)
+    {
+        try
+        {
+            _ = SendEvent(userId, song.id, url);
+        }
+        catch (Exception e)
+        {
+            Log.Info($"RecommendSongs.{what} could not start: {e.Message}");
+        }
+    }
+
+    /// <summary>The event body: {"appId","songId","userId"} in this order, no white space.</summary>
+    internal static string EventBody(string userId, uint songId)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("appId", Const.RECOMMEND_SONG_APP_ID);
+            w.WriteNumber("songId", songId);
+            w.WriteString("userId", userId);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>Posts one report; the outcome is only logged.</summary>
+    public static async Task SendEvent(string userId, uint songId, string url)
+    {
+        string body = EventBody(userId, songId);
+        Log.Info(body);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out _))
+        {
+            Log.Info("recommendation service not configured; report skipped");
+            return;
+        }
+        try
+        {
+            string response = await Web.PostJsonAsync(url, body);
+            Log.Info("Response: " + response);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            Log.Error(e.Message);
+        }
+    }
+}

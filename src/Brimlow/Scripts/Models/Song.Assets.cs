@@ -1,0 +1,63 @@
+using Brimlow.Engine;
+using Velmor;
+
+// The song's files on the content server: audio, preview, chart; and the name and address of its picture.
+public sealed partial class Song
+{
+    /// <summary>The video id when there is one, else the picture id; empty when the id is not safe to use.</summary>
+    public string availableThumbnailId
+    {
+        get
+        {
+            string id = original_youtube_id != "" ? original_youtube_id : thumbnail_id;
+            return id == "" || SafeId.IsSafe(id) ? id : "";
+        }
+    }
+
+    /// <summary>The cached picture's name in the app's storage.</summary>
+    public string ThumbnailFilename => "/jackets/" + availableThumbnailId + ".jpg";
+
+    /// <summary>The picture's download address; empty when the song has none (or only an unsafe id).</summary>
+    public string GetThumbnailUrl()
+    {
+        if (original_youtube_id != "")
+            return SafeId.IsSafe(original_youtube_id)
+                ? Settings.Current.VideoPictureHost.TrimEnd('/') + "/vi/" + Uri.EscapeDataString(original_youtube_id) + "/mqdefault.jpg"
+                : "";
+        if (thumbnail_id != "" && SafeId.IsSafe(thumbnail_id))
+            return Const.HOSTNAME + "/jackets/" + Uri.EscapeDataString(thumbnail_id) + ".jpg";
+        return "";
+    }
+
+    string FileUrl(string file) => Const.MakeApiUrl($"songs/{id}/{file}");
+
+    public async Task<byte[]> FetchBGMData()
+    {
+        string url = FileUrl("bgm.ogg");
+        Log.Info("path:" + url);
+        return await Web.GetBytesAsync(url);
+    }
+
+    public async Task<byte[]> FetchIndexData() => await Web.GetBytesAsync(FileUrl("index.ogg"));
+
+    /// <summary>
+    /// The chart's MIDI bytes: cached after the first good download (release builds), always fetched anew in
+    /// debug builds. A download that is not a complete, readable chart fails and leaves the cache as it was.
+    /// </summary>
+    public async Task<byte[]> FetchMidiData()
+    {
+        if (midiData.Length > 0 && !Const.isDebug) return midiData;
+        string text = await Web.GetTextAsync(FileUrl("seq.txt"));
+        byte[] bytes;
+        try
+        {
+            bytes = ChartCodec.Decode(text);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"chart of song {id}: {e.Message}", e);
+        }
+        midiData = bytes;
+        return bytes;
+    }
+}

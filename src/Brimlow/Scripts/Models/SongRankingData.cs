@@ -1,0 +1,50 @@
+using Velmor;
+
+/// <summary>The popularity ranking: play counts per song for a period.</summary>
+public sealed class SongRankingData
+{
+    public sealed class SongPlayCount
+    {
+        public uint song_id;
+        public int count;
+    }
+
+    public string begin_date = "";
+    public string end_date = "";
+    public List<SongPlayCount> plays = new();
+
+    static SongRankingData? _instance;
+
+    public static SongRankingData GetInstance() => _instance ??= new SongRankingData();
+
+    internal static void ResetInstance() => _instance = null;
+
+    /// <summary>Downloads and installs the ranking; fails with the request's or the parser's error.</summary>
+    public static async Task<SongRankingData> Fetch()
+    {
+        string text = await Web.GetTextAsync(Const.SONG_SELECT_RANKING_JSON_URL);
+        _instance = CatalogueJson.Parse<SongRankingData>(text, "popularity ranking");
+        return _instance;
+    }
+
+    /// <summary>The given songs, most played first, then the unranked ones in the given order.</summary>
+    public List<Song> SortedSongs(IList<Song> songs)
+    {
+        var ranked = plays.ToList();
+        ranked.Sort((a, b) => b.count.CompareTo(a.count));
+        var result = new List<Song>(songs.Count);
+        foreach (var p in ranked)
+        {
+            foreach (var s in songs)
+            {
+                if (s.id != p.song_id) continue;
+                result.Add(s);
+                break;
+            }
+        }
+        var contained = new HashSet<uint>(result.Select(s => s.id));
+        foreach (var s in songs)
+            if (!contained.Contains(s.id)) result.Add(s);
+        return result;
+    }
+}

@@ -1,0 +1,57 @@
+using Brimlow.Engine;
+using Brimlow.Services.Cloud;
+using Velmor;
+
+public sealed class StageSongData
+{
+    public uint song_id;
+    public int difficulty;
+}
+
+/// <summary>The stage list: the first element is stage 1.</summary>
+public sealed class StageSongsData
+{
+    public List<StageSongData> songs = new();
+}
+
+/// <summary>Holds the downloaded stage list.</summary>
+public sealed class StageSongsManager
+{
+    static StageSongsManager? _instance;
+
+    public static StageSongsManager GetInstance() => _instance ??= new StageSongsManager();
+
+    internal static void ResetInstance() => _instance = null;
+
+    /// <summary>The remote value "stage_difficulty"; "normal" plays every stage on NORMAL.</summary>
+    internal static Func<string> StageDifficulty { get; set; } =
+        () => CloudBackend.Default.RemoteConfig.GetValue("stage_difficulty").StringValue;
+
+    /// <summary>The last downloaded list; null before the first.</summary>
+    public StageSongsData? StageSongsData { get; private set; }
+
+    public bool IsPrepared { get; private set; }
+
+    /// <summary>Downloads and installs the stage list; null (and an error log line) on any failure.</summary>
+    public async Task<StageSongsData?> FetchStageSongs()
+    {
+        try
+        {
+            string text = await Web.GetTextAsync(Const.STAGE_SONGS_JSON_URL);
+            var data = CatalogueJson.Parse<StageSongsData>(text, "stage list");
+            foreach (var s in data.songs)
+                if (s.difficulty is < 0 or > 2)
+                    throw new InvalidDataException($"stage list: song {s.song_id} has difficulty {s.difficulty}, not 0, 1 or 2");
+            if (StageDifficulty() == "normal")
+                foreach (var s in data.songs) s.difficulty = (int)Const.DIFFICULTY.NORMAL;
+            StageSongsData = data;
+            IsPrepared = true;
+            return data;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("Failed to fetch stage songs: " + e);
+            return null;
+        }
+    }
+}
