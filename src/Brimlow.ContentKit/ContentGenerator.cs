@@ -75,17 +75,29 @@ internal static class ContentGenerator
         };
     }
 
-    internal sealed record RenderedSong(SongPlan Plan, ChartBuilder.Chart Chart, byte[] Bgm, byte[] Preview, string Seq, byte[] Jacket);
+    /// <summary>A song's plan, tune and chart: cheap, and all the catalogue needs.</summary>
+    internal sealed record SongCharts(SongPlan Plan, List<(long Tick, long Length, int Note)> Melody, ChartBuilder.Chart Chart);
 
-    internal static RenderedSong RenderSong(int index)
+    internal sealed record RenderedSong(SongCharts Charts, byte[] Bgm, byte[] Preview, string Seq, byte[] Jacket)
+    {
+        public SongPlan Plan => Charts.Plan;
+    }
+
+    internal static SongCharts Charts(int index)
     {
         var plan = Plan(index);
         var melody = SongSynth.Melody(plan);
-        var chart = ChartBuilder.Build(plan, melody);
-        var audio = SongSynth.Render(plan, melody);
+        return new SongCharts(plan, melody, ChartBuilder.Build(plan, melody));
+    }
+
+    internal static RenderedSong RenderSong(int index)
+    {
+        var charts = Charts(index);
+        var plan = charts.Plan;
+        var audio = SongSynth.Render(plan, charts.Melody);
         byte[] bgm = OggWriter.Encode(audio, MusicQuality, 0x1000 + index, MusicChannels, MusicRate);
         byte[] preview = OggWriter.Encode(SongSynth.Preview(plan, audio), MusicQuality, 0x2000 + index, MusicChannels, MusicRate);
-        return new RenderedSong(plan, chart, bgm, preview, EncodeChart(chart.Midi), Pictures.Jacket(plan.Seed));
+        return new RenderedSong(charts, bgm, preview, EncodeChart(charts.Chart.Midi), Pictures.Jacket(plan.Seed));
     }
 
     /// <summary>Base64 text of a zlib stream of the MIDI bytes.</summary>
@@ -124,12 +136,23 @@ internal static class ContentGenerator
             Write($"jackets/{JacketId(r.Plan.Id)}.jpg", r.Jacket);
         }
         foreach (var (name, seed) in Banners) Write("announcements/" + name, Pictures.Banner(seed));
-        Write("v1/master.json", MasterJson(rendered));
-        Write("v1/recommend_songs.json", RecommendJson(rendered.Length));
-        Write("v1/song_select_ranking.json", RankingJson(rendered.Length));
-        Write("v1/stage_songs.json", StageJson());
+        foreach (var (name, bytes) in CatalogueFiles(rendered.Select(r => r.Charts).ToArray())) Write("v1/" + name, bytes);
         return $"wrote {rendered.Length} songs to {root} ({total / 1024} KiB)";
     }
+
+    /// <summary>The catalogue and the three side lists, by file name.</summary>
+    internal static IEnumerable<(string Name, byte[] Bytes)> CatalogueFiles(IReadOnlyList<SongCharts> songs)
+    {
+        yield return ("master.json", MasterJson(songs));
+        yield return ("recommend_songs.json", RecommendJson(songs.Count));
+        yield return ("song_select_ranking.json", RankingJson(songs.Count));
+        yield return ("stage_songs.json", StageJson());
+    }
+
+    /// <summary>A catalogue of <paramref name="count"/> songs (the demo songs over and over) for benchmarks.</summary>
+    internal static string BigCatalogue(int count) => Encoding.UTF8.GetString(MasterJson(AllCharts(), count));
+
+    internal static IReadOnlyList<SongCharts> AllCharts() => Enumerable.Range(0, Songs.Length).Select(Charts).ToArray();
 
     internal static string JacketId(uint id) => $"j{id:D3}";
 
@@ -145,7 +168,7 @@ internal static class ContentGenerator
         return ms.ToArray();
     }
 
-    static byte[] MasterJson(IReadOnlyList<RenderedSong> rendered) => Json(w =>
+    static byte[] MasterJson(IReadOnlyList<SongCharts> rendered, int? total = null) => Json(w =>
     {
         w.WriteStartObject();
         w.WriteStartObject("config");
@@ -170,7 +193,7 @@ internal static class ContentGenerator
         w.WriteEndObject();
 
         w.WriteStartArray("songs");
-        for (int i = 0; i < rendered.Count; i++) WriteSong(w, i, rendered[i]);
+        for (int i = 0; i < (total ?? rendered.Count); i++) WriteSong(w, i % rendered.Count, rendered[i % rendered.Count], (uint)(i + 1));
         w.WriteEndArray();
 
         w.WriteStartArray("notifications");
@@ -222,13 +245,13 @@ internal static class ContentGenerator
         w.WriteEndObject();
     });
 
-    static void WriteSong(Utf8JsonWriter w, int index, RenderedSong r)
+    static void WriteSong(Utf8JsonWriter w, int index, SongCharts r, uint id)
     {
         var info = Songs[index];
         var counts = r.Chart.NoteCounts;
         var levels = r.Chart.Levels;
         w.WriteStartObject();
-        w.WriteNumber("id", r.Plan.Id);
+        w.WriteNumber("id", id);
         w.WriteString("title", info.Title);
         w.WriteString("subtitle", info.Subtitle);
         w.WriteString("artist_name", info.Artist);
