@@ -9,5 +9,6 @@ public static class AudioFormat
     public const int BlockFrames = 256;
 
     public static long MsToFrames(long ms) => ms / 1000 * SampleRate + ms % 1000 * SampleRate / 1000;
-    public static long FramesToMs(long frames) => frames / SampleRate * 1000 + frames % SampleRate * 1000 / SampleRate;
+    /// <summary>Milliseconds to the nearest, so a time read off a position is as often early as late.</summary>
+    public static long FramesToMs(long frames) => (long)Math.Round(frames * 1000.0 / SampleRate, MidpointRounding.AwayFromZero);
 }

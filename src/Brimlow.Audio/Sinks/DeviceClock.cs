@@ -19,14 +19,19 @@ public sealed class DeviceClock(long ticksPerSecond)
     bool _frozen;
     double _frozenAt;
     double _lastRead;
+    long _lastObserveTicks = long.MinValue;
 
     /// <summary>Reports the device counter as seen at <paramref name="ticks"/>.</summary>
     public void Observe(double raw, long ticks)
     {
         lock (_gate)
         {
+            long previous = _lastObserveTicks;
+            _lastObserveTicks = ticks;
             if (raw < _lastRaw) raw = _lastRaw;
             if (_anchored && raw == _lastRaw) return;
+            // The counter moved somewhere since the previous look: take the middle as the moment it did.
+            if (previous != long.MinValue && previous < ticks) ticks = previous + (ticks - previous) / 2;
             double step = raw - _lastRaw;
             _lastRaw = raw;
             if (_frozen) return;

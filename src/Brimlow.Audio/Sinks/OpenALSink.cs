@@ -39,6 +39,10 @@ public sealed unsafe class OpenALSink : AudioSink
     /// <summary>Frames held in OpenAL's queue before the device; grows by a block after each underrun.</summary>
     public int QueueFrames => Volatile.Read(ref _targetFrames);
     public int Underruns => Volatile.Read(ref _underruns);
+    /// <summary>The device's own latency as OpenAL last reported it, in ms.</summary>
+    public double DeviceLatencyMs { get; private set; }
+    /// <summary>The device's update rate (mixes per second) as OpenAL reports it.</summary>
+    public int DeviceRefresh { get; private set; }
     public override string Name => _name;
     public override bool IsRealtime => true;
 
@@ -52,14 +56,18 @@ public sealed unsafe class OpenALSink : AudioSink
         _targetFrames = queueBlocks * AudioFormat.BlockFrames;
         _source = _al.GenSource();
         foreach (uint b in _al.GenBuffers(MaxBuffers)) _free.Push(b);
+        int refresh = 0;
+        _alc.GetContextProperty(device, (GetContextInteger)AlcRefresh, 1, &refresh);
+        DeviceRefresh = refresh;
         if (_al.IsExtensionPresent("AL_SOFT_source_latency"))
             _getSourcei64v = (delegate* unmanaged[Cdecl]<uint, int, long*, void>)_al.GetProcAddress("alGetSourcei64vSOFT");
     }
 
     /// <summary>Opens the default device, or answers null with the reason when there is none.</summary>
-    public static OpenALSink? TryOpen(out string? failure, int queueBlocks = 3)
+    public static OpenALSink? TryOpen(out string? failure, int queueBlocks = 2)
     {
         failure = null;
+        UseLowLatencyConfig();
         string? path = FindLibrary();
         ALContext? alc = null;
         AL? al = null;
@@ -97,6 +105,29 @@ public sealed unsafe class OpenALSink : AudioSink
         }
         catch { /* the name is only for the log */ }
         return new OpenALSink(alc, al, device, context, name, queueBlocks);
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// OpenAL Soft mixes 20 ms periods by default and ignores the refresh attribute; small periods have to
+    /// come from its configuration. Unless the user points it at a configuration of their own, hand it one
+    /// that asks for 256-frame periods. Must happen before the library reads its configuration.
+    /// </summary>
+    static void UseLowLatencyConfig()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_CONF"))) return;
+        try
+        {
+            string file = Path.Combine(Path.GetTempPath(), $"brimlow-alsoft-{Environment.ProcessId}.conf");
+            File.WriteAllText(file, "[general]\nfrequency = 44100\nperiod_size = 256\nperiods = 3\n");
+            SetEnv("ALSOFT_CONF", file, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            AudioLog.Warn("could not ask OpenAL for small periods: " + e.Message);
+        }
     }
 
     static string? FindLibrary()
@@ -149,6 +180,44 @@ public sealed unsafe class OpenALSink : AudioSink
             else if (_started) _al.SourcePlay(_source);
         }
 
+        _al.GetSourceProperty(_source, GetSourceInteger.SourceState, out int state);
+        // A source that has not started reports nothing as played; a stopped one counts all it holds as played.
+        if (state != (int)SourceState.Initial) Unqueue();
+
+        if (_started && !_pausedNow && state != (int)SourceState.Playing)
+        {
+            // Starved: the device ran dry and stopped the source. Everything queued was played; rewind it so
+            // new blocks count as unplayed, fill the queue again, and keep a deeper queue from now on.
+            _underruns++;
+            _al.SourceRewind(_source);
+            _started = false;
+            if (_targetFrames < (MaxBuffers - 2) * AudioFormat.BlockFrames)
+            {
+                _targetFrames += AudioFormat.BlockFrames;
+                AudioLog.Warn($"audio underrun; output queue now {_targetFrames * 1000 / AudioFormat.SampleRate} ms");
+            }
+        }
+
+        double offset, latencyFrames = 0;
+        if (_getSourcei64v != null)
+        {
+            long* v = stackalloc long[2];
+            _getSourcei64v(_source, AlSampleOffsetLatencySoft, v);
+            offset = v[0] / 4294967296.0;
+            latencyFrames = v[1] * 1e-9 * AudioFormat.SampleRate;
+            DeviceLatencyMs = v[1] * 1e-6;
+        }
+        else
+        {
+            _al.GetSourceProperty(_source, GetSourceInteger.SampleOffset, out int o);
+            offset = o;
+        }
+        double raw = Math.Max(0, _unqueuedFrames + offset - latencyFrames);
+        _clock.Observe(raw, Stopwatch.GetTimestamp());
+    }
+
+    void Unqueue()
+    {
         _al.GetSourceProperty(_source, GetSourceInteger.BuffersProcessed, out int processed);
         while (processed-- > 0 && _queuedSizes.Count > 0)
         {
@@ -159,36 +228,6 @@ public sealed unsafe class OpenALSink : AudioSink
             _queuedFrames -= frames;
             _unqueuedFrames += frames;
         }
-
-        _al.GetSourceProperty(_source, GetSourceInteger.SourceState, out int state);
-        if (_started && !_pausedNow && state != (int)SourceState.Playing)
-        {
-            // Starved: the device ran dry. Keep a deeper queue from now on.
-            _underruns++;
-            if (_targetFrames < (MaxBuffers - 2) * AudioFormat.BlockFrames)
-            {
-                _targetFrames += AudioFormat.BlockFrames;
-                AudioLog.Warn($"audio underrun; output queue now {_targetFrames * 1000 / AudioFormat.SampleRate} ms");
-            }
-            if (_queuedFrames > 0) _al.SourcePlay(_source);
-            else _started = false;
-        }
-
-        double offset, latencyFrames = 0;
-        if (_getSourcei64v != null)
-        {
-            long* v = stackalloc long[2];
-            _getSourcei64v(_source, AlSampleOffsetLatencySoft, v);
-            offset = v[0] / 4294967296.0;
-            latencyFrames = v[1] * 1e-9 * AudioFormat.SampleRate;
-        }
-        else
-        {
-            _al.GetSourceProperty(_source, GetSourceInteger.SampleOffset, out int o);
-            offset = o;
-        }
-        double raw = Math.Max(0, _unqueuedFrames + offset - latencyFrames);
-        _clock.Observe(raw, Stopwatch.GetTimestamp());
     }
 
     protected internal override double AudibleFrames() => _clock.Read(Stopwatch.GetTimestamp());
