@@ -19,6 +19,8 @@ public class Text : Graphic, ILayoutElement
     public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; _dirty = true; } } }
     public float LineSpacing { get; set; } = 1f;
 
+    const string NoLineStart = "、。，．,.!?！？）」』】〉》ー…ゃゅょっァィゥェォャュョッぁぃぅぇぉ";
+
     public Text() => RaycastTarget = false;
 
     /// <summary>Lines as laid out for the current width.</summary>
@@ -63,6 +65,8 @@ public class Text : Graphic, ILayoutElement
                 {
                     int space = para.LastIndexOf(' ', end - 1, end - start);
                     if (space > start) end = space + 1;
+                    // Closing punctuation never starts a line: it stays with the line before.
+                    while (end < para.Length && NoLineStart.Contains(para[end])) end++;
                 }
                 _lines.Add(para[start..end].TrimEnd());
                 start = end;

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Brimlow.Engine;
+using Brimlow.Engine.Animation;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Prefabs.Common;
+
+/// <summary>"Prefabs/Common/RichDialog": an animated dialog that fades in and grows its panel, and reverses to close.</summary>
+public static class RichDialogTemplate
+{
+    public static GameObject Build()
+    {
+        var root = UiKit.FullScreen("RichDialog");
+        root.AddComponent<CanvasGroup>();
+        var fade = root.AddComponent<TweenAnimation>();
+        fade.Kind = TweenKind.Fade;
+        fade.FromAlpha = 0;
+        fade.ToAlpha = 1;
+        fade.Duration = 0.2f;
+        var dialog = root.AddComponent<global::RichDialog>();
+
+        var background = UiKit.Dimmer(root);
+        var blocker = background.GameObject.AddComponent<Button>();
+        blocker.PressedAlpha = 1;
+        blocker.OnClick.AddListener(dialog.OnBackgroundClicked);
+
+        var panel = UiKit.Panel(root, "Content", new Vector2(860, 560)).GameObject;
+        var grow = panel.AddComponent<TweenAnimation>();
+        grow.Kind = TweenKind.Scale;
+        grow.From = new Vector2(0.7f);
+        grow.To = Vector2.One;
+        grow.Duration = 0.25f;
+        grow.Ease = Ease.OutBack;
+        dialog.content = panel;
+
+        var title = UiKit.Label(panel, "Title", "お知らせ", 52);
+        title.Transform.Place(new Vector2(0.5f, 1), new Vector2(760, 90), new Vector2(0, -60), new Vector2(0.5f, 1));
+        var message = UiKit.Label(panel, "Text", "", 40, UiKit.SubInk, wrap: true);
+        message.Transform.Place(new Vector2(0.5f), new Vector2(740, 200), new Vector2(0, 20), new Vector2(0.5f));
+        var ok = UiKit.Button(panel, "OK", "OK", new Vector2(340, 128), primary: true, () => dialog.CloseAsync(null).Forget("closing a dialog"));
+        ok.Transform.Place(new Vector2(0.5f, 0), new Vector2(340, 128), new Vector2(0, 56), new Vector2(0.5f, 0));
+        return root;
+    }
+}

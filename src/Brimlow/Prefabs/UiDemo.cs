@@ -1,0 +1,41 @@
+using Brimlow.Engine;
+
+namespace Brimlow.Prefabs;
+
+/// <summary>
+/// Debug builds only: "--ui-demo dialog|dialog2|loading|tips|rich" shows one overlay over the first scene,
+/// for screenshots of the templates. Release builds have no such option.
+/// </summary>
+internal static class UiDemo
+{
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal static void Install()
+    {
+        if (!Settings.Current.Extra.TryGetValue("ui-demo", out var which) || which == null) return;
+        // The engine loop resets its queues when the window starts: post once it has.
+        Task.Run(async () =>
+        {
+            while (!EngineLoop.Initialized) await Task.Delay(10);
+            MainThread.Post(() => Show(which).Forget("ui demo"));
+        });
+    }
+
+    static async Task Show(string which)
+    {
+        await EngineTask.WaitUntil(() => SceneManager.ActiveScene is { RootObjects.Count: > 0 });
+        var parent = SceneManager.ActiveScene!.RootObjects[0].Transform;
+        switch (which)
+        {
+            case "dialog":
+                await CommonDialog.Open(parent, "通信エラー", "サーバーに接続できませんでした。\n電波の良いところで再度お試しください。", null, CommonDialog.Mode.OK);
+                break;
+            case "dialog2":
+                await CommonDialog.Open(parent, "確認", "この楽曲を解放しますか？\nソウルを 30 消費します。", null, CommonDialog.Mode.OK_CANCEL);
+                break;
+            case "loading": await Loading.GetInstance().Start(); break;
+            case "tips": await Tips.GetInstance().Start(); break;
+            case "rich": await RichDialog.Open(parent); break;
+            default: Log.Warning($"unknown ui demo \"{which}\""); break;
+        }
+    }
+}

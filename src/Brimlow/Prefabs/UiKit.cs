@@ -1,0 +1,82 @@
+using System.Numerics;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Prefabs;
+
+/// <summary>
+/// The flat look shared by the templates: colours, rounded panels, labels and buttons, in canvas units of
+/// the 1080×1920 reference (so they read the same at 540×960 and on larger windows).
+/// </summary>
+public static class UiKit
+{
+    public static readonly Color Ink = Color.FromBytes(45, 42, 50);
+    public static readonly Color SubInk = Color.FromBytes(110, 104, 112);
+    public static readonly Color Paper = Color.FromBytes(255, 255, 255);
+    public static readonly Color Accent = Color.FromBytes(232, 69, 44);
+    public static readonly Color Muted = Color.FromBytes(226, 222, 228);
+    public static readonly Color Dim = new(0.05f, 0.04f, 0.08f, 0.55f);
+
+    public static GameObject Child(GameObject parent, string name) => new(name, parent.Transform);
+
+    public static GameObject FullScreen(string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.Stretch();
+        return go;
+    }
+
+    /// <summary>A full-size dimmed background that takes every tap under it.</summary>
+    public static Image Dimmer(GameObject parent, string name = "Background", Color? color = null)
+    {
+        var go = Child(parent, name);
+        go.Transform.Stretch();
+        var img = go.AddComponent<Image>();
+        img.Color = color ?? Dim;
+        return img;
+    }
+
+    /// <summary>A rounded panel centred in its parent.</summary>
+    public static Image Panel(GameObject parent, string name, Vector2 size, Color? color = null, int radius = 36)
+    {
+        var go = Child(parent, name);
+        go.Transform.Place(new Vector2(0.5f), size, Vector2.Zero, new Vector2(0.5f));
+        return Rounded(go, color ?? Paper, radius);
+    }
+
+    public static Image Rounded(GameObject go, Color color, int radius = 36)
+    {
+        var img = go.AddComponent<Image>();
+        img.Sprite = Shapes.RoundedRect(radius);
+        img.Type = ImageType.Sliced;
+        img.Color = color;
+        return img;
+    }
+
+    public static Text Label(GameObject parent, string name, string value, float size, Color? color = null,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool wrap = false)
+    {
+        var go = Child(parent, name);
+        go.Transform.Stretch();
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color ?? Ink;
+        text.Alignment = alignment;
+        text.Wrap = wrap;
+        return text;
+    }
+
+    /// <summary>A rounded button with a centred caption; primary buttons are filled with the accent colour.</summary>
+    public static Button Button(GameObject parent, string name, string caption, Vector2 size, bool primary, Action onClick)
+    {
+        var go = Child(parent, name);
+        go.Transform.Place(new Vector2(0.5f), size, Vector2.Zero, new Vector2(0.5f));
+        var bg = Rounded(go, primary ? Accent : Muted, radius: (int)Math.Min(48, size.Y / 2));
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        button.OnClick.AddListener(onClick);
+        Label(go, "Text", caption, 44, primary ? Paper : Ink);
+        return button;
+    }
+}
