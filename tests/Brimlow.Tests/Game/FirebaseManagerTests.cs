@@ -87,10 +87,10 @@ public sealed class FirebaseManagerTests : PlayerDataTestBase
         {
             var user = await FirebaseManager.Instance.LoginAsUser("player@example.com", "hunter22");
             Assert.Equal(uidA, user.UserId);
-            await UserDataManager.GetOrCreate().FetchUserData();
+            await UserDataManager.GetInstance(null).FetchUserData();
         });
         Loop.Settle();
-        Assert.Same(storeB, UserDataManager.GetOrCreate());
+        Assert.Same(storeB, UserDataManager.GetInstance(null));
         Assert.Equal(uidA, storeB.UserId);
         var data = storeB.GetUserData()!;
         Assert.Equal("Aの名前", data.userName);

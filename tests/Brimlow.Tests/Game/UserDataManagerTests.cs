@@ -32,10 +32,13 @@ public abstract class PlayerDataTestBase : IDisposable
         ["unlock_song_items_count"] = 300,
     };
 
+    /// <summary>A catalogue with one mission card, 7.</summary>
+    protected static MasterData Catalogue() => new() { mission_cards = { new MissionCard { id = 7 } } };
+
     protected UserDataManager Store() => Loop.Run(async () =>
     {
         await FirebaseManager.Instance.Initialize(Defaults());
-        return UserDataManager.GetOrCreate();
+        return UserDataManager.GetInstance(Catalogue());
     });
 
     protected string SignInAndFetch()
@@ -43,7 +46,9 @@ public abstract class PlayerDataTestBase : IDisposable
         return Loop.Run(async () =>
         {
             var user = await FirebaseManager.Instance.LoginAsAnonymous();
-            await UserDataManager.GetOrCreate().FetchUserData();
+            var store = UserDataManager.GetInstance(null);
+            store.MasterData ??= Catalogue();
+            await store.FetchUserData();
             return user.UserId;
         });
     }
@@ -109,7 +114,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         UserDoc(uid).Listen(_ => snapshots++);
         UserDataManager.ResetInstance();
         Store();
-        Loop.Run(() => UserDataManager.GetOrCreate().FetchUserData());
+        Loop.Run(() => UserDataManager.GetInstance(null).FetchUserData());
         Loop.Settle();
         Assert.Equal(1, snapshots);
     }
@@ -138,7 +143,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
     public void JudgeTimingOffsetReadsAsFloatOrTruncatedInt(object stored, float asFloat, int asInt)
     {
         var uid = SignInAndFetch();
-        var store = UserDataManager.GetOrCreate();
+        var store = UserDataManager.GetInstance(null);
         Write(UserDoc(uid), new() { ["judgeTimingOffset"] = stored });
         Loop.Settle();
         Assert.Equal(asFloat, store.GetUserData()!.judgeTimingOffset);
@@ -284,6 +289,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
     {
         var store = Store();
         var uid = SignInAndFetch();
+        Assert.Empty(store.MissionCards["7"].missionData);
         int notified = 0;
         store.SubscribeMissionCardDataUpdate(() => notified++);
         var card = UserDoc(uid).Collection("missionCardData").Document("7");
@@ -295,5 +301,24 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         Assert.True(progress.missionData["1"].clear);
         Assert.False(progress.missionData["2"].clear);
         Assert.True(notified > 1);
+
+        // a repeated start-up empties the catalogue's cards until their listeners deliver again
+        Loop.Run(() => store.FetchUserData());
+        Assert.Empty(store.MissionCards["7"].missionData);
+        Loop.Settle();
+        Assert.Equal(2, store.MissionCards["7"].missionData.Count);
+    }
+
+    [Fact]
+    public void FetchWithoutACatalogueFails()
+    {
+        Loop.Run(() => FirebaseManager.Instance.LoginAsAnonymous());
+        var store = Loop.Run(() => Task.FromResult(UserDataManager.GetInstance(null)));
+        Assert.Null(store.MasterData);
+        Assert.Throws<InvalidOperationException>(() => Loop.Run(() => store.FetchUserData()));
+        var catalogue = Catalogue();
+        Assert.Same(store, UserDataManager.GetInstance(catalogue));
+        Assert.Same(catalogue, UserDataManager.GetInstance(null).MasterData);
+        Loop.Run(() => store.FetchUserData());
     }
 }

@@ -49,7 +49,7 @@ public sealed partial class UserDataManager
     internal IReadOnlyDictionary<string, MonthlySkill> MonthlySkills => _monthlySkills;
     internal IReadOnlyDictionary<string, MissionCardData> MissionCards => _missionCardData;
 
-    internal static UserDataManager GetOrCreate()
+    static UserDataManager GetOrCreate()
     {
         // created by the title scene on the main thread: the store posts its notifications there
         return _instance ??= new UserDataManager(SynchronizationContext.Current ?? MainThread.Context);
