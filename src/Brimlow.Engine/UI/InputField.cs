@@ -9,6 +9,8 @@ public static class Clipboard
     public static Func<string?> GetText { get; set; } = SdlGet;
     public static Action<string> SetText { get; set; } = SdlSet;
 
+    static Clipboard() => FrameHooks.Reset += () => { GetText = SdlGet; SetText = SdlSet; };
+
     [DllImport("SDL2", EntryPoint = "SDL_GetClipboardText")] static extern IntPtr SDL_GetClipboardText();
     [DllImport("SDL2", EntryPoint = "SDL_SetClipboardText")] static extern int SDL_SetClipboardText([MarshalAs(UnmanagedType.LPUTF8Str)] string text);
     [DllImport("SDL2", EntryPoint = "SDL_free")] static extern void SDL_free(IntPtr p);

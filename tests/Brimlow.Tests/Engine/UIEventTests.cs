@@ -117,3 +117,25 @@ public class UIEventTests
         Assert.Equal(0, b.OnClick.ListenerCount);
     }
 }
+
+[Collection("Engine")]
+public class UIScreenCaptureTests
+{
+    [Fact]
+    public async Task AnAwaitedCaptureReportsWhetherItsFileWasWritten()
+    {
+        using var host = new HeadlessHost();
+        Assert.False(await ScreenCapture.CaptureScreenshotAsync("/tmp/none.png")); // headless: no window draws
+        string dir = Path.Combine(Path.GetTempPath(), "brimlow-capture-" + Guid.NewGuid().ToString("N"));
+        string? requested = null;
+        ScreenCapture.Backend = p => requested = p;
+        var first = ScreenCapture.CaptureScreenshotAsync(Path.Combine(dir, "a.png"));
+        var second = ScreenCapture.CaptureScreenshotAsync(Path.Combine(dir, "b.png"));
+        ScreenCapture.WritePng(requested!, new Texture(2, 2));
+        ScreenCapture.Finished(requested!, true);
+        Assert.False(await first); // replaced by the later request of the same frame
+        Assert.True(await second);
+        Assert.True(File.Exists(Path.Combine(dir, "b.png")));
+        Directory.Delete(dir, true);
+    }
+}

@@ -20,7 +20,8 @@ public static class LoadingTemplate
         var card = UiKit.Panel(root, "Card", new Vector2(header == null ? 520 : 860, header == null ? 420 : 520), new Color(0.13f, 0.12f, 0.17f, 1f), 44).GameObject;
 
         var spinner = UiKit.Child(card, "Spinner");
-        spinner.Transform.Place(new Vector2(0.5f, 1), new Vector2(140, 140), new Vector2(0, header == null ? -70 : -150), new Vector2(0.5f, 1));
+        // Pivot at the centre: the spinner turns about it.
+        spinner.Transform.Place(new Vector2(0.5f, 1), new Vector2(140, 140), new Vector2(0, header == null ? -150 : -230), new Vector2(0.5f));
         const int dots = 10;
         for (int i = 0; i < dots; i++)
         {
