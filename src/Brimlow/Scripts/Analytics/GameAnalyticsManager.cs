@@ -29,7 +29,7 @@ public sealed class GameAnalyticsManager
     public const string PARAM_IS_FIRST_CLEAR = "is_first_clear";
 
     /// <summary>The signed-in account's id (the player-data store's).</summary>
-    internal Func<string> UserId { get; set; } = () => UserDataManager.GetOrCreate().UserId;
+    internal Func<string> UserId { get; set; } = () => UserDataManager.GetInstance(null).UserId;
     internal Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
     internal Func<int, int, int> RandomRange { get; set; } = Random.Shared.Next;
 
