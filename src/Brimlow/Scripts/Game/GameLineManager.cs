@@ -1,0 +1,68 @@
+using System.Numerics;
+using Brimlow.Engine;
+using Velmor;
+
+/// <summary>Grey lines every 480 ticks that scroll with the notes when the player wants them.</summary>
+public sealed class GameLineManager : MonoBehaviour
+{
+    public const string LineTemplate = "Prefabs/Game/GameLine";
+    const int TicksPerBeat = 480;
+
+    public RectTransform? _gamelineCanvas;
+    readonly List<GameLine> _gameLines = new();
+    Metronome? _metronome;
+    float _scale;
+
+    public IReadOnlyList<GameLine> GameLines => _gameLines;
+    public float scale { set => _scale = value; }
+    public bool showBeatLine { set => _gamelineCanvas?.GameObject.SetActive(value); }
+
+    public async Task Setup(Metronome metronome, MidiData midiData, float scale)
+    {
+        _scale = scale;
+        var template = await Resources.LoadTemplateAsync(LineTemplate)
+                       ?? throw new InvalidOperationException("Prefab Resources load failed(" + LineTemplate + ")");
+        var last = midiData.GetLastNote() ?? throw new InvalidDataException("the chart has no note, so it has no beat lines");
+        long end = last.msecEnd;
+        if (midiData.TickToMsec(0) < end)
+        {
+            long tick = 0, t;
+            do
+            {
+                t = midiData.TickToMsec(tick);
+                var go = template.Instantiate(_gamelineCanvas);
+                var line = go.GetComponent<GameLine>() ?? throw new InvalidOperationException(LineTemplate + " has no GameLine");
+                _gameLines.Add(line);
+                line.Msec = t;
+                line.SetBold(false);
+                tick += TicksPerBeat;
+            } while (t < end);
+        }
+        _metronome = metronome;
+    }
+
+    public void OnClickLineMinusButton() => Move(-200);
+    public void OnClickLinePlusButton() => Move(200);
+
+    void Move(float dy)
+    {
+        if (_gamelineCanvas == null) return;
+        var p = _gamelineCanvas.Position;
+        _gamelineCanvas.Position = new Vector2(p.X, p.Y + dy);
+    }
+
+    protected override void Update()
+    {
+        var clock = _metronome;
+        if (clock == null) return;
+        long now = clock.NowMsec;
+        var lines = _gameLines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            bool active = Math.Abs(l.Msec - now) < 5000;
+            if (l.GameObject.ActiveSelf != active) l.GameObject.SetActive(active);
+            l.UpdatePosition(_scale, now);
+        }
+    }
+}

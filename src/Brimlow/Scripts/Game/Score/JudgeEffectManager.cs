@@ -1,0 +1,38 @@
+using Brimlow.Engine;
+using Velmor;
+
+/// <summary>One judgement effect per lane plus the centre one of drum rolls.</summary>
+public sealed class JudgeEffectManager : MonoBehaviour
+{
+    public const string EffectTemplate = "Prefabs/Score/JudgeEffect";
+    public RectTransform? _judgeEffectCanvas;
+    readonly Dictionary<int, JudgeEffect> _judgeEffects = new();
+    JudgeEffect? _centerJudgeEffect;
+
+    public JudgeEffect? CenterJudgeEffect => _centerJudgeEffect;
+    public IReadOnlyDictionary<int, JudgeEffect> Effects => _judgeEffects;
+
+    public async Task Setup()
+    {
+        float width = _judgeEffectCanvas?.Rect.Width ?? Canvas.Size.X;
+        var template = await Resources.LoadTemplateAsync(EffectTemplate)
+                       ?? throw new InvalidOperationException("Prefab Resources load failed(" + EffectTemplate + ")");
+        for (int lane = 0; lane < 4; lane++)
+        {
+            var effect = template.Instantiate(_judgeEffectCanvas).GetComponent<JudgeEffect>()!;
+            float x = Utils.GetJudgeEffectPosition(width, lane);
+            effect.Setup(x, Utils.GetNotePosition(width, lane) - x);
+            _judgeEffects[lane] = effect;
+        }
+        _centerJudgeEffect = template.Instantiate(_judgeEffectCanvas).GetComponent<JudgeEffect>()!;
+        _centerJudgeEffect.Setup(width * 0.5f, 0);
+    }
+
+    /// <summary>A lane without an effect (a roll of an odd pitch class) shows nothing.</summary>
+    public void PlayJudgeEffect(int note, Const.JUDGE judge)
+    {
+        if (_judgeEffects.TryGetValue(note % 12, out var effect)) effect.PlayJudgeEffect(judge, note % 12);
+    }
+
+    public void PlayLongNoteEffect() => _centerJudgeEffect?.PlayLongNoteEffect();
+}
