@@ -15,6 +15,7 @@ public static class Boot
         // Until the title scene is registered, the game opens on a plain version screen.
         SceneManager.Register(VersionScene, BuildVersionScene);
         Prefabs.PrefabRegistry.RegisterAll();
+        GameSceneBuilder.Register();
     }
 
     public static void Start()

@@ -56,3 +56,35 @@ public static class GameUi
 
     public static float EaseOut(float t) => 1 - (1 - t) * (1 - t);
 }
+
+public static class GameUiControls
+{
+    public static readonly Color Panel = Color.FromBytes(250, 248, 244);
+    public static readonly Color Ink = Color.FromBytes(44, 40, 52);
+    public static readonly Color Accent = Color.FromBytes(232, 72, 56);
+    public static readonly Color Quiet = Color.FromBytes(214, 210, 204);
+
+    /// <summary>A flat button with a centred caption in a child named "Text".</summary>
+    public static Button Button(string name, GameObject parent, string caption, Vector2 size, Vector2 position, Color fill, Color ink, Vector2? anchor = null)
+    {
+        var go = GameUi.Node(name, parent, anchor ?? new Vector2(0.5f), size, position);
+        var img = go.AddComponent<Image>();
+        img.Color = fill;
+        var b = go.AddComponent<Button>();
+        b.TargetGraphic = img;
+        var label = GameUi.Label("Text", go, caption, size.Y * 0.42f, ink, new Vector2(0.5f), size);
+        label.RaycastTarget = false;
+        return b;
+    }
+
+    /// <summary>A full-screen dimmed layer that swallows taps under a dialog.</summary>
+    public static GameObject Blocker(string name, GameObject? parent)
+    {
+        var go = new GameObject(name, parent?.Transform);
+        go.Transform.Stretch();
+        var img = go.AddComponent<Image>();
+        img.Color = new Color(0, 0, 0, 0.6f);
+        img.RaycastTarget = true;
+        return go;
+    }
+}

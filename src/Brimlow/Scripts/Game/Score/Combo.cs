@@ -7,6 +7,8 @@ public sealed class Combo : MonoBehaviour
     public GameAnimator? _animator;
     /// <summary>The object shown and hidden (the whole counter).</summary>
     public GameObject? _display;
+    /// <summary>Width of one digit slot: the shown digits are centred as a group.</summary>
+    public float _slotWidth;
 
     public void SetComboNum(int combo)
     {
@@ -25,6 +27,11 @@ public sealed class Combo : MonoBehaviour
             slot.GameObject.SetActive(combo > 0);
             combo /= 10;
         }
+        if (_slotWidth <= 0) return;
+        int shown = 0;
+        for (int i = 0; i < _comboNumbers.Length; i++) if (_comboNumbers[i].GameObject.ActiveSelf) shown++;
+        for (int i = 0; i < _comboNumbers.Length; i++)
+            _comboNumbers[i].Transform.AnchoredPosition = new System.Numerics.Vector2(((shown - 1) / 2f - i) * _slotWidth, 0);
     }
 }
 

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using static GameUiControls;
+
+namespace Brimlow.Prefabs.Common;
+
+/// <summary>"Prefabs/Common/SettingDialog": steppers, toggles, the challenge panel and OK / exit.</summary>
+public static class SettingDialog
+{
+    public const string Path = global::SettingDialog.TemplatePath;
+
+    public static void Register() => Resources.RegisterTemplate(Path, Build);
+
+    static GameObject Build()
+    {
+        var root = Blocker("SettingDialog", null);
+        var dialog = root.AddComponent<global::SettingDialog>();
+        var panel = GameUi.Node("Panel", root, new Vector2(0.5f), new Vector2(900, 1240));
+        GameUi.Img(panel, Panel);
+        GameUi.Label("Title", panel, "設定", 60, Ink, new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, -80));
+
+        float y = 420;
+        dialog._noteSpeed = Stepper(panel, "NoteSpeed", "ノーツの速さ", y); y -= 130;
+        dialog._taikoVolume = Stepper(panel, "TaikoVolume", "太鼓の音量", y); y -= 130;
+        dialog._noteMirror = Switch(panel, "NoteMirror", "左右反転", y); y -= 110;
+        dialog._enableVibration = Switch(panel, "Vibration", "振動", y); y -= 110;
+        dialog._showBeatLine = Switch(panel, "BeatLine", "小節線を表示", y); y -= 130;
+        var challenge = GameUi.Node("ChallengePanel", panel, new Vector2(0.5f), new Vector2(820, 230), new Vector2(0, y - 50));
+        GameUi.Img(challenge, Quiet.WithAlpha(0.45f));
+        dialog._ssChallengeModeToggle = Switch(challenge, "SsChallenge", "SSチャレンジ", 55);
+        dialog._fcChallengeModeToggle = Switch(challenge, "FcChallenge", "フルコンボチャレンジ", -55);
+        dialog._challengeModePanel = challenge;
+
+        dialog._ok = Button("Ok", panel, "OK", new Vector2(360, 120), new Vector2(190, -500), Accent, Color.White);
+        dialog._exit = Button("Exit", panel, "やめる", new Vector2(360, 120), new Vector2(-190, -500), Quiet, Ink);
+        dialog._personalButton = Button("Personal", panel, "メールアドレス登録", new Vector2(560, 90), new Vector2(0, -385), Quiet, Ink);
+        return root;
+    }
+
+    static StepperController Stepper(GameObject parent, string name, string caption, float y)
+    {
+        var row = GameUi.Node(name, parent, new Vector2(0.5f), new Vector2(820, 110), new Vector2(0, y));
+        GameUi.Label("Caption", row, caption, 44, Ink, new Vector2(0, 0.5f), new Vector2(380, 100), new Vector2(200, 0), TextAnchor.MiddleLeft);
+        var stepper = row.AddComponent<StepperController>();
+        stepper._valueText = GameUi.Label("Value", row, "0", 52, Ink, new Vector2(1, 0.5f), new Vector2(120, 100), new Vector2(-200, 0));
+        var minus = Button("Minus", row, "－", new Vector2(100, 100), new Vector2(-330, 0), Quiet, Ink, new Vector2(1, 0.5f));
+        var plus = Button("Plus", row, "＋", new Vector2(100, 100), new Vector2(-70, 0), Quiet, Ink, new Vector2(1, 0.5f));
+        minus.OnClick.AddListener(() => stepper.OnIncrementButton(-1));
+        plus.OnClick.AddListener(() => stepper.OnIncrementButton(1));
+        return stepper;
+    }
+
+    static Toggle Switch(GameObject parent, string name, string caption, float y)
+    {
+        var row = GameUi.Node(name, parent, new Vector2(0.5f), new Vector2(800, 100), new Vector2(0, y));
+        GameUi.Label("Caption", row, caption, 44, Ink, new Vector2(0, 0.5f), new Vector2(520, 100), new Vector2(280, 0), TextAnchor.MiddleLeft);
+        var box = GameUi.Node("Box", row, new Vector2(1, 0.5f), new Vector2(150, 76), new Vector2(-100, 0));
+        var bg = box.AddComponent<Image>();
+        bg.Color = Quiet;
+        var on = GameUi.Stretch("On", box, 8, 8, 8, 8);
+        var onImg = GameUi.Img(on, Accent);
+        var toggle = box.AddComponent<Toggle>();
+        toggle.TargetGraphic = bg;
+        toggle.Graphic = onImg;
+        return toggle;
+    }
+}

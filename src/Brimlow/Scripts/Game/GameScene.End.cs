@@ -1,0 +1,33 @@
+using Brimlow.Engine;
+
+// The end of a play: the judge's end action and the stage miss. The result screens build on these.
+public sealed partial class GameScene
+{
+    /// <summary>What runs when the judge reports the end of the song; replaced by the result flow.</summary>
+    public static Func<GameScene, Task>? EndOfPlay { get; set; }
+
+    /// <summary>What runs when a stage play misses a note; replaced by the stage result flow.</summary>
+    public static Func<GameScene, Task>? StageMiss { get; set; }
+
+    /// <summary>Counts the ends reported to this play (one per play).</summary>
+    public int EndCount { get; private set; }
+
+    public void OnEnd()
+    {
+        EndCount++;
+        Log.Info("the song has ended");
+        (EndOfPlay?.Invoke(this) ?? ReturnAfterEnd()).Forget("end of the play");
+    }
+
+    public void OnStageModeNoteMissed()
+    {
+        PauseGame();
+        (StageMiss?.Invoke(this) ?? ReturnAfterEnd()).Forget("stage miss");
+    }
+
+    async Task ReturnAfterEnd()
+    {
+        await EngineTask.Delay(1000);
+        if (!GameObject.IsDestroyed) EndScene(false, false);
+    }
+}

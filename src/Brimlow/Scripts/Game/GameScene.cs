@@ -1,0 +1,379 @@
+using System.Numerics;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Velmor;
+using Velmor.Native;
+
+/// <summary>
+/// The controller of one play: builds the clock, chart, lanes, judge and effects from the song, starts it,
+/// and handles pause, retry, the app going to the background and leaving.
+/// </summary>
+public sealed partial class GameScene : MonoBehaviour
+{
+    public const string SceneName = "GameScene";
+    const float SongVolume = 0.8f;
+    const int StageLeadInTicks = 3840;
+
+    // Scene references (set by the scene builder).
+    public GameObject? taikoBoard;
+    public GameDebug? _gameDebug;
+    public Button? _showDebugButton;
+    public Combo? _combo;
+    public Renda? _renda;
+    public RectTransform? _gameCanvas;
+    public GameObject? _pauseButton;
+    public GameObject? _errorPanel;
+    public Text? _errorTitle;
+    public Text? _errorText;
+    public Text? _loadingText;
+    public Text? _titleText;
+    public Text? _difficultyText;
+
+    Const.DIFFICULTY _difficulty;
+    GameLineManager? _gameLineManager;
+    GameNotesManager? _gameNotesManager;
+    bool _isPause;
+    Judge? _judge;
+    JudgeEffectManager? _judgeEffectManager;
+    Metronome? _metronome;
+    MidiData? _midiData;
+    NativeAudioSource? _nativeAudioSource;
+    NotePositionCircleManager? _notePositionCircleManager;
+    Const.PRACTICE_PLAY_MODE _practicePlayMode;
+    StartCount? _startCount;
+    TaikoManager? _taikoManager;
+    float _taikoVolume = 1.0f;
+    bool _isStageMode;
+    int _stageNumber;
+    IPlaySource? _source;
+    bool _setupDone;
+    bool _started;
+    bool _left;
+    int _introDuration;
+
+    public Judge? Judge => _judge;
+    public GameNotesManager? NotesManager => _gameNotesManager;
+    public Metronome? Metronome => _metronome;
+    public MidiData? MidiData => _midiData;
+    public bool IsPause => _isPause;
+    public bool IsRunning => _started && !_isPause;
+    public bool IsStageMode => _isStageMode;
+    public int StageNumber => _stageNumber;
+    public Const.DIFFICULTY Difficulty => _difficulty;
+    /// <summary>The set-up's failure, once it has failed.</summary>
+    public Exception? SetupError { get; private set; }
+    public Task? Initializing { get; private set; }
+    public IPlaySource? Source => _source;
+
+    /// <summary>Raised when the play is left, with (isRetryMode, isNextStage): the hub takes over from here.</summary>
+    public static event Action<bool, bool>? GameEnded;
+
+    /// <summary>Starts one play of a song; the set-up runs on without anyone waiting for it.</summary>
+    public void Setup(IPlaySource source, Const.DIFFICULTY difficulty, Const.PRACTICE_PLAY_MODE playMode, bool isStageMode, int stageNumber)
+    {
+        _source = source;
+        _difficulty = difficulty;
+        _practicePlayMode = playMode;
+        _isStageMode = isStageMode;
+        _stageNumber = stageNumber;
+        if (_titleText != null) _titleText.Value = source.Title;
+        if (_difficultyText != null) _difficultyText.Value = Const.difficultyTitle[difficulty];
+        Initializing = Initialize();
+        Initializing.Forget("play set-up");
+    }
+
+    protected override void Awake()
+    {
+        NativeAudioEngine.Initialize(44100, 16, 2);
+        _gameDebug?.GameObject.SetActive(false);
+        _combo?.SetComboNum(0);
+        _errorPanel?.SetActive(false);
+    }
+
+    protected override void Start() => Log.Info("Start()");
+
+    protected override void OnDestroy()
+    {
+        _nativeAudioSource?.Dispose();
+        _nativeAudioSource = null;
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused) NativeAudioEngine.Resume();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) return;
+        if (!_isStageMode) OnClickPauseButton();
+        NativeAudioEngine.Pause();
+    }
+
+    protected override void Update()
+    {
+        // The desktop's pause keys: Escape or Space (Space is no lane key).
+        if (Input.GetKeyDown(Key.Escape) && !_isStageMode) OnClickPauseButton();
+    }
+
+    public async Task Initialize()
+    {
+        Log.Info("Initialize()");
+        try
+        {
+            if (_loadingText != null) _loadingText.GameObject.SetActive(true);
+            _pauseButton?.SetActive(!_isStageMode);
+            var source = _source ?? throw new InvalidOperationException("the play has no song");
+
+            var voice = await source.FetchAudio();
+            if (_left || GameObject.IsDestroyed) { voice.Dispose(); return; }
+            _nativeAudioSource = voice;
+            voice.SetVolume(SongVolume);
+
+            _judge = GetComponent<Judge>();
+            _gameNotesManager = GetComponent<GameNotesManager>();
+            _judgeEffectManager = GetComponent<JudgeEffectManager>();
+            _notePositionCircleManager = GetComponent<NotePositionCircleManager>();
+            _gameLineManager = GetComponent<GameLineManager>();
+            _startCount = GetComponent<StartCount>();
+            _taikoManager = taikoBoard?.GetComponent<TaikoManager>();
+            if (_judge == null || _gameNotesManager == null) throw new InvalidOperationException("the game scene is incomplete");
+
+            await SetupSoundClips();
+
+            if (_gameCanvas != null) _gameCanvas.AnchoredPosition = new Vector2(0, _gameCanvas.Rect.Height * 0.25f);
+
+            var bytes = await source.FetchChart();
+            if (_left || GameObject.IsDestroyed) return;
+            _midiData = new MidiData(bytes, 1);
+
+            long[] indexTimes = _midiData.GetTrack(0).GetMarkerMsec("index");
+            _metronome = GameObject.AddComponent<Metronome>();
+            _metronome.Setup(voice);
+
+            long indexTime = 0;
+            _introDuration = 0;
+            if (_isStageMode)
+            {
+                if (indexTimes.Length == 0) throw new InvalidDataException("MIDI data does not contain 'index' marker for stage mode.");
+                indexTime = indexTimes[0];
+                long startMsec = _midiData.TickToMsec(_midiData.MSecToTick((int)indexTime) - StageLeadInTicks);
+                _introDuration = (int)(indexTime - startMsec);
+                _metronome.NowMsec = startMsec;
+                voice.SetVolume(0);
+            }
+            else _startCount?.Setup(_metronome, _midiData, source.IntroCounts);
+
+            var settings = PlaySettings.Read();
+            if (_gameLineManager != null)
+            {
+                await _gameLineManager.Setup(_metronome, _midiData, settings.NoteSpeed);
+                _gameLineManager.showBeatLine = false;
+            }
+
+            if (Const.isDebug && _practicePlayMode == Const.PRACTICE_PLAY_MODE.PRACTICE_WITH_PIANO_FROM_SABI && indexTimes.Length > 0)
+            {
+                long start = Math.Max(0, indexTimes[0] - 10000);
+                Log.Info("startTime:" + start);
+                _metronome.NowMsec = start;
+            }
+
+            if (_notePositionCircleManager != null) await _notePositionCircleManager.Setup();
+
+            int judgeOffset = settings.JudgeTimingOffset;
+            await _gameNotesManager.Setup(_midiData, _metronome, _difficulty, indexTime);
+
+            _judge.Setup(_gameNotesManager, _metronome, _taikoManager, _judgeEffectManager, _combo, PlaySound, OnEnd, judgeOffset, _practicePlayMode);
+            _judge.ChallengeModeEnd = () => OnGameRetry().Forget("retry question");
+            if (_isStageMode)
+            {
+                _judge.OnMissInStageMode = _ => OnStageModeNoteMissed();
+                IncrementStagePlayCount().Forget("stage play count");
+            }
+
+            _renda?.Setup(_gameNotesManager.allLongBalls, _metronome);
+            if (_judgeEffectManager != null) await _judgeEffectManager.Setup();
+            _taikoManager?.Setup(settings.TaikoVolume);
+
+            _showDebugButton?.GameObject.SetActive(Const.isDebug);
+            _gameDebug?.Setup(_midiData, _metronome, on => { if (_judge != null) _judge.AutoPlay = on; }, ApplyPreset);
+            _gameDebug?.GameObject.SetActive(false);
+
+            UpdateUserData(settings);
+            // Lane keys touch the lanes on the judge line.
+            if (_gameNotesManager._ballCanvas is { } lane)
+                Input.LaneKeyHeight = Math.Clamp(Canvas.CanvasToScreen(lane.Position).Y / Math.Max(1, Screen.Height), 0, 1);
+
+            _judge.isActive = false;
+            if (_loadingText != null) _loadingText.GameObject.SetActive(false);
+            _setupDone = true;
+            // Paused while loading (the pause button, the app sent away): the song waits for the continue.
+            if (!_isPause) StartSong();
+        }
+        catch (Exception e)
+        {
+            SetupError = e;
+            if (_loadingText != null) _loadingText.GameObject.SetActive(false);
+            ShowLoadError(e);
+        }
+    }
+
+    void StartSong()
+    {
+        if (_metronome == null || _judge == null) return;
+        _started = true;
+        _metronome.Play();
+        if (_isStageMode) _metronome.StartFade(SongVolume, _introDuration);
+        _judge.isActive = true;
+    }
+
+    /// <summary>The load-error panel; its button always leads out of the play, in a free and in a stage play.</summary>
+    void ShowLoadError(Exception e)
+    {
+        const string title = "データの読み込みに失敗しました";
+        string text = e.ToString();
+        if (_errorPanel != null)
+        {
+            if (_errorTitle != null) _errorTitle.Value = title;
+            if (_errorText != null) _errorText.Value = e.Message;
+            _errorPanel.SetActive(true);
+            _errorPanel.Transform.SetAsLastSibling();
+        }
+        Log.Error(title + ": " + text);
+    }
+
+    /// <summary>The close of the load-error panel.</summary>
+    public void OnClickErrorClose() => EndScene(false, false);
+
+    async Task SetupSoundClips()
+    {
+        if (SceneManager.GetSceneByName("SelectScene") != null) return;
+        await SeClips.GetInstance().Load(false);
+    }
+
+    async Task IncrementStagePlayCount()
+    {
+        var store = UserDataManager.GetOrCreate();
+        int count = store.GetUserDataValue(UserDataManager.USER_DATA_KEY_STAGE_PLAY_COUNT, 0);
+        await store.SetUserData(UserDataManager.USER_DATA_KEY_STAGE_PLAY_COUNT, count + 1);
+    }
+
+    /// <summary>Takes the drum sounds instead of the sound-effect set (tests listen here).</summary>
+    internal static Action<SeClips.SeType, float>? SoundProbe { get; set; }
+
+    public void PlaySound(SeClips.SeType seType)
+    {
+        if (SoundProbe != null) SoundProbe(seType, _taikoVolume);
+        else SeClips.GetInstance().Play(seType, _taikoVolume);
+    }
+
+    /// <summary>Applies the player's settings: lanes, speeds, drum volume, beat lines and the judge's switches.</summary>
+    public void UpdateUserData() => UpdateUserData(PlaySettings.Read());
+
+    void UpdateUserData(PlaySettings s)
+    {
+        _gameNotesManager?.ApplyLaneSettings(s.NoteMirror, s.NoteSpeed);
+        _taikoVolume = s.TaikoVolume * 0.1f;
+        if (_gameLineManager != null)
+        {
+            _gameLineManager.scale = s.NoteSpeed;
+            _gameLineManager.showBeatLine = s.ShowBeatLine;
+        }
+        if (_judge != null)
+        {
+            _judge.isFcChallengeMode = s.FcChallengeMode;
+            _judge.isSsChallengeMode = s.SsChallengeMode;
+            _judge.enableVibration = s.EnableVibration;
+        }
+    }
+
+    public void PauseGame()
+    {
+        _isPause = true;
+        if (_judge != null) _judge.isActive = false;
+        _metronome?.Stop();
+    }
+
+    public void ResumeGame()
+    {
+        if (_left) return;
+        _isPause = false;
+        if (!_setupDone) return; // set-up starts the song when it finishes
+        if (!_started)
+        {
+            StartSong();
+            return;
+        }
+        if (_metronome == null || _judge == null) return;
+        _metronome.NowMsec = _metronome.NowMsec - 1000;
+        _metronome.Play();
+        _judge.isActive = true;
+    }
+
+    /// <summary>The pause button and the app going to the background open the pause menu.</summary>
+    public void OnClickPauseButton() => OpenPauseMenu().Forget("pause menu");
+
+    async Task OpenPauseMenu()
+    {
+        if (_isPause || _left) return;
+        PauseGame();
+        var dialog = await SettingDialog.Open(Transform);
+        if (_left) { dialog.Close(); return; }
+        dialog.ShowContents(SettingDialog.FLAG_ALL & ~SettingDialog.FLAG_PERSONAL_BUTTON);
+        dialog.OkButtonText = "つづける";
+        dialog.ClickOK = () =>
+        {
+            UpdateUserData();
+            ResumeGame();
+        };
+        dialog.ClickExit = () => EndScene(false, false);
+    }
+
+    /// <summary>The retry question after a failed challenge.</summary>
+    public async Task OnGameRetry()
+    {
+        if (_isPause || _left) return;
+        PauseGame();
+        bool retry = await RetryQuestion.Ask(Transform);
+        if (retry)
+        {
+            EndScene(true, false);
+            _isPause = false;
+            if (_judge != null) _judge.isActive = true;
+        }
+        else ResumeGame();
+    }
+
+    /// <summary>Leaves the play: the hub's canvas comes back and this scene unloads.</summary>
+    public void EndScene(bool isRetryMode, bool isNextStage)
+    {
+        if (_left) return;
+        _left = true;
+        var hub = SceneManager.GetSceneByName("SelectScene");
+        if (hub != null)
+            foreach (var root in hub.RootObjects)
+                if (root.Name == "Canvas") root.SetActive(true);
+        GameEnded?.Invoke(isRetryMode, isNextStage);
+        var me = GameObject.Scene;
+        if (me != null) SceneManager.UnloadSceneAsync(me).Forget("unloading the game scene");
+    }
+
+    /// <summary>The debug panel's preset: judges the whole lane with a score level's mix.</summary>
+    void ApplyPreset(GameDebugScoreCalc calc)
+    {
+        if (_gameNotesManager == null || _judge == null) return;
+        var balls = _gameNotesManager.allBalls;
+        calc.SetGameBallCount(balls.Count);
+        int great = calc.GreatCount, good = calc.GoodCount, ok = calc.OkCount, miss = calc.MissCount;
+        foreach (var b in balls)
+        {
+            Const.JUDGE j;
+            if (great > 0) { great--; j = Const.JUDGE.GREAT; }
+            else if (good > 0) { good--; j = Const.JUDGE.GOOD; }
+            else if (ok > 0) { ok--; j = Const.JUDGE.OK; }
+            else if (miss > 0) { miss--; j = Const.JUDGE.MISS; }
+            else j = Const.JUDGE.GOOD;
+            _judge.SetJudge(b, j, false);
+        }
+    }
+}

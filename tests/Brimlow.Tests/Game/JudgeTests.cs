@@ -1,0 +1,219 @@
+using System.Numerics;
+using Brimlow.Engine;
+using static Brimlow.Tests.Game.TestChart;
+
+namespace Brimlow.Tests.Game;
+
+[Collection("Engine")]
+public class JudgeTests
+{
+    const long T = 2000;
+
+    [Theory]
+    // touch offset from the note (negative: early), expected grade
+    [InlineData(0, Const.JUDGE.GREAT)]
+    [InlineData(-59, Const.JUDGE.GREAT)]
+    [InlineData(-60, Const.JUDGE.GOOD)]
+    [InlineData(-99, Const.JUDGE.GOOD)]
+    [InlineData(-100, Const.JUDGE.OK)]
+    [InlineData(-179, Const.JUDGE.OK)]
+    [InlineData(-180, Const.JUDGE.NOT_YET)]
+    [InlineData(59, Const.JUDGE.GREAT)]
+    [InlineData(60, Const.JUDGE.GOOD)]
+    [InlineData(99, Const.JUDGE.GOOD)]
+    [InlineData(100, Const.JUDGE.OK)]
+    public void GradesByStrictWindows(int offset, Const.JUDGE expected)
+    {
+        using var rig = new PlayRig(new TestChart().Note(T, Face1));
+        rig.At(T - 400);
+        rig.KeysAt(T + offset, Key.F);
+        Assert.Equal(expected, rig.Balls[0].judge);
+        // A touch that hits nothing still sounds its drum zone.
+        Assert.Equal([SeClips.SeType.TaikoDon], rig.Sounds);
+    }
+
+    [Theory]
+    // judge-timing setting, touch offset from the note, frames run up to the touch, expected grade
+    [InlineData(10, -30, Const.JUDGE.GREAT)]
+    [InlineData(10, -179, Const.JUDGE.OK)]       // d = 149
+    [InlineData(10, -185, Const.JUDGE.OK)]       // d = 155: the whole window moved with the offset
+    [InlineData(10, -215, Const.JUDGE.NOT_YET)]  // d = 185
+    [InlineData(-10, 120, Const.JUDGE.GOOD)]     // late player: d = 90, not yet swept
+    [InlineData(-10, 125, Const.JUDGE.GOOD)]     // d = 95: the sweep waits until +130
+    [InlineData(0, 125, Const.JUDGE.MISS)]       // without an offset the sweep takes it at +100
+    [InlineData(-10, 140, Const.JUDGE.MISS)]
+    public void OffsetMovesCandidatesGradesAndSweepAlike(int setting, int offset, Const.JUDGE expected)
+    {
+        using var rig = new PlayRig(new TestChart().Note(T, Face1), new PlaySettings { JudgeTimingOffset = setting });
+        Assert.Equal(setting * 3f, rig.Judge.JudgeOffsetMsec);
+        rig.Run(T - 400, T + offset - 1);
+        rig.KeysAt(T + offset, Key.F);
+        Assert.Equal(expected, rig.Balls[0].judge);
+    }
+
+    [Theory]
+    // stage difficulty (null: a free play), the miss window
+    [InlineData(null, 100)]
+    [InlineData("easy", 180)]
+    [InlineData("normal", 100)]
+    [InlineData("hard", 60)]
+    [InlineData("brutal", 100)]
+    public void MissSweepWindowByStageDifficulty(string? difficulty, int window)
+    {
+        const long note = 5000;
+        var chart = new TestChart().Marker(4000, "index").Note(note, Face1).Note(note + 3000, Face2);
+        using var rig = new PlayRig(chart, stage: difficulty != null, stageDifficulty: difficulty);
+        rig.At(note + window);
+        Assert.Equal(Const.JUDGE.NOT_YET, rig.Balls[0].judge);
+        rig.At(note + window + 1);
+        Assert.Equal(Const.JUDGE.MISS, rig.Balls[0].judge);
+        // A stage miss pauses the play and turns the ball red; a free play plays on.
+        Assert.Equal(difficulty != null, rig.Game.IsPause);
+    }
+
+    [Theory]
+    // screen width, touch distance from the lane-1 centre, hit
+    [InlineData(540, 134.9f, true)]
+    [InlineData(540, 135f, false)]
+    [InlineData(540, -134.9f, true)]
+    [InlineData(542, 135.2f, false)]   // 542 / 4 is 135 in whole pixels
+    [InlineData(542, 134.9f, true)]
+    public void LaneHitTestIsAQuarterOfTheScreenWidth(int width, float dx, bool hit)
+    {
+        using var rig = new PlayRig(new TestChart().Note(T, Face1), width: width);
+        var centre = new Vector2(width * 0.375f, rig.Lane(1).Y);
+        rig.At(T - 100);
+        rig.TouchAt(T, centre + new Vector2(dx, 0));
+        Assert.Equal(hit ? Const.JUDGE.GREAT : Const.JUDGE.NOT_YET, rig.Balls[0].judge);
+    }
+
+    [Fact]
+    public void SimultaneousPairGoesToTheNearerBallThenTheOther()
+    {
+        using var rig = new PlayRig(new TestChart().Note(T, Face1).Note(T, Face2));
+        var lane1 = rig.Balls.Single(b => b.Note.key % 12 == 1);
+        var lane2 = rig.Balls.Single(b => b.Note.key % 12 == 2);
+        Assert.Same(lane2, lane1.pairBall);
+        Assert.True(lane1._connectLine!.ActiveSelf);
+        Assert.False(lane2._connectLine!.ActiveSelf);
+        rig.At(T - 100);
+        // Nearer lane 2, but inside lane 1's quarter as well.
+        rig.TouchAt(T, new Vector2(rig.Width * 0.5f + 10, rig.Lane(1).Y));
+        Assert.Equal(Const.JUDGE.GREAT, lane2.judge);
+        Assert.Equal(Const.JUDGE.NOT_YET, lane1.judge);
+        Assert.False(lane1._connectLine.ActiveSelf);
+        rig.TouchAt(T + 10, new Vector2(rig.Width * 0.5f + 10, rig.Lane(1).Y));
+        Assert.Equal(Const.JUDGE.GREAT, lane1.judge);
+    }
+
+    [Fact]
+    public void TwoKeysInOneFrameAreTwoHits()
+    {
+        using var rig = new PlayRig(new TestChart().Note(T, Rim0).Note(T, Rim3));
+        rig.At(T - 100);
+        rig.KeysAt(T, Key.D, Key.K);
+        Assert.All(rig.Balls, b => Assert.Equal(Const.JUDGE.GREAT, b.judge));
+        Assert.Equal([SeClips.SeType.TaikoKa, SeClips.SeType.TaikoKa], rig.Sounds);
+        Assert.Equal(2, rig.Judge.MaxComboNum);
+    }
+
+    [Fact]
+    public void DrumRollHeadGradesThenEveryTouchIsAHit()
+    {
+        using var rig = new PlayRig(new TestChart().Note(T, Face1, length: 1000).Note(T + 3000, Face2));
+        var roll = rig.Balls[0];
+        Assert.True(roll.isLong);
+        rig.At(T - 100);
+        rig.KeysAt(T, Key.F);
+        Assert.Equal(Const.JUDGE.GREAT, roll.judge);
+        rig.KeysAt(T + 200, Key.D);           // a rim key still beats the roll
+        rig.KeysAt(T + 400, Key.J, Key.K);
+        Assert.Equal(3u, roll.touchCount);
+        Assert.Equal(T + 400, roll.lastTouchMsec);
+        Assert.Equal(4, rig.Judge.ComboNumForDisplay);
+        Assert.Equal(1, rig.Judge.MaxComboNum);   // roll hits raise the shown combo only
+        Assert.Equal(4, rig.Sounds.Count(s => s == SeClips.SeType.TaikoDon));
+    }
+
+    [Fact]
+    public void ComboAndMaximumComboAcrossAMiss()
+    {
+        var chart = new TestChart();
+        for (int i = 0; i < 10; i++) chart.Note(1000 + i * 500, Face1);
+        using var rig = new PlayRig(chart);
+        var combo = rig.Game._combo!.GameObject;
+        long t = 1000;
+        for (int i = 0; i < 10; i++, t += 500)
+        {
+            if (i == 6) { rig.Run(t - 200, t + 120); continue; } // the seventh is missed
+            rig.Run(t - 200, t - 1);
+            rig.KeysAt(t, Key.F);
+            if (i == 3) Assert.False(combo.ActiveSelf);     // combo 4 is hidden
+            if (i == 4) Assert.True(combo.ActiveSelf);      // 5 is shown
+        }
+        Assert.Equal(6, rig.Judge.MaxComboNum);
+        Assert.Equal(3, rig.Judge.ComboNumForScore);
+        Assert.False(combo.ActiveSelf);
+    }
+
+    [Theory]
+    // ss challenge, fc challenge, stage play, the grade given, whether the retry question opens
+    [InlineData(true, false, false, Const.JUDGE.GOOD, true)]
+    [InlineData(false, true, false, Const.JUDGE.GOOD, false)]
+    [InlineData(false, true, false, Const.JUDGE.MISS, true)]
+    [InlineData(true, true, true, Const.JUDGE.GOOD, false)]
+    public void ChallengeModesAskForARetry(bool ss, bool fc, bool stage, Const.JUDGE grade, bool asks)
+    {
+        var chart = new TestChart().Marker(4000, "index").Note(5000, Face1).Note(8000, Face1);
+        using var rig = new PlayRig(chart, new PlaySettings { SsChallengeMode = ss, FcChallengeMode = fc }, stage: stage);
+        rig.At(4800);
+        rig.Judge.SetJudge(rig.Balls[0], grade, false);
+        Assert.Equal(grade, rig.Balls[0].judge);
+        rig.Host.Frames(2);
+        Assert.Equal(asks, rig.Game.IsPause);
+        Assert.Equal(asks, rig.Game.Transform.Find("RetryQuestion") != null);
+    }
+
+    [Fact]
+    public void EndComesOnce500MsAfterTheLatestEndingNote()
+    {
+        // The roll starts first but ends last: the song must not end under it.
+        var chart = new TestChart().Note(1000, Face1, length: 3000).Note(2000, Rim0);
+        using var rig = new PlayRig(chart);
+        Assert.Equal(4000, rig.Judge.LastNoteMsec);
+        rig.Run(900, 4499);
+        Assert.Empty(rig.Ended);
+        rig.At(4500);
+        Assert.Single(rig.Ended);
+        rig.Run(4500, 6000);
+        Assert.Single(rig.Ended);
+        Assert.All(rig.Balls, b => Assert.Equal(Const.JUDGE.MISS, b.judge));
+    }
+
+    [Fact]
+    public void StageMissAndEndInOneFrameIsAFailure()
+    {
+        var chart = new TestChart().Marker(4000, "index").Note(5000, Face1);
+        var misses = new List<GameBall>();
+        using var rig = new PlayRig(chart, stage: true, stageDifficulty: "normal");
+        var original = rig.Judge.OnMissInStageMode!;
+        rig.Judge.OnMissInStageMode = b => { misses.Add(b); original(b); };
+        rig.At(4900);
+        rig.At(5600); // past the miss window and past the end in the same frame
+        Assert.Single(misses);
+        Assert.Empty(rig.Ended);
+        Assert.True(rig.Game.IsPause);
+    }
+
+    [Fact]
+    public void AutoPlayHitsEveryBallGreat()
+    {
+        var chart = new TestChart().Note(1000, Face1).Note(1000, Face2).Note(1500, Rim0).Note(2000, Rim3, length: 800);
+        using var rig = new PlayRig(chart);
+        rig.Judge.AutoPlay = true;
+        rig.Run(500, 3400);
+        Assert.All(rig.Balls, b => Assert.Equal(Const.JUDGE.GREAT, b.judge));
+        Assert.Equal(4, rig.Judge.MaxComboNum);
+        Assert.Single(rig.Ended);
+    }
+}

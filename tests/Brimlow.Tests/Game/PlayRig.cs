@@ -1,0 +1,135 @@
+using System.Numerics;
+using Brimlow.ContentKit.Charts;
+using Brimlow.Engine;
+using Brimlow.Tests.Audio;
+using Velmor.Native;
+
+namespace Brimlow.Tests.Game;
+
+/// <summary>A chart in milliseconds: tempo 125 bpm at 480 ticks a beat, so one tick is one millisecond.</summary>
+sealed class TestChart
+{
+    public const int Rim0 = 48, Face1 = 49, Face2 = 50, Rim3 = 51;
+    readonly SmfWriter _smf = new(480);
+    readonly SmfTrack[] _tracks;
+
+    public TestChart()
+    {
+        _tracks = Enumerable.Range(0, 5).Select(_ => _smf.AddTrack()).ToArray();
+        _tracks[0].Tempo(0, 480_000);
+    }
+
+    /// <summary>A note of the NORMAL track: start and length in ms, MIDI note 48..51 for lanes 0..3.</summary>
+    public TestChart Note(long ms, int midiNote, long length = 100, int velocity = 100)
+    {
+        _tracks[3].Note(ms, length, midiNote, velocity);
+        return this;
+    }
+
+    public TestChart Marker(long ms, string text)
+    {
+        _tracks[0].Marker(ms, text);
+        return this;
+    }
+
+    public byte[] Bytes => _smf.ToBytes();
+}
+
+sealed class TestSource(byte[] chart, Func<NativeAudioSource> voice) : IPlaySource
+{
+    public string Title => "テスト曲";
+    public int[] IntroCounts => [];
+    public Task<NativeAudioSource> FetchAudio() => Task.FromResult(voice());
+    public Task<byte[]> FetchChart() => Task.FromResult(chart);
+}
+
+/// <summary>The real game scene on the headless host, on a manual audio sink, with the clock driven by the test.</summary>
+sealed class PlayRig : IDisposable
+{
+    public const int Height = 960;
+    public int Width { get; }
+    public HeadlessHost Host { get; }
+    public NativeAudioRig Audio { get; }
+    public GameScene Game { get; }
+    public List<SeClips.SeType> Sounds { get; } = new();
+    public NativeAudioSource? Voice { get; private set; }
+    public List<GameScene> Ended { get; } = new();
+    readonly List<string> _log = new();
+
+    public Judge Judge => Game.Judge!;
+    public Metronome Clock => Game.Metronome!;
+    public IReadOnlyList<GameBall> Balls => Game.NotesManager!.allBalls;
+
+    public PlayRig(TestChart chart, PlaySettings? settings = null, bool stage = false, string? stageDifficulty = null, bool realClock = false, int width = 540, bool waitForStart = true)
+    {
+        Width = width;
+        Host = new HeadlessHost(width: width, height: Height);
+        Audio = new NativeAudioRig();
+        NativeAudioEngine.Initialized = true;
+        GameSceneBuilder.Register();
+        PlaySettings.Override = settings ?? new PlaySettings();
+        GameScene.SoundProbe = (se, _) => Sounds.Add(se);
+        GameScene.EndOfPlay = g => { Ended.Add(g); return Task.CompletedTask; };
+        GameScene.StageMiss = _ => Task.CompletedTask;
+        Judge.RemoteConfigText = stageDifficulty == null ? null : key => key == "stage_difficulty" ? stageDifficulty : null;
+        // A hub scene is there, as in a real play: the drum sounds need no loading.
+        SceneManager.Register("SelectScene", _ => new GameObject("Canvas").SetActive(false));
+        SceneManager.LoadScene("SelectScene");
+        var scene = SceneManager.LoadScene(GameScene.SceneName, LoadSceneMode.Additive);
+        Game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
+        Game.Setup(new TestSource(chart.Bytes, () => Voice = Audio.Song(44100L * 600)), Const.DIFFICULTY.NORMAL,
+            Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, stage, 1);
+        if (!waitForStart) return;
+        if (!Host.RunUntil(() => Game.IsRunning || Game.SetupError != null, 10, realTime: true))
+            throw new TimeoutException("the play did not start");
+        if (Game.SetupError != null) throw new InvalidOperationException("set-up failed", Game.SetupError);
+        // The clock moves only when the test says so.
+        if (!realClock) Clock.FrameTime = static () => 0f;
+    }
+
+    /// <summary>Runs one frame at song time <paramref name="ms"/>.</summary>
+    public void At(long ms)
+    {
+        Clock.NowMsec = ms;
+        // The voice reports whole milliseconds of its frame position: put it on the first frame of that millisecond.
+        if (ms >= 0) Voice?.SetPosition((int)((ms * 44100 + 999) / 1000));
+        Host.Step();
+    }
+
+    /// <summary>Runs one frame at <paramref name="ms"/> with a touch beginning at a screen point.</summary>
+    public void TouchAt(long ms, params Vector2[] points)
+    {
+        for (int i = 0; i < points.Length; i++) Input.TouchDown(i, points[i]);
+        At(ms);
+        for (int i = 0; i < points.Length; i++) Input.TouchUp(i, points[i]);
+    }
+
+    /// <summary>Runs one frame at <paramref name="ms"/> with lane keys pressed in it (released in the next frame).</summary>
+    public void KeysAt(long ms, params Key[] keys)
+    {
+        foreach (var k in keys) Input.KeyDown(k);
+        At(ms);
+        foreach (var k in keys) Input.KeyUp(k);
+    }
+
+    /// <summary>The screen point of a lane centre on the judge line (pixels, y up).</summary>
+    public Vector2 Lane(int lane) => new(Width * (0.125f + 0.25f * lane), Input.LaneKeyHeight * Height);
+
+    /// <summary>Frames every 16 ms from <paramref name="from"/> up to and including <paramref name="to"/>.</summary>
+    public void Run(long from, long to)
+    {
+        for (long t = from; t < to; t += 16) At(t);
+        At(to);
+    }
+
+    public void Dispose()
+    {
+        GameScene.SoundProbe = null;
+        GameScene.EndOfPlay = null;
+        GameScene.StageMiss = null;
+        Judge.RemoteConfigText = null;
+        PlaySettings.Override = null;
+        Host.Dispose();
+        Audio.Dispose();
+    }
+}
