@@ -111,7 +111,7 @@ public sealed class SettingDialog : MonoBehaviour
     /// <summary>One merge write to the user document; without a signed-in player the values hold for this run.</summary>
     async Task Write(Dictionary<string, object> map)
     {
-        var store = UserDataManager.GetOrCreate();
+        var store = UserDataManager.GetInstance(null);
         if (PlaySettings.Override == null && store.ContainsField(UserDataManager.USER_DATA_KEY_CREATED_AT))
         {
             await store.SetUserData(map);

@@ -253,7 +253,7 @@ public sealed partial class GameScene : MonoBehaviour
 
     async Task IncrementStagePlayCount()
     {
-        var store = UserDataManager.GetOrCreate();
+        var store = UserDataManager.GetInstance(null);
         int count = store.GetUserDataValue(UserDataManager.USER_DATA_KEY_STAGE_PLAY_COUNT, 0);
         await store.SetUserData(UserDataManager.USER_DATA_KEY_STAGE_PLAY_COUNT, count + 1);
     }

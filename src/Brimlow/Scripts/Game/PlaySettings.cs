@@ -21,7 +21,7 @@ public sealed record PlaySettings
         if (Override != null) return Override;
         try
         {
-            var doc = UserDataManager.GetOrCreate().GetUserData();
+            var doc = UserDataManager.GetInstance(null).GetUserData();
             if (doc == null) return new PlaySettings();
             return new PlaySettings
             {
