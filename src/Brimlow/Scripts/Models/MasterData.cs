@@ -133,7 +133,15 @@ public sealed partial class MasterData
 
     static void CheckId(string id, string what)
     {
-        if (id.Length > 0) SafeId.Check(id, what);
+        if (id.Length == 0) return;
+        try
+        {
+            SafeId.Check(id, what);
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException("catalogue " + e.Message, e);
+        }
     }
 
     /// <summary>What the play relies on for every song the player can open.</summary>

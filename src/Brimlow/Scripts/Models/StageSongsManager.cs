@@ -24,8 +24,9 @@ public sealed class StageSongsManager
     internal static void ResetInstance() => _instance = null;
 
     /// <summary>The remote value "stage_difficulty"; "normal" plays every stage on NORMAL.</summary>
-    internal static Func<string> StageDifficulty { get; set; } =
-        () => CloudBackend.Default.RemoteConfig.GetValue("stage_difficulty").StringValue;
+    internal static Func<string> StageDifficulty { get; set; } = RemoteStageDifficulty;
+
+    internal static string RemoteStageDifficulty() => CloudBackend.Default.RemoteConfig.GetValue("stage_difficulty").StringValue;
 
     /// <summary>The last downloaded list; null before the first.</summary>
     public StageSongsData? StageSongsData { get; private set; }
