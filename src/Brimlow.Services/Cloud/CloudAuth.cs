@@ -146,21 +146,13 @@ public sealed class CloudAuth
                 int iterations = r.GetInt32(4);
                 r.Close();
                 // the slow hash runs off the store's worker so other reads and writes go on meanwhile
-                Task.Run(() =>
+                OffWorker(tcs, () =>
                 {
-                    try
-                    {
                     byte[] attempt = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, HashBytes);
                     if (!CryptographicOperations.FixedTimeEquals(attempt, hash))
-                    {
-                        _post(() => tcs.SetException(new CloudAuthException(AuthError.WrongPassword,
-                            "The password is invalid or the user does not have a password.")));
-                        return;
-                    }
+                        throw new CloudAuthException(AuthError.WrongPassword, "The password is invalid or the user does not have a password.");
                     var user = new CloudUser(this, uid, stored);
                     _post(() => { SetCurrent(user); tcs.SetResult(user); });
-                    }
-                    catch (Exception e) { _post(() => tcs.SetException(e)); }
                 });
             }
             catch (Exception e) { _post(() => tcs.SetException(e)); }
@@ -177,13 +169,11 @@ public sealed class CloudAuth
         if (!user.IsAnonymous)
             return Fail(tcs, new CloudAuthException(AuthError.ProviderAlreadyLinked, "User has already been linked to the given provider."));
         string email = credential.Email, password = credential.Password;
-        Task.Run(() =>
+        OffWorker(tcs, () =>
         {
             byte[] salt = RandomNumberGenerator.GetBytes(SaltBytes);
             byte[] hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, Pbkdf2Iterations, HashAlgorithmName.SHA256, HashBytes);
-            try { Enqueue(); }
-            catch (Exception e) { _post(() => tcs.SetException(e)); }
-            void Enqueue() => _file.Enqueue(conn =>
+            _file.Enqueue(conn =>
             {
                 try
                 {
@@ -222,6 +212,13 @@ public sealed class CloudAuth
 
     /// <summary>Signs the account out of this profile; the account itself stays in the store.</summary>
     public void SignOut() => SetCurrent(null);
+
+    /// <summary>Runs slow work on the thread pool; its failure fails the request.</summary>
+    void OffWorker<T>(TaskCompletionSource<T> tcs, Action work) => Task.Run(() =>
+    {
+        try { work(); }
+        catch (Exception e) { _post(() => tcs.SetException(e)); }
+    });
 
     static CloudAuthException? CheckEmail(string email)
     {

@@ -71,7 +71,7 @@ public sealed class FirebaseManagerTests : PlayerDataTestBase
     {
         var store = Store();
         var uidA = SignInAndFetch();
-        Loop.Settle();
+        Settle();
         Loop.Run(async () =>
         {
             await store.SetUserData(UserDataManager.USER_DATA_KEY_USER_NAME, "Aの名前");
@@ -89,7 +89,7 @@ public sealed class FirebaseManagerTests : PlayerDataTestBase
             Assert.Equal(uidA, user.UserId);
             await UserDataManager.GetInstance(null).FetchUserData();
         });
-        Loop.Settle();
+        Settle();
         Assert.Same(storeB, UserDataManager.GetInstance(null));
         Assert.Equal(uidA, storeB.UserId);
         var data = storeB.GetUserData()!;
@@ -115,7 +115,7 @@ public sealed class FirebaseManagerTests : PlayerDataTestBase
                 await Task.Yield();
             }
         });
-        Loop.Settle();
+        Settle();
         Assert.Equal(1, Cloud.Messaging.TokenHandlerCount);
         Assert.Equal(1, Cloud.Messaging.MessageHandlerCount);
         Assert.Equal(new[] { "all" }, Cloud.Messaging.Topics);
@@ -123,7 +123,7 @@ public sealed class FirebaseManagerTests : PlayerDataTestBase
         Assert.DoesNotContain(lines, l => l.Contains(Cloud.Messaging.Token));
 
         Cloud.Messaging.Deliver(new PushMessage("sender-1", new Dictionary<string, string>()));
-        Loop.Settle();
+        Settle();
         Assert.Single(lines, l => l == "Received a new message from: sender-1");
     }
 

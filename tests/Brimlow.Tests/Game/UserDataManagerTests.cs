@@ -14,6 +14,9 @@ public abstract class PlayerDataTestBase : IDisposable
 
     protected TestLoop Loop => Fx.Loop;
 
+    /// <summary>Runs the store and the main thread until neither has anything left to do.</summary>
+    protected void Settle() => Loop.Settle(Cloud);
+
     /// <summary>Switches the process to another device profile: its own backend and a fresh store.</summary>
     protected void UseProfile(string profile)
     {
@@ -83,9 +86,9 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         var uid = Loop.Run(async () => (await FirebaseManager.Instance.LoginAsAnonymous()).UserId);
         var seen = new List<string[]>();
         UserDoc(uid).Listen(s => seen.Add(s.FieldNames.ToArray()));
-        Loop.Settle();
+        Settle();
         Loop.Run(() => store.FetchUserData());
-        Loop.Settle();
+        Settle();
 
         Assert.Empty(seen[0]);
         Assert.Equal(CreationFields, seen[1]);
@@ -109,13 +112,13 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
     public void ACompleteDocumentCausesNoWrites()
     {
         var uid = SignInAndFetch();
-        Loop.Settle();
+        Settle();
         int snapshots = 0;
         UserDoc(uid).Listen(_ => snapshots++);
         UserDataManager.ResetInstance();
         Store();
         Loop.Run(() => UserDataManager.GetInstance(null).FetchUserData());
-        Loop.Settle();
+        Settle();
         Assert.Equal(1, snapshots);
     }
 
@@ -132,7 +135,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         Assert.Null(copy.userName);
         Assert.Empty(copy.favoriteSongs);
         copy.musicSouls = 999;
-        Loop.Settle();
+        Settle();
         Assert.Equal(0, store.GetUserData()!.musicSouls);
     }
 
@@ -145,7 +148,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         var uid = SignInAndFetch();
         var store = UserDataManager.GetInstance(null);
         Write(UserDoc(uid), new() { ["judgeTimingOffset"] = stored });
-        Loop.Settle();
+        Settle();
         Assert.Equal(asFloat, store.GetUserData()!.judgeTimingOffset);
         Assert.Equal(asFloat, store.GetUserDataValue(UserDataManager.USER_DATA_KEY_JUDGE_TIMING_OFFSET, 9f));
         Assert.Equal(asInt, store.GetUserDataValue(UserDataManager.USER_DATA_KEY_JUDGE_TIMING_OFFSET, 9));
@@ -183,7 +186,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         Assert.Equal(new[] { 0 }, seenCounts);
 
         var uid = SignInAndFetch();
-        Loop.Settle();
+        Settle();
         Assert.Equal(new[] { 0, 0 }, seenCounts);
 
         var scores = UserDoc(uid).Collection("scoreData");
@@ -194,20 +197,20 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
             Assert.True(store.ScoreRecords.ContainsKey("1_EASY_100"));
             Assert.Equal(2, seenCounts.Count);
         });
-        Loop.Settle();
+        Settle();
         Assert.Equal(new[] { 0, 0, 1 }, seenCounts);
 
         // the same method of the same object: one entry, but each Subscribe calls once
         store.SubscribeScoreDataUpdate(OnScores);
         Assert.Equal(4, seenCounts.Count);
         Write(scores.Document("2_HARD_200"), new() { ["songId"] = 2 });
-        Loop.Settle();
+        Settle();
         Assert.Equal(5, seenCounts.Count);
 
         store.UnsubscribePlayDataUpdateListener(OnScores);
         store.UnsubscribePlayDataUpdateListener(() => { });
         Write(scores.Document("3_HARD_300"), new() { ["songId"] = 3 });
-        Loop.Settle();
+        Settle();
         Assert.Equal(5, seenCounts.Count);
         Assert.Equal(new[] { "1_EASY_100", "2_HARD_200", "3_HARD_300" }, store.ScoreRecords.Keys);
         Assert.Equal(10u, store.ScoreRecords["1_EASY_100"].great);
@@ -218,7 +221,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
     {
         var store = Store();
         SignInAndFetch();
-        Loop.Settle();
+        Settle();
         var errors = new List<string>();
         using var sink = Log.AddSink((level, m) => { if (level == LogLevel.Error) errors.Add(m); });
         int first = 0, last = 0;
@@ -228,7 +231,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         store.SubscribeUserDataUpdate(() => last++);
         armed = true;
         Loop.Run(() => store.SetUserData(UserDataManager.USER_DATA_KEY_USER_NAME, "たろう"));
-        Loop.Settle();
+        Settle();
         Assert.Equal(2, first);
         Assert.Equal(2, last);
         Assert.Contains(errors, e => e.Contains("subscriber broke"));
@@ -241,7 +244,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         var a = SignInAndFetch();
         Write(UserDoc(a).Collection("scoreData").Document("1_EASY_1"), new() { ["songId"] = 1 });
         Write(UserDoc(a).Collection("availableSongs").Document("1"), new() { ["song_id"] = 1 });
-        Loop.Settle();
+        Settle();
         Assert.Single(store.ScoreRecords);
         Assert.Single(store.AvailableSongs);
 
@@ -257,11 +260,11 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
 
         int notified = 0;
         store.SubscribeScoreDataUpdate(() => notified++);
-        Loop.Settle();
+        Settle();
         notified = 0;
         Write(UserDoc(a).Collection("scoreData").Document("9_HARD_9"), new() { ["songId"] = 9 });
         Write(UserDoc(a), new() { ["userName"] = "A" });
-        Loop.Settle();
+        Settle();
         Assert.Equal(0, notified);
         Assert.Empty(store.ScoreRecords);
         Assert.Equal("ななしさん", store.GetUserData()!.userName);
@@ -275,11 +278,11 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         var uid = SignInAndFetch();
         var col = UserDoc(uid).Collection("availableSongs");
         Write(col.Document("1"), new() { ["song_id"] = 1 });
-        Loop.Settle();
+        Settle();
         var errors = new List<string>();
         using var sink = Log.AddSink((level, m) => { if (level == LogLevel.Error) errors.Add(m); });
         Write(col.Document("2"), new() { ["song_id"] = -5 });
-        Loop.Settle();
+        Settle();
         Assert.Equal(new uint[] { 1 }, store.AvailableSongs.Select(s => s.song_id));
         Assert.Contains(errors, e => e.Contains("availableSongs/2"));
     }
@@ -296,7 +299,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         Write(card, new() { ["id"] = 7 });
         Write(card.Collection("missions").Document("1"), new() { ["clear"] = true });
         Write(card.Collection("missions").Document("2"), new() { ["clear"] = false });
-        Loop.Settle();
+        Settle();
         var progress = store.MissionCards["7"];
         Assert.True(progress.missionData["1"].clear);
         Assert.False(progress.missionData["2"].clear);
@@ -305,7 +308,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         // a repeated start-up empties the catalogue's cards until their listeners deliver again
         Loop.Run(() => store.FetchUserData());
         Assert.Empty(store.MissionCards["7"].missionData);
-        Loop.Settle();
+        Settle();
         Assert.Equal(2, store.MissionCards["7"].missionData.Count);
     }
 

@@ -6,9 +6,14 @@ namespace Brimlow.Tests.Services;
 public sealed class DocumentStoreTests : IDisposable
 {
     readonly CloudFixture _fx = new();
+    readonly CloudBackend _cloud;
     readonly CloudDatabase _db;
 
-    public DocumentStoreTests() => _db = _fx.Open().Database;
+    public DocumentStoreTests()
+    {
+        _cloud = _fx.Open();
+        _db = _cloud.Database;
+    }
 
     public void Dispose() => _fx.Dispose();
 
@@ -194,7 +199,7 @@ public sealed class DocumentStoreTests : IDisposable
         var doc = _db.Document("users/u");
         doc.Listen(s => events.Add("doc " + (s.Exists ? s.GetValue<int>("n") : 0)));
         _db.Collection("users").Listen(s => events.Add("col " + s.Count));
-        _fx.Loop.Settle();
+        _fx.Loop.Settle(_cloud);
         _fx.Loop.Run(async () =>
         {
             await doc.MergeAsync(Map(("n", 1)));
@@ -213,7 +218,7 @@ public sealed class DocumentStoreTests : IDisposable
         var seen = new List<DocumentSnapshot>();
         var doc = _db.Document("users/s");
         var reg = doc.Listen(seen.Add);
-        _fx.Loop.Settle();
+        _fx.Loop.Settle(_cloud);
         Assert.Single(seen);
         var write = doc.MergeAsync(Map(("x", 1)));
         _fx.Loop.WaitUntilQueued(2); // the snapshot, then the completion
@@ -285,7 +290,7 @@ public sealed class DocumentStoreTests : IDisposable
         using var other = new CloudBackend(_fx.Options("phone2"), _fx.Loop.Poster);
         var seen = new List<DocumentSnapshot>();
         _db.Document("users/shared").Listen(seen.Add);
-        _fx.Loop.Settle();
+        _fx.Loop.Settle(_cloud);
         _fx.Loop.Run(() => other.Database.Document("users/shared").MergeAsync(Map(("from", "phone2"))));
         var until = DateTime.UtcNow.AddSeconds(10);
         while (seen.Count < 2 && DateTime.UtcNow < until) _fx.Loop.Settle(50);

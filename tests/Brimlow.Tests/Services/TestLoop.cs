@@ -36,6 +36,9 @@ public sealed class TestLoop : SynchronizationContext
                     throw new TimeoutException($"{_queue.Count} items queued, expected {count}");
     }
 
+    /// <summary>Items run so far.</summary>
+    public long Executed { get; private set; }
+
     bool RunOne(int waitMs)
     {
         (SendOrPostCallback d, object? s) item;
@@ -47,6 +50,7 @@ public sealed class TestLoop : SynchronizationContext
         }
         var old = Current;
         SetSynchronizationContext(this);
+        Executed++;
         try { item.d(item.s); }
         finally { SetSynchronizationContext(old); }
         return true;
@@ -62,6 +66,28 @@ public sealed class TestLoop : SynchronizationContext
     public void Settle(int quietMs = 100)
     {
         while (RunOne(quietMs)) { }
+    }
+
+    /// <summary>
+    /// Runs everything the store and this loop have to do until both are idle: the store's worker runs jobs in order,
+    /// so a read queued behind all pending writes completes after their snapshots and completions; settled once
+    /// such a read comes back with nothing else having run meanwhile.
+    /// </summary>
+    public void Settle(CloudBackend cloud, int timeoutMs = 30_000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (true)
+        {
+            RunPending();
+            long before = Executed;
+            var barrier = cloud.Database.Document("settle/barrier").GetSnapshotAsync();
+            while (!barrier.IsCompleted)
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException("the store did not settle");
+                RunOne(50);
+            }
+            if (Executed - before == 1 && Queued == 0) return;
+        }
     }
 
     public T Run<T>(Func<Task<T>> body, int timeoutMs = 30_000)
