@@ -51,6 +51,8 @@ public sealed class Settings
     public string AttributionAppToken { get; set; } = "attribution-app-token";
     public Dictionary<string, string> AttributionEventTokens { get; set; } = new();
     public Dictionary<string, string> AdUnitIds { get; set; } = new();
+    /// <summary>The attribution service's tracker link that installs the sibling app.</summary>
+    public string SiblingAppTrackerLink { get; set; } = "https://brimlow.example/pellmora";
 
     static readonly JsonSerializerOptions JsonOptions = new()
     {

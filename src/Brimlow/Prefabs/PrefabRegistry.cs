@@ -13,6 +13,7 @@ public static class PrefabRegistry
         Resources.RegisterTemplate(global::RichDialog.TemplatePath, RichDialogTemplate.Build);
         Resources.RegisterTemplate(global::Loading.Path, LoadingTemplate.Build);
         Resources.RegisterTemplate(global::Tips.Path, TipsTemplate.Build);
+        AdPrefabs.RegisterAll();
         UiDemo.Install();
     }
 }

@@ -35,6 +35,7 @@ internal static class UiDemo
             case "loading": await Loading.GetInstance().Start(); break;
             case "tips": await Tips.GetInstance().Start(); break;
             case "rich": await RichDialog.Open(parent); break;
+            case var ad when AdDemo.Handles(ad): break;   // shown by AdDemo
             default: Log.Warning($"unknown ui demo \"{which}\""); break;
         }
     }

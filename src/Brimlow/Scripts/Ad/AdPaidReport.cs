@@ -1,6 +1,5 @@
 using Brimlow.Services.Ads;
 using Brimlow.Services.Cloud;
-using Brimlow.Engine;
 
 namespace Velmor;
 
@@ -17,15 +16,7 @@ internal static class AdPaidReport
             new AnalyticsParameter("currency", adValue.CurrencyCode),
             new AnalyticsParameter("format", format),
         };
-        try
-        {
-            var analytics = CloudBackend.Default.Analytics;
-            analytics.LogEvent("iaa_paid", parameters);
-            analytics.LogEvent("on_ad_paid", parameters);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or CloudStoreException)
-        {
-            Log.Warning("paid impression not sent to analytics: " + e.Message);
-        }
+        Analytics.AnalyticsEvents.Log("iaa_paid", parameters);
+        Analytics.AnalyticsEvents.Log("on_ad_paid", parameters);
     }
 }

@@ -91,13 +91,6 @@ public sealed class GameAnalyticsManager
             new(PARAM_TIMESTAMP, UtcNow().ToUnixTimeSeconds()),
         };
         parameters.AddRange(addParams);
-        try
-        {
-            CloudBackend.Default.Analytics.LogEvent(eventName, parameters.ToArray());
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or CloudStoreException)
-        {
-            Log.Warning($"stage analytics {eventName} not sent: {e.Message}");
-        }
+        AnalyticsEvents.Log(eventName, parameters.ToArray());
     }
 }

@@ -1,0 +1,97 @@
+using Analytics;
+using Brimlow.Engine;
+using Brimlow.Services.Cloud;
+using Velmor;
+
+// The hub's ad placements: the rewarded start that three flows share, the (hidden) banner, the stage-ad decision
+// and the small ad dialogs.
+public partial class SelectScene : MonoBehaviour
+{
+    public const string NoAdTitle = "エラー";
+    public const string NoAdMessage = "現在、表示できる広告がありません。\nしばらく時間をおいて再度実行してください。";
+
+    // set by the hub's template
+    public BannerFrame? _bannerFrame;
+    public GameObject? _dummyBanner;
+
+    /// <summary>Stops the preview of the song dialog opened last, and every native source, when it still exists.</summary>
+    partial void StopLastSongDialogSound();
+
+    /// <summary>
+    /// Shows a rewarded ad when one is loaded and routes its reward to <paramref name="onRewarded"/>. Without an ad,
+    /// flows that may proceed get an immediate ("rewarded_ad", 0); the others get the no-ad message.
+    /// </summary>
+    public void StartRewardedAd(IRewardedAd? rewardedAd, Action<string, int> onRewarded, bool canProceedWithoutAd, string timing)
+    {
+        if (rewardedAd != null && rewardedAd.IsLoaded())
+        {
+            // handlers first: the ad takes the ones in place when it opens
+            rewardedAd.OnRewarded = onRewarded;
+            rewardedAd.OnClosed = () => { };
+            rewardedAd.Open();
+            AnalyticsEvents.Log("ad_reward_open", new AnalyticsParameter("timing", timing));
+            AdjustComponent.SendEvent(AdjustComponent.EventType.ShowRewardedAd);
+            StopLastSongDialogSound();
+            return;
+        }
+        if (!canProceedWithoutAd)
+        {
+            CommonDialog.Open(Transform, NoAdTitle, NoAdMessage, null, CommonDialog.Mode.OK).Forget("no-ad message");
+            return;
+        }
+        onRewarded("rewarded_ad", 0);
+    }
+
+    /// <summary>The reward callback handed to the game scene for the stage result's soul bonus and skip.</summary>
+    public void OpenRewardOnStageResult(Action onRewarded, bool canProceedWithoutAd) =>
+        StartRewardedAd(AdManager.Instance.RewardedAd, (_, _) => onRewarded(), canProceedWithoutAd, "");
+
+    /// <summary>At hub start: the banner stays hidden, its frame and placeholder put away.</summary>
+    public void OpenAdaptiveBanner()
+    {
+        _bannerFrame?.GameObject.SetActive(false);
+        _dummyBanner?.SetActive(false);
+    }
+
+    public void CloseAdaptiveBanner() { }
+
+    /// <summary>No interstitial goes before a stage retry or the next stage.</summary>
+    public bool ShouldShowStageAd() => false;
+
+    public void OnRewarded(string type, int amount)
+    {
+        AnalyticsEvents.Log("ad_reward_earned");
+        AdjustComponent.SendEvent(AdjustComponent.EventType.GetReward);
+        CommonDialog.Open(Transform, "報酬をゲット！", string.Format("報酬を{0}つゲットしたよ", 2), null, CommonDialog.Mode.OK).Forget("reward message");
+    }
+
+    public async Task OpenRewardedAdDialog(string timing)
+    {
+        var content = await Velmor.Utils.OpenDialog(RewardedAdDialog.TemplatePath, Transform);
+        var dialog = content.GetComponent<RewardedAdDialog>()
+            ?? throw new InvalidOperationException($"{RewardedAdDialog.TemplatePath} has no RewardedAdDialog");
+        dialog.ClickRewardedAdButton = () => StartRewardedAd(AdManager.Instance.RewardedAd, OnRewarded, false, timing);
+    }
+
+    public async Task OpenInterstitialAdDialog(Action? onAdClosed)
+    {
+        var ad = AdManager.Instance.InterstitialAd;
+        if (ad == null || !ad.IsLoaded())
+        {
+            onAdClosed?.Invoke();
+            return;
+        }
+        await InterstitialAdDialog.Open(Transform, () =>
+        {
+            ad.OnClosed = () =>
+            {
+                AdjustComponent.SendEvent(AdjustComponent.EventType.ShowInterstitialAd);
+                AnalyticsEvents.Log("ad_interstitial_open");
+                onAdClosed?.Invoke();
+            };
+            ad.Open();
+        });
+    }
+
+    public async Task OnClickBannerAds() => await Velmor.Utils.OpenDialog(PellmoraAdDialog.TemplatePath, Transform);
+}
