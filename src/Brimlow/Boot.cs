@@ -21,6 +21,7 @@ public static class Boot
     public static void Start()
     {
         Application.TargetFrameRate = 61;
+        if (DirectPlay.TryStart()) return;
         SceneManager.LoadScene(SceneManager.IsRegistered(FirstScene) ? FirstScene : VersionScene);
     }
 

@@ -171,7 +171,7 @@ public class JudgeTests
         Assert.Equal(grade, rig.Balls[0].judge);
         rig.Host.Frames(2);
         Assert.Equal(asks, rig.Game.IsPause);
-        Assert.Equal(asks, rig.Game.Transform.Find("RetryQuestion") != null);
+        Assert.Equal(asks, rig.Game.GetComponentInChildren<CommonDialog>() != null);
     }
 
     [Fact]

@@ -66,6 +66,7 @@ sealed class PlayRig : IDisposable
         Host = new HeadlessHost(width: width, height: Height);
         Audio = new NativeAudioRig();
         NativeAudioEngine.Initialized = true;
+        Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
         PlaySettings.Override = settings ?? new PlaySettings();
         GameScene.SoundProbe = (se, _) => Sounds.Add(se);

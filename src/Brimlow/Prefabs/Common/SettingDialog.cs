@@ -14,7 +14,8 @@ public static class SettingDialog
 
     static GameObject Build()
     {
-        var root = Blocker("SettingDialog", null);
+        var root = new GameObject("SettingDialog");
+        root.Transform.Stretch();
         var dialog = root.AddComponent<global::SettingDialog>();
         var panel = GameUi.Node("Panel", root, new Vector2(0.5f), new Vector2(900, 1240));
         GameUi.Img(panel, Panel);

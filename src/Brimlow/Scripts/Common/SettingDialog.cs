@@ -5,7 +5,7 @@ using Brimlow.Engine.UI;
 /// The play-settings dialog, also the play's pause menu. A flag word chooses the sections shown; OK writes the
 /// seven settings in one merge write, then runs the opener's callback. A tap on the background does nothing.
 /// </summary>
-public sealed class SettingDialog : MonoBehaviour
+public sealed class SettingDialog : DialogBaseListener
 {
     public const string TemplatePath = "Prefabs/Common/SettingDialog";
     public static readonly uint FLAG_NOTE_SPEED = 0x1;
@@ -38,17 +38,7 @@ public sealed class SettingDialog : MonoBehaviour
         }
     }
 
-    /// <summary>Opens the dialog under a parent, as every opener does, and returns its content.</summary>
-    public static async Task<SettingDialog> Open(RectTransform parent)
-    {
-        var template = await Resources.LoadTemplateAsync(TemplatePath)
-                       ?? throw new InvalidOperationException("Prefab Resources load failed(" + TemplatePath + ")");
-        var go = template.Instantiate(parent);
-        go.Transform.SetAsLastSibling();
-        return go.GetComponent<SettingDialog>() ?? throw new InvalidOperationException(TemplatePath + " has no SettingDialog");
-    }
-
-    public bool OnClickBlocker() => false;
+    public override bool OnClickBlocker() => false;
 
     public void ShowContents(uint flag)
     {
@@ -138,10 +128,6 @@ public sealed class SettingDialog : MonoBehaviour
 
     public void OnClickPersonalButton() => ClickPersonal?.Invoke();
 
-    public void Close()
-    {
-        if (!GameObject.IsDestroyed) GameObject.Destroy(GameObject);
-    }
 }
 
 /// <summary>An integer stepper: a value label with minus and plus buttons.</summary>

@@ -22,10 +22,6 @@ public sealed partial class GameScene : MonoBehaviour
     public Renda? _renda;
     public RectTransform? _gameCanvas;
     public GameObject? _pauseButton;
-    public GameObject? _errorPanel;
-    public Text? _errorTitle;
-    public Text? _errorText;
-    public Text? _loadingText;
     public Text? _titleText;
     public Text? _difficultyText;
 
@@ -68,6 +64,23 @@ public sealed partial class GameScene : MonoBehaviour
     /// <summary>Raised when the play is left, with (isRetryMode, isNextStage): the hub takes over from here.</summary>
     public static event Action<bool, bool>? GameEnded;
 
+    public Song? SelectedSong { get; set; }
+    MissionCard? _missionCard;
+    Action<Action, bool>? _openRewardOnStageResult;
+
+    /// <summary>The hub's call once the scene has loaded: the play choice and the stage reward callback.</summary>
+    public void Setup(Song song, MissionCard? missionCard, Const.DIFFICULTY difficulty, Const.PRACTICE_PLAY_MODE playMode,
+        bool isStageMode, int stageNumber, Action<Action, bool>? openRewardOnStageResult)
+    {
+        SelectedSong = song;
+        _missionCard = missionCard;
+        _openRewardOnStageResult = openRewardOnStageResult;
+        Setup(new SongSource(song), difficulty, playMode, isStageMode, stageNumber);
+    }
+
+    public MissionCard? MissionCard => _missionCard;
+    public Action<Action, bool>? OpenRewardOnStageResult => _openRewardOnStageResult;
+
     /// <summary>Starts one play of a song; the set-up runs on without anyone waiting for it.</summary>
     public void Setup(IPlaySource source, Const.DIFFICULTY difficulty, Const.PRACTICE_PLAY_MODE playMode, bool isStageMode, int stageNumber)
     {
@@ -87,7 +100,6 @@ public sealed partial class GameScene : MonoBehaviour
         NativeAudioEngine.Initialize(44100, 16, 2);
         _gameDebug?.GameObject.SetActive(false);
         _combo?.SetComboNum(0);
-        _errorPanel?.SetActive(false);
     }
 
     protected override void Start() => Log.Info("Start()");
@@ -121,7 +133,7 @@ public sealed partial class GameScene : MonoBehaviour
         Log.Info("Initialize()");
         try
         {
-            if (_loadingText != null) _loadingText.GameObject.SetActive(true);
+            await Loading.GetInstance().Start();
             _pauseButton?.SetActive(!_isStageMode);
             var source = _source ?? throw new InvalidOperationException("the play has no song");
 
@@ -205,7 +217,7 @@ public sealed partial class GameScene : MonoBehaviour
                 Input.LaneKeyHeight = Math.Clamp(Canvas.CanvasToScreen(lane.Position).Y / Math.Max(1, Screen.Height), 0, 1);
 
             _judge.isActive = false;
-            if (_loadingText != null) _loadingText.GameObject.SetActive(false);
+            Loading.GetInstance().Stop();
             _setupDone = true;
             // Paused while loading (the pause button, the app sent away): the song waits for the continue.
             if (!_isPause) StartSong();
@@ -213,8 +225,8 @@ public sealed partial class GameScene : MonoBehaviour
         catch (Exception e)
         {
             SetupError = e;
-            if (_loadingText != null) _loadingText.GameObject.SetActive(false);
-            ShowLoadError(e);
+            Loading.GetInstance().Stop();
+            ShowLoadError(e).Forget("load-error dialog");
         }
     }
 
@@ -227,23 +239,14 @@ public sealed partial class GameScene : MonoBehaviour
         _judge.isActive = true;
     }
 
-    /// <summary>The load-error panel; its button always leads out of the play, in a free and in a stage play.</summary>
-    void ShowLoadError(Exception e)
+    /// <summary>The load-error dialog; its OK always leads out of the play, in a free and in a stage play.</summary>
+    async Task ShowLoadError(Exception e)
     {
         const string title = "データの読み込みに失敗しました";
-        string text = e.ToString();
-        if (_errorPanel != null)
-        {
-            if (_errorTitle != null) _errorTitle.Value = title;
-            if (_errorText != null) _errorText.Value = e.Message;
-            _errorPanel.SetActive(true);
-            _errorPanel.Transform.SetAsLastSibling();
-        }
-        Log.Error(title + ": " + text);
+        if (_left || GameObject.IsDestroyed) return;
+        await CommonDialog.Open(Transform, title, e.Message, _ => EndScene(false, false), CommonDialog.Mode.OK);
+        Log.Error(title + ": " + e);
     }
-
-    /// <summary>The close of the load-error panel.</summary>
-    public void OnClickErrorClose() => EndScene(false, false);
 
     async Task SetupSoundClips()
     {
@@ -317,8 +320,8 @@ public sealed partial class GameScene : MonoBehaviour
     {
         if (_isPause || _left) return;
         PauseGame();
-        var dialog = await SettingDialog.Open(Transform);
-        if (_left) { dialog.Close(); return; }
+        var content = await Utils.OpenDialog(SettingDialog.TemplatePath, Transform);
+        var dialog = content.GetComponent<SettingDialog>() ?? throw new InvalidOperationException("the settings dialog has no SettingDialog");
         dialog.ShowContents(SettingDialog.FLAG_ALL & ~SettingDialog.FLAG_PERSONAL_BUTTON);
         dialog.OkButtonText = "つづける";
         dialog.ClickOK = () =>
@@ -334,14 +337,17 @@ public sealed partial class GameScene : MonoBehaviour
     {
         if (_isPause || _left) return;
         PauseGame();
-        bool retry = await RetryQuestion.Ask(Transform);
-        if (retry)
+        await CommonDialog.Open(Transform, "リトライ", "はじめから\nやりなおしますか？", result =>
         {
+            if (result == CommonDialog.Result.Cancel)
+            {
+                ResumeGame();
+                return;
+            }
             EndScene(true, false);
             _isPause = false;
             if (_judge != null) _judge.isActive = true;
-        }
-        else ResumeGame();
+        }, CommonDialog.Mode.OK_CANCEL);
     }
 
     /// <summary>Leaves the play: the hub's canvas comes back and this scene unloads.</summary>
@@ -354,6 +360,12 @@ public sealed partial class GameScene : MonoBehaviour
             foreach (var root in hub.RootObjects)
                 if (root.Name == "Canvas") root.SetActive(true);
         GameEnded?.Invoke(isRetryMode, isNextStage);
+        if (hub == null && DirectPlay.IsDirect)
+        {
+            // A direct start has no hub to go back to.
+            Application.Quit();
+            return;
+        }
         var me = GameObject.Scene;
         if (me != null) SceneManager.UnloadSceneAsync(me).Forget("unloading the game scene");
     }

@@ -13,7 +13,7 @@ public static class GameSceneBuilder
     public const float JudgeLineY = 560;
     const float DrumCentreY = 330;
     const float DrumFaceRadius = 290;
-    const float DrumRimRadius = 390;
+    const float DrumRimRadius = 350;
 
     public static void Register()
     {
@@ -67,8 +67,6 @@ public static class GameSceneBuilder
         game._renda = BuildRenda(canvas);
         BuildHeader(canvas, game);
         BuildDebug(canvas, game);
-        BuildError(canvas, game);
-        game._loadingText = GameUi.Label("Loading", canvas, "Loading...", 52, GamePalette.SubText, new Vector2(0.5f), new Vector2(800, 100), new Vector2(0, 200));
         _ = judge;
     }
 
@@ -103,7 +101,7 @@ public static class GameSceneBuilder
         var rim = GameUi.Node("Rim", blue, new Vector2(0.5f, 0), new Vector2(DrumRimRadius * 2), new Vector2(0, DrumCentreY), new Vector2(0.5f));
         GameUi.Img(rim, GamePalette.DrumRim, GameSprites.Disc);
         var rimRing = GameUi.Stretch("Ring", rim);
-        GameUi.Img(rimRing, Color.White.WithAlpha(0.5f), GameSprites.ThinRing);
+        GameUi.Img(rimRing, Color.White.WithAlpha(0.3f), GameSprites.ThinRing);
 
         var red = GameUi.Node("RedZone", board, new Vector2(0.5f, 0), new Vector2(DrumFaceRadius * 2), new Vector2(0, DrumCentreY - DrumFaceRadius), new Vector2(0.5f, 0));
         var face = GameUi.Stretch("Face", red);
@@ -219,17 +217,4 @@ public static class GameSceneBuilder
         show.OnClick.AddListener(() => panel.SetActive(!panel.ActiveSelf));
     }
 
-    static void BuildError(GameObject canvas, GameScene game)
-    {
-        var root = Blocker("ErrorPanel", canvas);
-        var panel = GameUi.Node("Panel", root, new Vector2(0.5f), new Vector2(880, 620));
-        GameUi.Img(panel, Panel);
-        game._errorTitle = GameUi.Label("Title", panel, "", 48, Ink, new Vector2(0.5f, 1), new Vector2(820, 100), new Vector2(0, -80));
-        var text = GameUi.Label("Text", panel, "", 34, Ink, new Vector2(0.5f), new Vector2(800, 280), new Vector2(0, 20));
-        text.Wrap = true;
-        game._errorText = text;
-        var ok = Button("Ok", panel, "OK", new Vector2(340, 110), new Vector2(0, -220), Accent, Color.White);
-        ok.OnClick.AddListener(game.OnClickErrorClose);
-        game._errorPanel = root;
-    }
 }

@@ -7,7 +7,7 @@ public static class GameSprites
     public const string Ring = "Game/Ring";
     public const string ThinRing = "Game/ThinRing";
     public const string Burst = "Game/Burst";
-    const int Size = 128;
+    const int Size = 256;
 
     static bool _registered;
 

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Brimlow.ContentKit;
+using Brimlow.Engine;
+
+/// <summary>
+/// "--play SONG_ID:EASY|NORMAL|HARD" starts one play at once, before any hub (testing, CI). "--autoplay" in a
+/// debug build lets the judge hit every note.
+/// </summary>
+public static class DirectPlay
+{
+    public static bool IsDirect { get; private set; }
+
+    /// <summary>Parses "ID:DIFFICULTY"; false with a reason for anything else.</summary>
+    public static bool TryParse(string? spec, out uint songId, out Const.DIFFICULTY difficulty, out string error)
+    {
+        songId = 0;
+        difficulty = Const.DIFFICULTY.NORMAL;
+        error = "";
+        var parts = (spec ?? "").Split(':');
+        if (parts.Length != 2 || !uint.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out songId)
+            || !Enum.TryParse(parts[1], false, out difficulty) || !Enum.IsDefined(difficulty) || int.TryParse(parts[1], out _))
+        {
+            error = "--play takes SONG_ID:EASY, SONG_ID:NORMAL or SONG_ID:HARD";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Starts the play when the command line asks for one.</summary>
+    public static bool TryStart()
+    {
+        var settings = Settings.Current;
+        if (!settings.Extra.TryGetValue("play", out var spec)) return false;
+        if (!TryParse(spec, out uint songId, out var difficulty, out string error))
+        {
+            Log.Error(error);
+            Application.Quit();
+            return true;
+        }
+        IsDirect = true;
+        bool autoplay = settings.Extra.ContainsKey("autoplay") && Const.isDebug;
+        var scene = SceneManager.LoadScene(GameScene.SceneName);
+        var game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
+        Start(game, songId, difficulty, autoplay).Forget("direct play");
+        return true;
+    }
+
+    static async Task Start(GameScene game, uint songId, Const.DIFFICULTY difficulty, bool autoplay)
+    {
+        await Loading.GetInstance().Start();
+        try
+        {
+            await EmbeddedContent.EnsureHostAsync(Settings.Current);
+            var master = await MasterData.Fetch() ?? throw new InvalidOperationException("the catalogue could not be read");
+            var song = master.songs.FirstOrDefault(s => s.id == songId)
+                       ?? throw new InvalidOperationException($"the catalogue has no song {songId}");
+            Loading.GetInstance().Stop();
+            game.Setup(song, null, difficulty, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, false, 0, null);
+            if (game.Initializing != null) await game.Initializing;
+            if (autoplay && game.Judge != null)
+            {
+                game.Judge.AutoPlay = true;
+                Log.Info("auto play on");
+            }
+        }
+        catch (Exception e)
+        {
+            Loading.GetInstance().Stop();
+            Log.Error("direct play: " + e.Message);
+            await CommonDialog.Open(game.Transform, "データの読み込みに失敗しました", e.Message, _ => Application.Quit(), CommonDialog.Mode.OK);
+        }
+    }
+}
