@@ -1,0 +1,239 @@
+using System.Globalization;
+using Brimlow.Engine;
+using Brimlow.Services.Cloud;
+
+// Score records: the record's percentage and level, the queries over the held records, the write, and the
+// one-time conversion of the legacy per-song play documents.
+public sealed partial class UserDataManager
+{
+    /// <summary>The device-local flag set once the legacy play records have all been converted.</summary>
+    public const string LOCAL_KEY_CONVERT_PLAY_DATA = "convertPlayDataToScoreData";
+
+    public sealed partial class ScoreData
+    {
+        /// <summary>The score as a fraction (1 = 100 %), with the rates of the store's catalogue.</summary>
+        public float GetScorePercentage() => GetScorePercentage(StoreConfig());
+
+        /// <summary>The score as a fraction with the given rates; OK hits, misses and drum-roll hits add nothing.</summary>
+        public float GetScorePercentage(Config config)
+        {
+            if (totalNotesNum == 0) return 0f;
+            float n = totalNotesNum;
+            return config.score_rate_notes * (config.score_rate_great * (great / n) + config.score_rate_good * (good / n))
+                   + config.score_rate_combo * (maxCombo / n);
+        }
+
+        /// <summary>The percentage × 100 with two decimals ("100.00").</summary>
+        public string GetScorePercentageString() => PercentageText(GetScorePercentage());
+
+        public Const.SCORE_LEVEL GetScoreLevel() => LevelOf(GetScorePercentage());
+
+        public Const.SCORE_LEVEL GetScoreLevel(Config config) => LevelOf(GetScorePercentage(config));
+
+        public bool IsAlreadyPlayed => great != 0 || good != 0 || ok != 0 || miss != 0;
+
+        public bool IsFullcombo => miss == 0;
+
+        /// <summary>The document id: song id, difficulty name and creation time joined by underscores.</summary>
+        public string MakeId() => string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}", songId, difficulty, createdAt);
+
+        /// <summary>The first level, SS down to C, whose threshold the percentage reaches.</summary>
+        public static Const.SCORE_LEVEL LevelOf(float percentage)
+        {
+            foreach (var (level, threshold) in Const.ScoreLevelAchievePercentage)
+                if (percentage >= threshold) return level;
+            return Const.SCORE_LEVEL.C;
+        }
+
+        public static string PercentageText(float percentage) =>
+            (percentage * 100f).ToString("F", CultureInfo.InvariantCulture);
+
+        static Config StoreConfig() =>
+            GetInstance(null).MasterData?.config ??
+            throw new InvalidOperationException("the player-data store has no catalogue to score with");
+    }
+
+    /// <summary>The legacy per-song record; only the conversion's map reading stands for it now.</summary>
+    public sealed class PlayData
+    {
+        public uint songId;
+        public bool isFavorite;
+        public ScoreData easy = new();
+        public ScoreData normal = new();
+        public ScoreData hard = new();
+    }
+
+    Config Rates => MasterData?.config ?? throw new InvalidOperationException("the player-data store has no catalogue to score with");
+
+    /// <summary>The song's best record of that difficulty by percentage; the empty record when none scores above 0 %.</summary>
+    public ScoreData GetBestScoreData(uint songId, Const.DIFFICULTY difficulty) =>
+        BestByPercentage(_scoreData.Values, songId, difficulty, Rates);
+
+    internal static ScoreData BestByPercentage(IEnumerable<ScoreData> records, uint songId, Const.DIFFICULTY difficulty, Config config)
+    {
+        var best = new ScoreData();
+        float bestPercentage = 0f;
+        foreach (var r in records)
+        {
+            if (r.songId != songId || r.difficulty != difficulty) continue;
+            float p = r.GetScorePercentage(config);
+            // ties keep the record met first
+            if (bestPercentage < p)
+            {
+                best = r;
+                bestPercentage = p;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The song's records of every difficulty, in the store's order.</summary>
+    public List<ScoreData> GetScoreDataList(uint songId) => _scoreData.Values.Where(r => r.songId == songId).ToList();
+
+    public bool IsPlayedSong(uint songId) => _scoreData.Values.Any(r => r.songId == songId);
+
+    /// <summary>The newest <paramref name="size"/> records, newest first; equal times keep the store's order.</summary>
+    public List<ScoreData> GetScoreDataHistory(int size) => History(_scoreData.Values, size);
+
+    internal static List<ScoreData> History(IEnumerable<ScoreData> records, int size) =>
+        records.OrderByDescending(r => r.createdAt).Take(Math.Max(0, size)).ToList();
+
+    DocumentReference UserRef => Db.Collection("users").Document(UserId);
+
+    /// <summary>
+    /// Writes the record to "scoreData" under its document id and waits for the write. The held records change only
+    /// when the score listener delivers it.
+    /// </summary>
+    public Task CreateScoreData(ScoreData scoreData)
+    {
+        ArgumentNullException.ThrowIfNull(scoreData);
+        return UserRef.Collection("scoreData").Document(scoreData.MakeId()).MergeAsync(scoreData);
+    }
+
+    // ---------------------------------------------------------------- legacy conversion
+
+    static readonly string[] LegacyCountFields = { "great", "good", "ok", "miss", "updatedAt", "maxCombo", "mash", "songId" };
+
+    /// <summary>
+    /// Converts the legacy "playData" documents into score records, once per installation. Completes as soon as the
+    /// conversion is under way (its first write that does not finish at once); the rest runs by itself. The
+    /// device-local flag <see cref="LOCAL_KEY_CONVERT_PLAY_DATA"/> is set only when every document has been handled
+    /// without a failure, so a failed read, a malformed document or a failed write leaves the conversion to run again
+    /// at the next start. Failures are logged, never thrown to the caller.
+    /// </summary>
+    public async Task ConvertPlayDataToScoreData()
+    {
+        if (GetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, false)) return;
+        var snapshot = await ReadPlayData();
+        if (snapshot != null) ConvertPlayData(snapshot).Forget("converting legacy play records");
+    }
+
+    /// <summary>The whole conversion, awaited to its end; true when it completed and the flag was set.</summary>
+    internal async Task<bool> ConvertPlayDataCompletely()
+    {
+        var snapshot = await ReadPlayData();
+        return snapshot != null && await ConvertPlayData(snapshot);
+    }
+
+    async Task<QuerySnapshot?> ReadPlayData()
+    {
+        try
+        {
+            return await UserRef.Collection("playData").GetSnapshotAsync();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "legacy play records could not be read; the conversion runs again at the next start");
+            return null;
+        }
+    }
+
+    async Task<bool> ConvertPlayData(QuerySnapshot snapshot)
+    {
+        bool complete = true;
+        foreach (var doc in snapshot.Documents)
+        {
+            try
+            {
+                await ConvertPlayDataDocument(doc);
+            }
+            catch (Exception e) when (e is InvalidDataException or CloudConversionException)
+            {
+                // a malformed document stays unconverted; the others still go ahead
+                Log.Error($"legacy play record {doc.Reference.Path} is malformed ({e.Message}); it stays unconverted");
+                complete = false;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e, "legacy play records: a write failed; the conversion runs again at the next start");
+                return false;
+            }
+        }
+        if (!complete) return false;
+        SetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, true);
+        PlayerPrefs.Save();
+        return true;
+    }
+
+    async Task ConvertPlayDataDocument(DocumentSnapshot doc)
+    {
+        var map = doc.ToDictionary();
+        Log.Info("playDatadoc Keys Count:" + map.Count);
+        foreach (var (key, value) in map)
+            Log.Info($"key:{key}, value:{CloudValues.Describe(value)}, type:{CloudValues.KindName(value)}");
+
+        uint songId = map.TryGetValue("songId", out var idValue) ? ReadNumber<uint>(idValue, "songId") : 0;
+        Log.Info($"ConvertPlayDataToScoreData() songId:{songId}");
+        var song = MasterData?.GetSongFromAllSongs(songId);
+
+        if (map.TryGetValue("isConverted", out var converted) && ReadNumber<bool>(converted, "isConverted")) return;
+
+        bool favourite = map.TryGetValue("isFavorite", out var fav) && ReadNumber<bool>(fav, "isFavorite");
+        var records = new Dictionary<Const.DIFFICULTY, ScoreData>
+        {
+            [Const.DIFFICULTY.EASY] = ConvertPlayDataDictionaryToScoreData(LegacyMap(map, "easy")),
+            [Const.DIFFICULTY.NORMAL] = ConvertPlayDataDictionaryToScoreData(LegacyMap(map, "normal")),
+            [Const.DIFFICULTY.HARD] = ConvertPlayDataDictionaryToScoreData(LegacyMap(map, "hard")),
+        };
+        if (song == null) return; // the song left the catalogue: nothing to convert it against
+
+        foreach (var difficulty in Const.difficulties)
+        {
+            var record = records[difficulty];
+            if (!record.IsAlreadyPlayed) continue;
+            record.createdAt = record.updatedAt;
+            record.totalNotesNum = song.GetNotesNum(difficulty);
+            record.difficulty = difficulty;
+            await CreateScoreData(record);
+        }
+        map["isConverted"] = true;
+        await doc.Reference.MergeAsync(map);
+        if (favourite) await SetFavoriteSong(songId, true);
+    }
+
+    static Dictionary<string, object?> LegacyMap(Dictionary<string, object?> doc, string name) =>
+        doc.TryGetValue(name, out var v) && v is Dictionary<string, object?> m
+            ? m
+            : throw new InvalidDataException($"\"{name}\" is missing or not a map");
+
+    static T ReadNumber<T>(object? value, string name) => CloudValues.ConvertTo<T>(value, name);
+
+    /// <summary>A record from one legacy difficulty map; fails when one of its eight numbers is missing or not a number.</summary>
+    public ScoreData ConvertPlayDataDictionaryToScoreData(Dictionary<string, object?> map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        foreach (var f in LegacyCountFields)
+            if (!map.ContainsKey(f)) throw new InvalidDataException($"the legacy record lacks \"{f}\"");
+        return new ScoreData
+        {
+            great = ReadNumber<uint>(map["great"], "great"),
+            good = ReadNumber<uint>(map["good"], "good"),
+            ok = ReadNumber<uint>(map["ok"], "ok"),
+            miss = ReadNumber<uint>(map["miss"], "miss"),
+            updatedAt = ReadNumber<long>(map["updatedAt"], "updatedAt"),
+            maxCombo = ReadNumber<uint>(map["maxCombo"], "maxCombo"),
+            mash = ReadNumber<uint>(map["mash"], "mash"),
+            songId = ReadNumber<uint>(map["songId"], "songId"),
+        };
+    }
+}

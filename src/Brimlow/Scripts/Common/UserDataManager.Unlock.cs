@@ -1,0 +1,133 @@
+using System.Globalization;
+using Brimlow.Engine;
+using Brimlow.Services.Cloud;
+
+// Unlocked songs, favourites, mission-card progress and the age questionnaire.
+public sealed partial class UserDataManager
+{
+    public const string NOT_ENOUGH_SOULS_MESSAGE = "Not enough music souls to unlock the song.";
+
+    /// <summary>One answer of the age question: "userQuestionnaireResults"/{generated id}.</summary>
+    public sealed class UserQuestionnaireResult
+    {
+        public string userId = "";
+        public string age = "";
+        public string gender = "";
+        public long createdAt;
+    }
+
+    // read-then-write updates of the player's data run one after another, each from the cloud's newest state
+    Task _updateTail = Task.CompletedTask;
+
+    async Task Serialized(Func<Task> update)
+    {
+        var previous = _updateTail;
+        var done = new TaskCompletionSource();
+        _updateTail = done.Task;
+        try
+        {
+            await previous;
+            await update();
+        }
+        finally
+        {
+            done.SetResult();
+        }
+    }
+
+    DocumentReference HeldUserRef => HeldUserData.Reference;
+
+    /// <summary>
+    /// Unlocks a song. With a cost above 0 the souls are charged once, from the balance the cloud holds now, and only
+    /// when the song is not unlocked yet (an unlocked song is left as it is and costs nothing); too few souls fail with
+    /// <see cref="NOT_ENOUGH_SOULS_MESSAGE"/> before any write. A failed write fails the call. Calls run one at a time,
+    /// so a double tap or two unlocks in a row never start from the same balance.
+    /// </summary>
+    public Task UnlockSong(uint songId, int cost) => Serialized(async () =>
+    {
+        var unlockRef = HeldUserRef.Collection("availableSongs").Document(songId.ToString(CultureInfo.InvariantCulture));
+        int souls = 0;
+        if (cost > 0)
+        {
+            if ((await unlockRef.GetSnapshotAsync()).Exists) return;
+            var user = await HeldUserRef.GetSnapshotAsync();
+            souls = user.TryGetValue<int>(USER_DATA_KEY_MUSIC_SOULS, out var s) ? s : 0;
+            if (souls < cost) throw new InvalidOperationException(NOT_ENOUGH_SOULS_MESSAGE);
+        }
+        await unlockRef.MergeAsync(new AvailableSong { song_id = songId });
+        if (cost > 0) await SetUserData(USER_DATA_KEY_MUSIC_SOULS, souls - cost);
+    });
+
+    /// <summary>A new list of the favourite song ids, in the order added.</summary>
+    public List<uint> GetFavoriteSongIdList() => new(GetUserData()?.favoriteSongs ?? new List<uint>());
+
+    public bool IsFavoriteSong(uint songId) => GetUserData()?.favoriteSongs.Contains(songId) ?? false;
+
+    /// <summary>
+    /// Adds the song to the favourites (once: a song already there stays where it is) or removes it (every
+    /// occurrence, so lists written twice by older versions are mended too). Starts from the list the cloud holds
+    /// now and writes the whole list; a failed write fails the call and leaves the cloud's list unchanged.
+    /// </summary>
+    public Task SetFavoriteSong(uint songId, bool isFavorite) => Serialized(async () =>
+    {
+        var user = await HeldUserRef.GetSnapshotAsync();
+        var list = user.TryGetValue<List<uint>>(USER_DATA_KEY_FAVORITE_SONGS, out var held) ? held : new List<uint>();
+        var updated = list.Distinct().ToList();
+        if (isFavorite)
+        {
+            if (!updated.Contains(songId)) updated.Add(songId);
+        }
+        else
+        {
+            updated.Remove(songId);
+        }
+        if (updated.SequenceEqual(list)) return;
+        await SetUserData(USER_DATA_KEY_FAVORITE_SONGS, updated);
+    });
+
+    // ---------------------------------------------------------------- mission-card progress
+
+    public sealed partial class MissionCardData
+    {
+        public MissionData? GetMissionData(string missionId) => missionData.GetValueOrDefault(missionId);
+
+        public bool IsClearMission(string missionId) => GetMissionData(missionId)?.clear == true;
+
+        /// <summary>True when the card holds at least the full number of missions and every one is cleared.</summary>
+        public bool IsMissionCardClear() =>
+            missionData.Count >= Const.NUMBER_OF_MISSIONS && missionData.Values.All(m => m.clear);
+    }
+
+    /// <summary>The card's progress, or a new empty one (not stored) when there is none.</summary>
+    public MissionCardData GetMissionCardData(int missionCardId) =>
+        _missionCardData.GetValueOrDefault(missionCardId.ToString(CultureInfo.InvariantCulture)) ?? new MissionCardData();
+
+    /// <summary>Sets the clear flag of each mission of the list under the card, in the store and in the cloud.</summary>
+    public async Task ClearMissionCardMissions(int missionCardId, List<Mission> clearMissions, bool clear)
+    {
+        ArgumentNullException.ThrowIfNull(clearMissions);
+        string cardKey = missionCardId.ToString(CultureInfo.InvariantCulture);
+        var progress = _missionCardData.GetValueOrDefault(cardKey) ??
+                       throw new InvalidOperationException($"mission card {missionCardId} has no progress in the store");
+        var cardRef = HeldUserRef.Collection("missionCardData").Document(cardKey);
+        if (!(await cardRef.GetSnapshotAsync()).Exists)
+            await cardRef.MergeAsync(new Dictionary<string, object> { ["id"] = missionCardId });
+        foreach (var mission in clearMissions)
+        {
+            string missionKey = mission.id.ToString(CultureInfo.InvariantCulture);
+            var data = progress.GetMissionData(missionKey) ?? new MissionData();
+            data.clear = clear;
+            progress.missionData[missionKey] = data;
+            await cardRef.Collection("missions").Document(missionKey).MergeAsync(data);
+        }
+    }
+
+    // ---------------------------------------------------------------- questionnaire
+
+    /// <summary>Stores one answer under a generated id; nothing waits for it, a failure is logged.</summary>
+    public void SetUserQuestionnaireResult(UserQuestionnaireResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        Db.Collection("userQuestionnaireResults").Document().MergeAsync(result).Forget("storing the age question's answer");
+    }
+}
