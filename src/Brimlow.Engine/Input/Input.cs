@@ -6,7 +6,7 @@ namespace Brimlow.Engine;
 public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
 
 /// <summary>One finger (or mouse button, or lane key) in the current frame.</summary>
-public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, double Timestamp)
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, double Timestamp, bool FromLaneKey = false)
 {
     /// <summary>Screen pixels, y up from the lower-left corner.</summary>
     public Vector2 position => Position;
@@ -141,7 +141,7 @@ public static class Input
                     {
                         int id = _nextKeyFinger++;
                         KeyFinger[e.Key] = id;
-                        Current.Add(new Touch(id, TouchPhase.Began, LanePosition(lane), e.Time));
+                        Current.Add(new Touch(id, TouchPhase.Began, LanePosition(lane), e.Time, FromLaneKey: true));
                         began.Add(id);
                     }
                     break;
@@ -150,7 +150,7 @@ public static class Input
                     ReleasedThisFrame.Add(e.Key);
                     if (KeyFinger.Remove(e.Key, out int fid))
                     {
-                        var keyEnd = new Touch(fid, TouchPhase.Ended, LanePosition(LaneOf(e.Key)), e.Time);
+                        var keyEnd = new Touch(fid, TouchPhase.Ended, LanePosition(LaneOf(e.Key)), e.Time, FromLaneKey: true);
                         if (began.Contains(fid)) CarryOver.Add(keyEnd);
                         else { Current.Add(keyEnd); ended.Add(fid); }
                     }
@@ -173,7 +173,7 @@ public static class Input
         foreach (var (key, id) in KeyFinger)
         {
             if (began.Contains(id)) continue;
-            Current.Add(new Touch(id, TouchPhase.Stationary, LanePosition(LaneOf(key)), Now));
+            Current.Add(new Touch(id, TouchPhase.Stationary, LanePosition(LaneOf(key)), Now, FromLaneKey: true));
         }
     }
 }

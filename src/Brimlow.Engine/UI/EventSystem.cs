@@ -62,7 +62,8 @@ public static class EventSystem
     public static void Ensure() => FrameHooks.Early(Process);
 
     // Lane keys act as touches for the play field only; the UI takes the mouse and real touch screens.
-    static bool IsPointer(in Touch t) => t.FingerId == Input.MouseFingerId || t.FingerId >= 1000;
+    // Lane keys are drum hits, never UI presses.
+    static bool IsPointer(in Touch t) => !t.FromLaneKey;
 
     internal static void Process()
     {

@@ -18,6 +18,7 @@ public class InputTests
         var began = Input.Touches.Where(t => t.Phase == TouchPhase.Began).ToList();
         Assert.Equal(3, began.Count);
         Assert.Equal(3, began.Select(t => t.FingerId).Distinct().Count());
+        Assert.All(began, t => Assert.True(t.FromLaneKey));
         Assert.Equal(50f, began[0].Position.X);      // lane 0 centre: 400 * 0.125
         Assert.Equal(350f, began[2].Position.X);     // lane 3 centre: 400 * 0.875
         host.Step();
