@@ -65,7 +65,7 @@ public sealed partial class MasterData
     /// </summary>
     public static async Task<MasterData> ParseText(string text)
     {
-        var data = CatalogueJson.Parse<MasterData>(text, "catalogue");
+        var data = CatalogueJson.Parse(text, CatalogueJsonContext.Default.MasterData, "catalogue");
         data.CheckContent();
         data.releasedSongs = await data.GetReleasedSongs();
         if (!Const.isDebug)

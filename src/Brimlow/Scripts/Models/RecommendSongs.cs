@@ -46,7 +46,7 @@ public sealed class RecommendSongs
 
     internal static RecommendSongs Parse(string text)
     {
-        var table = CatalogueJson.Parse<RecommendSongs>(text, "recommendation table");
+        var table = CatalogueJson.Parse(text, CatalogueJsonContext.Default.RecommendSongs, "recommendation table");
         foreach (var key in table.recommendSongs.Keys)
             if (!uint.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 throw new InvalidDataException($"recommendation table key \"{key}\" is not a song id");

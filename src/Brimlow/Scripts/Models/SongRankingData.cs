@@ -23,7 +23,7 @@ public sealed class SongRankingData
     public static async Task<SongRankingData> Fetch()
     {
         string text = await Web.GetTextAsync(Const.SONG_SELECT_RANKING_JSON_URL);
-        _instance = CatalogueJson.Parse<SongRankingData>(text, "popularity ranking");
+        _instance = CatalogueJson.Parse(text, CatalogueJsonContext.Default.SongRankingData, "popularity ranking");
         return _instance;
     }
 

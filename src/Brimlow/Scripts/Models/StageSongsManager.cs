@@ -39,7 +39,7 @@ public sealed class StageSongsManager
         try
         {
             string text = await Web.GetTextAsync(Const.STAGE_SONGS_JSON_URL);
-            var data = CatalogueJson.Parse<StageSongsData>(text, "stage list");
+            var data = CatalogueJson.Parse(text, CatalogueJsonContext.Default.StageSongsData, "stage list");
             foreach (var s in data.songs)
                 if (s.difficulty is < 0 or > 2)
                     throw new InvalidDataException($"stage list: song {s.song_id} has difficulty {s.difficulty}, not 0, 1 or 2");
