@@ -79,4 +79,36 @@ public static class UiKit
         Label(go, "Text", caption, 44, primary ? Paper : Ink);
         return button;
     }
+
+    /// <summary>
+    /// The frame of an animated dialog: a full-screen root that fades in, a dimmed background whose taps go to
+    /// the dialog, and a centred panel that grows into place (both reversed to close).
+    /// </summary>
+    public static (T Dialog, GameObject Panel) AnimatedDialog<T>(string name, Vector2 panelSize, out GameObject root)
+        where T : RichDialogBase, new()
+    {
+        root = FullScreen(name);
+        root.AddComponent<CanvasGroup>();
+        var fade = root.AddComponent<Brimlow.Engine.Animation.TweenAnimation>();
+        fade.Kind = Brimlow.Engine.Animation.TweenKind.Fade;
+        fade.FromAlpha = 0;
+        fade.ToAlpha = 1;
+        fade.Duration = 0.2f;
+        var dialog = root.AddComponent<T>();
+
+        var background = Dimmer(root);
+        var blocker = background.GameObject.AddComponent<Button>();
+        blocker.PressedAlpha = 1;
+        blocker.OnClick.AddListener(dialog.OnBackgroundClicked);
+
+        var panel = Panel(root, "Content", panelSize).GameObject;
+        var grow = panel.AddComponent<Brimlow.Engine.Animation.TweenAnimation>();
+        grow.Kind = Brimlow.Engine.Animation.TweenKind.Scale;
+        grow.From = new Vector2(0.7f);
+        grow.To = Vector2.One;
+        grow.Duration = 0.25f;
+        grow.Ease = Brimlow.Engine.Animation.Ease.OutBack;
+        dialog.content = panel;
+        return (dialog, panel);
+    }
 }

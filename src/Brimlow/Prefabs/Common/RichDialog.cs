@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimlow.Engine;
-using Brimlow.Engine.Animation;
 using Brimlow.Engine.UI;
 
 namespace Brimlow.Prefabs.Common;
@@ -10,28 +9,7 @@ public static class RichDialogTemplate
 {
     public static GameObject Build()
     {
-        var root = UiKit.FullScreen("RichDialog");
-        root.AddComponent<CanvasGroup>();
-        var fade = root.AddComponent<TweenAnimation>();
-        fade.Kind = TweenKind.Fade;
-        fade.FromAlpha = 0;
-        fade.ToAlpha = 1;
-        fade.Duration = 0.2f;
-        var dialog = root.AddComponent<global::RichDialog>();
-
-        var background = UiKit.Dimmer(root);
-        var blocker = background.GameObject.AddComponent<Button>();
-        blocker.PressedAlpha = 1;
-        blocker.OnClick.AddListener(dialog.OnBackgroundClicked);
-
-        var panel = UiKit.Panel(root, "Content", new Vector2(860, 560)).GameObject;
-        var grow = panel.AddComponent<TweenAnimation>();
-        grow.Kind = TweenKind.Scale;
-        grow.From = new Vector2(0.7f);
-        grow.To = Vector2.One;
-        grow.Duration = 0.25f;
-        grow.Ease = Ease.OutBack;
-        dialog.content = panel;
+        var (dialog, panel) = UiKit.AnimatedDialog<global::RichDialog>("RichDialog", new Vector2(860, 560), out var root);
 
         var title = UiKit.Label(panel, "Title", "お知らせ", 52);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(760, 90), new Vector2(0, -60), new Vector2(0.5f, 1));

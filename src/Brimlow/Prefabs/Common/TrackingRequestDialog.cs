@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimlow.Engine;
-using Brimlow.Engine.Animation;
 using Brimlow.Engine.UI;
 
 namespace Brimlow.Prefabs.Common;
@@ -10,25 +9,7 @@ public static class TrackingRequestDialogTemplate
 {
     public static GameObject Build()
     {
-        var root = UiKit.FullScreen("TrackingRequestDialog");
-        root.AddComponent<CanvasGroup>();
-        var fade = root.AddComponent<TweenAnimation>();
-        fade.Kind = TweenKind.Fade;
-        fade.FromAlpha = 0;
-        fade.ToAlpha = 1;
-        fade.Duration = 0.2f;
-        var dialog = root.AddComponent<global::TrackingRequestDialog>();
-        var background = UiKit.Dimmer(root);
-        background.GameObject.AddComponent<Button>().OnClick.AddListener(dialog.OnBackgroundClicked);
-
-        var panel = UiKit.Panel(root, "Content", new Vector2(880, 700)).GameObject;
-        var grow = panel.AddComponent<TweenAnimation>();
-        grow.Kind = TweenKind.Scale;
-        grow.From = new Vector2(0.7f);
-        grow.To = Vector2.One;
-        grow.Duration = 0.25f;
-        grow.Ease = Ease.OutBack;
-        dialog.content = panel;
+        var (dialog, panel) = UiKit.AnimatedDialog<global::TrackingRequestDialog>("TrackingRequestDialog", new Vector2(880, 700), out var root);
 
         var title = UiKit.Label(panel, "Title", "トラッキングについて", 52);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(780, 90), new Vector2(0, -60), new Vector2(0.5f, 1));
