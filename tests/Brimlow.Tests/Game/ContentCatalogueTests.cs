@@ -150,7 +150,7 @@ public sealed class ContentCatalogueTests : IDisposable
             { With(c => FirstSong(c)["difficulty_levels"] = 0x0300), "no playable EASY chart" },
             { With(c => FirstSong(c)["difficulty_levels"] = 0x0002), "no playable NORMAL chart" },
             { With(c => FirstSong(c).Remove("intro_counts")), "has no intro_counts" },
-            { With(c => FirstSong(c)["intro_counts"] = "0,,960"), "not a list of whole numbers" },
+            { With(c => FirstSong(c)["intro_counts"] = "0,,960"), "is not a whole number" },
             { With(c => FirstSong(c)["thumbnail_id"] = "../../etc/passwd"), "song 1 thumbnail_id" },
             { With(c => FirstSong(c)["thumbnail_id"] = "a/b"), "not a safe id" },
             { With(c => FirstSong(c)["original_youtube_id"] = "abc?x=1"), "song 1 original_youtube_id" },

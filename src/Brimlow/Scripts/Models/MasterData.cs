@@ -88,7 +88,7 @@ public sealed partial class MasterData
         var result = new List<Song>();
         foreach (var s in songs)
         {
-            if ((s.number_of_notes & 0xFFFF) == 0 || ((s.number_of_notes >> 16) & 0xFFFF) == 0) continue;
+            if (s.GetNotesNum(Const.DIFFICULTY.EASY) == 0 || s.GetNotesNum(Const.DIFFICULTY.NORMAL) == 0) continue;
             bool visible = debug ? s.release_status > 0 : s.release_status >= 2 && Utils.IsVisibleUnixTime(now, s.released_at);
             if (visible) result.Add(s);
         }
@@ -149,19 +149,17 @@ public sealed partial class MasterData
     {
         foreach (var s in releasedSongs)
         {
-            foreach (var (d, name) in new[] { (0, "EASY"), (1, "NORMAL") })
-                if (((s.difficulty_levels >> (8 * d)) & 0xFF) == 0)
-                    throw new InvalidDataException($"released song {s.id} has no playable {name} chart (its {name} level is 0)");
-            CheckIntroCounts(s);
+            foreach (var d in new[] { Const.DIFFICULTY.EASY, Const.DIFFICULTY.NORMAL })
+                if (s.GetDifficultyLevel(d) == 0)
+                    throw new InvalidDataException($"released song {s.id} has no playable {d} chart (its {d} level is 0)");
+            try
+            {
+                _ = s.IntroCounts;
+            }
+            catch (FormatException e)
+            {
+                throw new InvalidDataException("released " + e.Message, e);
+            }
         }
-    }
-
-    static void CheckIntroCounts(Song s)
-    {
-        if (string.IsNullOrWhiteSpace(s.intro_counts))
-            throw new InvalidDataException($"released song {s.id} has no intro_counts");
-        foreach (var piece in s.intro_counts.Split(','))
-            if (!int.TryParse(piece.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
-                throw new InvalidDataException($"released song {s.id} intro_counts \"{s.intro_counts}\" is not a list of whole numbers");
     }
 }
