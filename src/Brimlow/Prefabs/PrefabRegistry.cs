@@ -14,6 +14,13 @@ public static class PrefabRegistry
         Resources.RegisterTemplate(global::Loading.Path, LoadingTemplate.Build);
         Resources.RegisterTemplate(global::Tips.Path, TipsTemplate.Build);
         AdPrefabs.RegisterAll();
+        Resources.RegisterTemplate(Select.SongItemTemplate.Path, Select.SongItemTemplate.Build);
+        Resources.RegisterTemplate(global::ResultDialog.TemplatePath, Game.ResultDialogTemplate.Build);
+        Resources.RegisterTemplate(global::SkillRankUpDialog.TemplatePath, Game.SkillRankUpDialogTemplate.Build);
+        Resources.RegisterTemplate(global::GekimuzuOpenDialog.TemplatePath, Game.GekimuzuOpenDialogTemplate.Build);
+        Resources.RegisterTemplate(global::MissionCardClearDialog.TemplatePath, Game.MissionCardClearDialogTemplate.Build);
+        Resources.RegisterTemplate(global::Game.StageResultPanel.TemplatePath, Game.StageResultPanelTemplate.Build);
+        Game.SkillMarks.EnsureRegistered(Game.SkillMarks.RegisteredUpFront);
         UiDemo.Install();
     }
 }

@@ -36,6 +36,7 @@ internal static class UiDemo
             case "tips": await Tips.GetInstance().Start(); break;
             case "rich": await RichDialog.Open(parent); break;
             case var ad when AdDemo.Handles(ad): break;   // shown by AdDemo
+            case var demo when Game.EndPlayDemo.Handles(demo): await Game.EndPlayDemo.Show(demo, parent); break;
             default: Log.Warning($"unknown ui demo \"{which}\""); break;
         }
     }

@@ -1,0 +1,69 @@
+using Brimlow.Engine;
+
+namespace Brimlow.Prefabs.Game;
+
+/// <summary>
+/// Debug builds only: "--ui-demo result|stage-clear|stage-fail" shows the result screen or the stage result
+/// panel with made-up figures over the first scene, for screenshots.
+/// </summary>
+internal static class EndPlayDemo
+{
+    internal static bool Handles(string which) => which is "result" or "stage-clear" or "stage-fail";
+
+    static Song DemoSong() => new()
+    {
+        id = 9001, title = "夜明けのリズム", subtitle = "Brimlow オリジナル", thumbnail_id = "j001",
+        difficulty = 0x7, difficulty_levels = 0x070503, number_of_notes = (320UL << 32) | (240UL << 16) | 120,
+    };
+
+    internal static async Task Show(string which, RectTransform parent)
+    {
+        var catalogue = MasterData.GetInstance();
+        catalogue.config.score_rate_notes = 0.9f;
+        catalogue.config.score_rate_great = 1f;
+        catalogue.config.score_rate_good = 0.5f;
+        catalogue.config.score_rate_combo = 0.1f;
+        var song = DemoSong();
+        SeedPicture(song);
+        if (which == "result")
+        {
+            var content = await Velmor.Utils.OpenDialog(global::ResultDialog.TemplatePath, parent);
+            var dialog = content.GetComponent<global::ResultDialog>()!;
+            var score = new UserDataManager.ScoreData
+            {
+                songId = song.id, great = 221, good = 15, ok = 2, miss = 2, maxCombo = 180, mash = 46, totalNotesNum = 240,
+                difficulty = Const.DIFFICULTY.NORMAL, createdAt = 1, updatedAt = 1,
+            };
+            dialog.Setup(song, catalogue.config, new UserDataManager.ScoreData(), score, Const.DIFFICULTY.NORMAL, 0);
+            return;
+        }
+        var panelObject = await Velmor.Utils.InstantiatePrefab(global::Game.StageResultPanel.TemplatePath, parent);
+        var panel = panelObject.GetComponent<global::Game.StageResultPanel>()!;
+        bool clear = which == "stage-clear";
+        panel.Open(new global::Game.StageResultPanelOptions
+        {
+            IsClear = clear, StageNumber = 1, EarnedSouls = clear ? 240 : 0, RetryCount = 3,
+        });
+        // no stage list and no player data in the demo: show both halves complete
+        if (clear)
+        {
+            foreach (var display in panel.thumbnailDisplays) display.Setup(song);
+            panel.nextButton?.GameObject.SetActive(true);
+        }
+        else panel.skipGameButton?.GameObject.SetActive(true);
+    }
+
+    /// <summary>Puts the demo picture from the repository's generated content into the picture cache.</summary>
+    static void SeedPicture(Song song)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string file = Path.Combine(dir.FullName, "content", "jackets", song.thumbnail_id + ".jpg");
+            if (!File.Exists(file)) continue;
+            string target = Velmor.Utils.MakeStorageImagePath(song.ThumbnailFilename);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+            return;
+        }
+    }
+}

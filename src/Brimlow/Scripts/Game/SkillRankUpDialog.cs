@@ -1,0 +1,25 @@
+using System.Globalization;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Brimlow.Prefabs.Game;
+
+/// <summary>The notice that the player's skill rank rose: the marks of the rank before and after.</summary>
+public class SkillRankUpDialog : DialogBaseListener
+{
+    public const string TemplatePath = "Prefabs/Game/SkillRankUpDialog";
+
+    public Image? _preSkillRankMark;
+    public Image? _nextSkillRankMark;
+
+    public void Setup(int preSkillRank, int nextSkillRank)
+    {
+        SkillMarks.EnsureRegistered(Math.Max(preSkillRank, nextSkillRank));
+        if (_preSkillRankMark != null)
+            _preSkillRankMark.Sprite = Velmor.Utils.GetSpriteSkillMark(preSkillRank.ToString(CultureInfo.InvariantCulture));
+        if (_nextSkillRankMark != null)
+            _nextSkillRankMark.Sprite = Velmor.Utils.GetSpriteSkillMark(nextSkillRank.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void OnClickOk() => Close();
+    public override bool OnClickBlocker() => true;
+}
