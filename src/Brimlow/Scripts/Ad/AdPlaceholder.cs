@@ -21,6 +21,7 @@ public class AdPlaceholder : MonoBehaviour
     /// <summary>Draws every presentation of <paramref name="sdk"/> and pauses the native audio around it.</summary>
     public static void Install(MobileAds sdk)
     {
+        sdk.PresentationStarted -= Show;   // once per SDK, however often the templates are registered
         sdk.PresentationStarted += Show;
         sdk.AppAudioPause = PauseAudio;
     }
