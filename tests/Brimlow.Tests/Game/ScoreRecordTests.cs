@@ -63,6 +63,16 @@ static class PlayerDataFixtures
         difficulty = difficulty,
     };
 
+    /// <summary>Device-local values in memory, away from the engine's shared preferences.</summary>
+    public sealed class MemoryPreferences : UserDataManager.ILocalPreferences
+    {
+        public readonly Dictionary<string, int> Values = new();
+        public int Saves;
+        public int GetInt(string key, int defaultValue) => Values.GetValueOrDefault(key, defaultValue);
+        public void SetInt(string key, int value) => Values[key] = value;
+        public void Save() => Saves++;
+    }
+
     /// <summary>Makes every later write to one stored document fail, as a refused write does.</summary>
     public static void RefuseWritesTo(string dbPath, string documentId)
     {
@@ -174,6 +184,7 @@ public sealed class ScoreStoreTests : PlayerDataTestBase
     {
         var store = Store();
         store.MasterData = Data;
+        store.LocalPreferences = new PlayerDataFixtures.MemoryPreferences();
         var uid = SignInAndFetch();
         Settle();
         return (store, uid);
@@ -243,6 +254,7 @@ public sealed class ScoreStoreTests : PlayerDataTestBase
 
         Assert.True(Loop.Run(() => store.ConvertPlayDataCompletely()));
         Settle();
+        Assert.True(store.GetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, false));
 
         var scores = Loop.Run(() => UserDoc(uid).Collection("scoreData").GetSnapshotAsync());
         Assert.Equal(new[] { "2_EASY_1000", "2_HARD_2000" }, scores.Documents.Select(d => d.Id));
@@ -273,6 +285,7 @@ public sealed class ScoreStoreTests : PlayerDataTestBase
 
         Assert.False(Loop.Run(() => store.ConvertPlayDataCompletely()));
         Settle();
+        Assert.False(store.GetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, false));
         var scores = Loop.Run(() => UserDoc(uid).Collection("scoreData").GetSnapshotAsync());
         Assert.Equal(new[] { "1_EASY_50" }, scores.Documents.Select(d => d.Id));
         foreach (var id in new[] { "a", "b", "c" })
@@ -289,5 +302,17 @@ public sealed class ScoreStoreTests : PlayerDataTestBase
         PlayerDataFixtures.RefuseWritesTo(Fx.Options("phoneA").DatabasePath, "a");
         Assert.False(Loop.Run(() => store.ConvertPlayDataCompletely()));
         Assert.False(Loop.Run(() => play.Document("a").GetSnapshotAsync()).ContainsField("isConverted"));
+        Assert.False(store.GetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, false));
+    }
+
+    [Fact]
+    public void OnceMarkedTheConversionDoesNotReadAgain()
+    {
+        var (store, uid) = SignedIn();
+        store.SetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, true);
+        Write(UserDoc(uid).Collection("playData").Document("a"), new() { ["songId"] = 1L, ["easy"] = Legacy(1, 50, 10), ["normal"] = Legacy(1, 0, 0), ["hard"] = Legacy(1, 0, 0) });
+        Loop.Run(async () => { await store.ConvertPlayDataToScoreData(); return 0; });
+        Settle();
+        Assert.Empty(store.GetScoreDataList(1));
     }
 }

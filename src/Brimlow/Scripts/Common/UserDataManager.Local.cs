@@ -3,33 +3,52 @@ using Brimlow.Engine;
 // Device-local counters and flags: kept on this device, outside the account, as 32-bit integers.
 public sealed partial class UserDataManager
 {
+    /// <summary>Where device-local values are kept.</summary>
+    internal interface ILocalPreferences
+    {
+        int GetInt(string key, int defaultValue);
+        void SetInt(string key, int value);
+        void Save();
+    }
+
+    sealed class EnginePreferences : ILocalPreferences
+    {
+        public static readonly EnginePreferences Instance = new();
+        public int GetInt(string key, int defaultValue) => PlayerPrefs.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => PlayerPrefs.SetInt(key, value);
+        public void Save() => PlayerPrefs.Save();
+    }
+
+    /// <summary>The engine's preferences of this device profile; tests put their own here.</summary>
+    internal ILocalPreferences LocalPreferences { get; set; } = EnginePreferences.Instance;
+
     /// <summary>Adds one to the count (0 when missing), saves the preferences at once and returns the new count.</summary>
     public int IncrementLocalCount(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        int count = unchecked(PlayerPrefs.GetInt(key, 0) + 1);
-        PlayerPrefs.SetInt(key, count);
-        PlayerPrefs.Save();
+        int count = unchecked(LocalPreferences.GetInt(key, 0) + 1);
+        LocalPreferences.SetInt(key, count);
+        LocalPreferences.Save();
         return count;
     }
 
     public int GetLocalCount(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        return PlayerPrefs.GetInt(key, 0);
+        return LocalPreferences.GetInt(key, 0);
     }
 
     /// <summary>Stores the flag as 1 or 0.</summary>
     public void SetLocalBool(string key, bool value)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        PlayerPrefs.SetInt(key, value ? 1 : 0);
+        LocalPreferences.SetInt(key, value ? 1 : 0);
     }
 
     /// <summary>True exactly when the stored integer is 1; a missing key reads as the default.</summary>
     public bool GetLocalBool(string key, bool defaultValue)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        return PlayerPrefs.GetInt(key, defaultValue ? 1 : 0) == 1;
+        return LocalPreferences.GetInt(key, defaultValue ? 1 : 0) == 1;
     }
 }

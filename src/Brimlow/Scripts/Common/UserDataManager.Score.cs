@@ -171,7 +171,7 @@ public sealed partial class UserDataManager
         }
         if (!complete) return false;
         SetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, true);
-        PlayerPrefs.Save();
+        LocalPreferences.Save();
         return true;
     }
 
