@@ -257,6 +257,8 @@ public sealed partial class UserDataManager
             readonly List<int> _window = new();
             readonly List<int> _rest = new();
             readonly HashSet<uint> _newerIds = new();
+            readonly int[] _releaseTimes;   // sorted, to count the new-song window
+            readonly Comparison<int> _byBest;
             int _next;
 
             public Walk(SkillBook book)
@@ -275,8 +277,10 @@ public sealed partial class UserDataManager
                     int c = records[a].createdAt.CompareTo(records[b].createdAt);
                     return c != 0 ? c : a.CompareTo(b);
                 });
+                _releaseTimes = _released.Select(s => s.released_at).Order().ToArray();
                 _best = Enumerable.Repeat(-1, _released.Count).ToArray();
                 _bestSkill = new float[_released.Count];
+                _byBest = ByBest;
             }
 
             void AdvanceTo(long end)
@@ -299,6 +303,19 @@ public sealed partial class UserDataManager
                 }
             }
 
+            /// <summary>How many released songs came out at or before <paramref name="t"/>.</summary>
+            int CountAtMost(long t)
+            {
+                int lo = 0, hi = _releaseTimes.Length;
+                while (lo < hi)
+                {
+                    int mid = (lo + hi) >>> 1;
+                    if (_releaseTimes[mid] <= t) lo = mid + 1;
+                    else hi = mid;
+                }
+                return lo;
+            }
+
             int ByBest(int a, int b)
             {
                 int c = _bestSkill[b].CompareTo(_bestSkill[a]);
@@ -312,13 +329,11 @@ public sealed partial class UserDataManager
                 long threshold = end - config.skill_target_new_song_days * SecondsPerDay;
 
                 // the new part: songs without a best record fill their places with empty records, which sort last
-                int windowCount = 0;
+                int windowCount = CountAtMost(end) - CountAtMost(threshold - 1);
                 _window.Clear();
-                foreach (var s in _released)
-                    if (s.released_at >= threshold && s.released_at <= end) windowCount++;
                 foreach (int j in _played)
                     if (_released[j].released_at >= threshold && _released[j].released_at <= end) _window.Add(j);
-                _window.Sort(ByBest);
+                _window.Sort(_byBest);
                 int newTaken = Math.Min(Math.Max(0, config.skill_target_new_song_num), windowCount);
                 int newPlayed = Math.Min(newTaken, _window.Count);
 
@@ -329,7 +344,7 @@ public sealed partial class UserDataManager
                 _rest.Clear();
                 foreach (int j in _played)
                     if (!_newerIds.Contains(_released[j].id)) _rest.Add(j);
-                _rest.Sort(ByBest);
+                _rest.Sort(_byBest);
                 int restTaken = Math.Min(Math.Max(0, config.skill_target_song_num - config.skill_target_new_song_num), _rest.Count);
 
                 float sum = 0f;
