@@ -16,6 +16,7 @@ public static class Boot
         SceneManager.Register(VersionScene, BuildVersionScene);
         Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
+        GameScene.UseResultFlow();
     }
 
     public static void Start()

@@ -20,9 +20,9 @@ sealed class TestChart
     }
 
     /// <summary>A note of the NORMAL track: start and length in ms, MIDI note 48..51 for lanes 0..3.</summary>
-    public TestChart Note(long ms, int midiNote, long length = 100, int velocity = 100)
+    public TestChart Note(long ms, int midiNote, long length = 100, int velocity = 100, int track = 3)
     {
-        _tracks[3].Note(ms, length, midiNote, velocity);
+        _tracks[track].Note(ms, length, midiNote, velocity);
         return this;
     }
 
@@ -60,7 +60,8 @@ sealed class PlayRig : IDisposable
     public Metronome Clock => Game.Metronome!;
     public IReadOnlyList<GameBall> Balls => Game.NotesManager!.allBalls;
 
-    public PlayRig(TestChart chart, PlaySettings? settings = null, bool stage = false, string? stageDifficulty = null, bool realClock = false, int width = 540, bool waitForStart = true)
+    public PlayRig(TestChart chart, PlaySettings? settings = null, bool stage = false, string? stageDifficulty = null, bool realClock = false, int width = 540, bool waitForStart = true,
+        Const.DIFFICULTY difficulty = Const.DIFFICULTY.NORMAL, int stageNumber = 1)
     {
         Width = width;
         Host = new HeadlessHost(width: width, height: Height);
@@ -78,8 +79,8 @@ sealed class PlayRig : IDisposable
         SceneManager.LoadScene("SelectScene");
         var scene = SceneManager.LoadScene(GameScene.SceneName, LoadSceneMode.Additive);
         Game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
-        Game.Setup(new TestSource(chart.Bytes, () => Voice = Audio.Song(44100L * 600)), Const.DIFFICULTY.NORMAL,
-            Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, stage, 1);
+        Game.Setup(new TestSource(chart.Bytes, () => Voice = Audio.Song(44100L * 600)), difficulty,
+            Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, stage, stageNumber);
         if (!waitForStart) return;
         if (!Host.RunUntil(() => Game.IsRunning || Game.SetupError != null, 10, realTime: true))
             throw new TimeoutException("the play did not start");

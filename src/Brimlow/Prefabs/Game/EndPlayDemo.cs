@@ -19,6 +19,7 @@ internal static class EndPlayDemo
     internal static async Task Show(string which, RectTransform parent)
     {
         var catalogue = MasterData.GetInstance();
+        UserDataManager.GetInstance(catalogue);
         catalogue.config.score_rate_notes = 0.9f;
         catalogue.config.score_rate_great = 1f;
         catalogue.config.score_rate_good = 0.5f;

@@ -49,16 +49,16 @@ public class ScoreBadges : MonoBehaviour
         _scoreBadges[Const.DIFFICULTY.EASY] = _easyScoreBadgeImage;
         _scoreBadges[Const.DIFFICULTY.NORMAL] = _normalScoreBadgeImage;
         _scoreBadges[Const.DIFFICULTY.HARD] = _hardScoreBadgeImage;
-        _hardScoreBadgeImage?.SetActive(SongItemRecords.ContainHardMode(song));
+        _hardScoreBadgeImage?.SetActive(song.ContainHardMode);
         foreach (var difficulty in Const.difficulties)
         {
             var badge = _scoreBadges[difficulty];
             if (badge == null) continue;
-            var best = SongItemRecords.Best(song.id, difficulty);
-            bool played = SongItemRecords.IsPlayed(best);
+            var best = UserDataManager.GetInstance(null).GetBestScoreData(song.id, difficulty);
+            bool played = best.IsAlreadyPlayed;
             if (badge.GetComponent<Image>() is { } image)
                 image.Color = played ? Const.COLOR_WHITE : Const.COLOR_WHITE.WithAlpha(UnplayedAlpha);
-            badge.Find("ScoreBadge")?.GetComponent<ScoreBadge>()?.Setup(played, SongItemRecords.Level(best), false);
+            badge.Find("ScoreBadge")?.GetComponent<ScoreBadge>()?.Setup(played, best.GetScoreLevel(), false);
         }
     }
 }

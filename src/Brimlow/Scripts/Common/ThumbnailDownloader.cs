@@ -194,7 +194,7 @@ namespace Velmor
         public void OnImageDownloaded(IObjectWithThumbnail song, byte[] byteData)
         {
             if (IsDestroyed || _image == null) return;
-            if (SongItemRecords.IsScreenShotMode)
+            if (UserDataManager.GetInstance(null).GetLocalBool(UserDataManager.USER_DATA_KEY_IS_SCREEN_SHOT_MODE, false))
             {
                 _image.Color = _colors[_colorIndex % _colors.Length];
                 _colorIndex++;

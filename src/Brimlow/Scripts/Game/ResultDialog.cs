@@ -42,10 +42,10 @@ public class ResultDialog : DialogBaseListener
         songInfoSetter?.Setup(song, null, null, null);
         _newRecord?.SetActive(false);
         _fullCombo?.SetActive(false);
-        _newRecord?.SetActive(SongItemRecords.Percentage(newScore) > SongItemRecords.Percentage(oldScore));
+        _newRecord?.SetActive(newScore.GetScorePercentage() > oldScore.GetScorePercentage());
         _fullCombo?.SetActive(newScore.miss == 0);
-        _stage?.Setup(newScore, SongItemRecords.PercentageText(newScore));
-        _scoreBadge?.Setup(true, SongItemRecords.Level(newScore), true);
+        _stage?.Setup(newScore, newScore.GetScorePercentageString());
+        _scoreBadge?.Setup(true, newScore.GetScoreLevel(), true);
         if (_difficultyText != null) _difficultyText.Value = Const.difficultyTitle[difficulty];
         _soulDisplay?.SetActive(earnedSouls > 0);
         if (_soulText != null) _soulText.Value = earnedSouls.ToString(CultureInfo.InvariantCulture);

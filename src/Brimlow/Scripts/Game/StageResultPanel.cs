@@ -43,8 +43,6 @@ namespace Game
         Song? _nextSong;
         NativeAudioSource? _applause;
         bool _leaving;
-        bool _rewardAsked;
-        bool _skipAsked;
 
         public StageResultPanelOptions? Options => _options;
         public Song? NextSong => _nextSong;
@@ -56,7 +54,7 @@ namespace Game
         public void Open(StageResultPanelOptions options)
         {
             _options = options;
-            _leaving = _rewardAsked = _skipAsked = false;
+            _leaving = false;
             clearContainer?.SetActive(options.IsClear);
             failContainer?.SetActive(!options.IsClear);
             skipNextButton?.GameObject.SetActive(false);
@@ -125,24 +123,16 @@ namespace Game
             action();
         }
 
+        // A reward that was not granted (no ad, a failed write) leaves its button to be pressed again.
         public void OnSoulRewardButtonClicked()
         {
-            if (_leaving || _rewardAsked || _options?.OnSoulRewardButtonClicked == null) return;
-            // one ask at a time; a reward that was not granted lets the player ask again
-            _rewardAsked = true;
-            _options.OnSoulRewardButtonClicked(SoulRewardDone);
+            if (!_leaving) _options?.OnSoulRewardButtonClicked?.Invoke(SoulRewardDone);
         }
 
         public void OnSkipGameButtonClicked()
         {
-            if (_leaving || _skipAsked || _options?.OnSkipGameButtonClicked == null) return;
-            _skipAsked = true;
-            _options.OnSkipGameButtonClicked(SkipDone);
+            if (!_leaving) _options?.OnSkipGameButtonClicked?.Invoke(SkipDone);
         }
-
-        /// <summary>The ask ended without the reward: the button works again.</summary>
-        public void RewardDeclined() => _rewardAsked = false;
-        public void SkipDeclined() => _skipAsked = false;
 
         void SoulRewardDone()
         {

@@ -83,7 +83,7 @@ public class SongInfoSetter : MonoBehaviour
     void LocalSetup()
     {
         var s = song!;
-        bool screenShot = SongItemRecords.IsScreenShotMode;
+        bool screenShot = UserDataManager.GetInstance(null).GetLocalBool(UserDataManager.USER_DATA_KEY_IS_SCREEN_SHOT_MODE, false);
         string subtitle = string.IsNullOrEmpty(s.subtitle) ? "" : s.subtitle;
 
         _stars = FindPart("Stars");
@@ -142,12 +142,24 @@ public class SongInfoSetter : MonoBehaviour
         {
             bool fullCombo = Const.difficulties.Any(d =>
             {
-                var best = SongItemRecords.Best(song.id, d);
+                var best = UserDataManager.GetInstance(null).GetBestScoreData(song.id, d);
                 return best.miss == 0 && best.updatedAt > 0;
             });
             _fullCombo.GameObject.SetActive(fullCombo);
         }
-        _favoriteStar?.SetActive(SongItemRecords.IsFavorite(song.id));
+        _favoriteStar?.SetActive(IsFavorite(song.id));
+    }
+
+    static bool IsFavorite(uint songId)
+    {
+        try
+        {
+            return UserDataManager.GetInstance(null).IsFavoriteSong(songId);
+        }
+        catch (InvalidOperationException)
+        {
+            return false; // no user document yet (developer views)
+        }
     }
 
     public void SetSelect(bool select)
@@ -183,8 +195,8 @@ public class DifficultyLevelSongItem : MonoBehaviour
         _easy?.SetActive(difficulty == Const.DIFFICULTY.EASY);
         _normal?.SetActive(difficulty == Const.DIFFICULTY.NORMAL);
         _hard?.SetActive(difficulty == Const.DIFFICULTY.HARD);
-        var best = SongItemRecords.Best(song.id, difficulty);
-        _scoreBadge?.Setup(SongItemRecords.IsPlayed(best), SongItemRecords.Level(best), true);
+        var best = UserDataManager.GetInstance(null).GetBestScoreData(song.id, difficulty);
+        _scoreBadge?.Setup(best.IsAlreadyPlayed, best.GetScoreLevel(), true);
     }
 }
 
