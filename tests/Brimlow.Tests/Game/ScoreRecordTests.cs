@@ -208,6 +208,11 @@ public sealed class ScoreStoreTests : PlayerDataTestBase
         Assert.Equal(new[] { "1_EASY_1000" }, doc.Documents.Select(d => d.Id));
         Assert.Equal(90u, Assert.Single(store.GetScoreDataList(1)).great);
         Assert.Equal(Const.DIFFICULTY.EASY, doc.Documents[0].ConvertTo<ScoreData>()!.difficulty);
+
+        // a record of no known difficulty is refused before anything is written
+        Assert.Throws<ArgumentOutOfRangeException>(() => Loop.Run(() => store.CreateScoreData(PlayerDataFixtures.Record(1, 10, createdAt: 5, difficulty: (Const.DIFFICULTY)7))));
+        Settle();
+        Assert.Single(Loop.Run(() => UserDoc(uid).Collection("scoreData").GetSnapshotAsync()).Documents);
     }
 
     [Fact]

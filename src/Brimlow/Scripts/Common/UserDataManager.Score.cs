@@ -107,6 +107,8 @@ public sealed partial class UserDataManager
     public Task CreateScoreData(ScoreData scoreData)
     {
         ArgumentNullException.ThrowIfNull(scoreData);
+        if (!Enum.IsDefined(scoreData.difficulty))
+            throw new ArgumentOutOfRangeException(nameof(scoreData), scoreData.difficulty, "a score record needs the difficulty EASY, NORMAL or HARD");
         return UserRef.Collection("scoreData").Document(scoreData.MakeId()).MergeAsync(scoreData);
     }
 
