@@ -13,6 +13,7 @@ public static class PrefabRegistry
         Resources.RegisterTemplate(global::RichDialog.TemplatePath, RichDialogTemplate.Build);
         Resources.RegisterTemplate(global::Loading.Path, LoadingTemplate.Build);
         Resources.RegisterTemplate(global::Tips.Path, TipsTemplate.Build);
+        Resources.RegisterTemplate(PersonalDialogTemplate.Path, PersonalDialogTemplate.Build);
         AdPrefabs.RegisterAll();
         Resources.RegisterTemplate(Select.SongItemTemplate.Path, Select.SongItemTemplate.Build);
         Resources.RegisterTemplate(global::ResultDialog.TemplatePath, Game.ResultDialogTemplate.Build);

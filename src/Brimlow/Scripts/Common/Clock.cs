@@ -35,6 +35,9 @@ public sealed class Clock
 
     public static Clock Instance => _instance ??= new Clock(DefaultFunctions, () => Time.RealtimeSinceStartup);
 
+    /// <summary>Forgets the process's clock (tests); the next use makes a new one.</summary>
+    internal static void ResetInstance() => _instance = null;
+
     static ICloudFunctions DefaultFunctions()
     {
         if (!CloudFunctions.IsSet) CloudFunctions.Instance = new LocalCloudFunctions(() => Settings.Current.ServerTimeOffsetMs);

@@ -1,0 +1,253 @@
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+/// <summary>
+/// The first scene: initialises the audio engine, runs the start-up sequence that brings up every service,
+/// shows the account and version lines, and waits for the tap that opens the hub. A failure shows a dialog
+/// whose closing runs the sequence again.
+/// </summary>
+public sealed class TitleScene : MonoBehaviour
+{
+    public const string localBootCountKey = "localBootCountKey";
+    const string ConvertPlayDataKey = "convertPlayDataToScoreData";
+
+    // scene references (set by the scene builder)
+    internal GameObject _nowLoading = null!;
+    internal Text _nowLoadingText = null!;
+    internal GameObject _tapToStart = null!;
+    internal Text _userId = null!;
+    internal Text _version = null!;
+    internal Button _loginButton = null!;
+    internal Button _logoutButton = null!;
+    internal Button _deleteImageButton = null!;
+    internal bool _canNext;
+
+    /// <summary>Runs of the sequence that ended (tests wait on it).</summary>
+    internal int CompletedRuns { get; private set; }
+    internal int FailedRuns { get; private set; }
+
+    protected override void Awake()
+    {
+        Application.TargetFrameRate = 61;
+        Velmor.Native.NativeAudioEngine.Initialize(44100, 16, 2);
+        _loginButton.GameObject.SetActive(false);
+        _logoutButton.GameObject.SetActive(Const.isDebug);
+        _deleteImageButton.GameObject.SetActive(Const.isDebug);
+    }
+
+    protected override void Start() => Begin().Forget("title start-up");
+
+    async Task Begin()
+    {
+        await FetchData();
+        if (IsDestroyed) return;
+        try
+        {
+            var now = await Velmor.Clock.Instance.Now();
+            UserDataManager.GetInstance(null).TimeLimit = NextDayBoundary(now);
+        }
+        catch (Exception e)
+        {
+            // The sequence's own dialog has already told the player; the boundary is set on the next success.
+            Log.Warning("the next day boundary could not be computed: " + e.Message);
+        }
+        _version.Value = "version:" + Application.Version;
+    }
+
+    /// <summary>04:00 of the time's date, or of the next day when the hour is 4 or later.</summary>
+    public static DateTime NextDayBoundary(DateTime now)
+    {
+        var boundary = now.Date.AddHours(4);
+        return now.Hour >= 4 ? boundary.AddDays(1) : boundary;
+    }
+
+    /// <summary>The start-up sequence. Never fails: a failure opens the retry dialog.</summary>
+    public async Task FetchData()
+    {
+        try
+        {
+            await RunSequence();
+            CompletedRuns++;
+            // The day boundary follows every successful run, not only the first one.
+            if (!IsDestroyed) UserDataManager.GetInstance(null).TimeLimit = NextDayBoundary(await Velmor.Clock.Instance.Now());
+        }
+        catch (Exception e)
+        {
+            FailedRuns++;
+            Log.Error(e.ToString());
+            if (IsDestroyed) return;
+            await CommonDialog.Open(Transform, "情報の取得に失敗しました", ErrorText(e), _ => FetchData().Forget("title start-up retry"), CommonDialog.Mode.OK);
+        }
+    }
+
+    async Task RunSequence()
+    {
+        // 1-4
+        _nowLoading.SetActive(true);
+        _tapToStart.SetActive(false);
+        int localBootCount = UserDataManager.GetInstance(null).GetLocalCount(localBootCountKey);
+        Velmor.AdManager.Instance.BannerAd?.Hide();
+        SetNowLoadingText("データを取得中");
+
+        // 5-7: attribution, remote configuration
+        AdjustComponent.Initialize();
+        await FirebaseManager.Instance.Initialize(RemoteConfigDefaults());
+
+        // 8-9: ads
+        Velmor.AdManager.Instance
+            .SetAdPlatform(Velmor.AdManager.AdFormat.Banner, Velmor.AdManager.AdPlatform.AdMob)
+            .SetAdPlatform(Velmor.AdManager.AdFormat.Rewarded, Velmor.AdManager.AdPlatform.AdMob)
+            .SetAdPlatform(Velmor.AdManager.AdFormat.Interstitial, Velmor.AdManager.AdPlatform.AdMob)
+            .Initialize();
+        await Velmor.AdManager.Instance.WaitUntilReadyOrTimeout();
+
+        // 10: user properties
+        var remote = FirebaseManager.App.RemoteConfig;
+        var analytics = FirebaseManager.App.Analytics;
+        analytics.SetUserProperty("isSongLocked", remote.GetValue("IsSongLocked").BooleanValue ? "True" : "False");
+        analytics.SetUserProperty("stage_difficulty", remote.GetValue("stage_difficulty").StringValue);
+        analytics.SetUserProperty("stage_or_songs", remote.GetValue("stage_or_songs").StringValue);
+
+        // 11-14: content (the embedded content server starts here unless a content host is set)
+        await Brimlow.ContentKit.EmbeddedContent.EnsureHostAsync(Settings.Current);
+        await MasterData.Fetch();
+        await RecommendSongs.Fetch();
+        UserDataManager.GetInstance(MasterData.GetInstance());
+        await SongRankingData.Fetch();
+        await Velmor.Clock.Instance.Now();
+
+        // 15: sign-in
+        SetNowLoadingText("ログイン中");
+        var user = await FirebaseManager.Instance.LoginAsAnonymous();
+        try { await user.TokenAsync(forceRefresh: true); }
+        catch (Exception e) { Log.Info("token refresh failed: " + e.Message); }
+        analytics.SetUserId(user.UserId);
+
+        // 16: sound effects, ads again
+        await SeClips.GetInstance().Load(false);
+        await Velmor.AdManager.Instance.WaitUntilReadyOrTimeout();
+
+        // 17-18: player data (it needs a catalogue: without one there is nothing to set up, and the hub would bounce)
+        if (!MasterData.GetInstance().IsPrepared)
+            throw new InvalidOperationException("the catalogue could not be read, so the player data cannot be set up");
+        var store = UserDataManager.GetInstance(MasterData.GetInstance());
+        await store.FetchUserData();
+        if (!store.GetLocalBool(ConvertPlayDataKey, false))
+        {
+            Log.Info("Start convertPlayDataToScoreData");
+            await store.ConvertPlayDataToScoreData();
+            store.SetLocalBool(ConvertPlayDataKey, true);
+        }
+
+        // 19-20: account line, counters, push
+        UpdateUserIdText();
+        _loginButton.GameObject.SetActive(localBootCount == 0);
+        store.IncrementLocalCount(localBootCountKey);
+        int bootCount = store.GetUserDataValue(UserDataManager.USER_DATA_KEY_BOOT_COUNT, 0);
+        Log.Info("UserId: " + user.UserId);
+        FirebaseManager.Instance.InitMessaging();
+        await store.SetUserData(UserDataManager.USER_DATA_KEY_BOOT_COUNT, bootCount + 1);
+
+        // 21
+        _nowLoading.SetActive(false);
+        _tapToStart.SetActive(true);
+        _canNext = true;
+    }
+
+    /// <summary>
+    /// What the player is shown of a failure: its kind and message, and those of its causes. The stack trace
+    /// goes to the error log only; on screen it buries the message.
+    /// </summary>
+    internal static string ErrorText(Exception e)
+    {
+        var parts = new List<string>();
+        for (Exception? x = e; x != null && parts.Count < 4; x = x.InnerException)
+        {
+            if (x is AggregateException { InnerExceptions.Count: 1 } agg) { x = agg; continue; }
+            string line = x.GetType().Name + ": " + x.Message;
+            if (!parts.Any(p => p.EndsWith(x.Message, StringComparison.Ordinal))) parts.Add(line);
+        }
+        return string.Join("\n", parts);
+    }
+
+    /// <summary>The nine remote-configuration defaults, in their order.</summary>
+    internal static Dictionary<string, object> RemoteConfigDefaults() => new()
+    {
+        [Const.RewardedOrInterstitial] = Const.RewardedAdTypeInterstitial,
+        [Const.AdMobUnitDomain] = "Original",
+        [Const.HomeViewType] = Const.HomeViewTypeRecommendation,
+        ["IsSongLocked"] = true,
+        ["stage_difficulty"] = "normal",
+        ["stage_or_songs"] = "stage",
+        ["stage_or_songs_debug"] = "stage",
+        ["unlock_song_items_count"] = 300,
+        ["is_show_open_ad"] = 0,
+    };
+
+    public void SetNowLoadingText(string text) => _nowLoadingText.Value = text;
+
+    public void RetryFetchData() => FetchData().Forget("title start-up retry");
+
+    public void UpdateUserIdText()
+    {
+        var user = FirebaseManager.Auth.CurrentUser;
+        if (user == null) { _userId.Value = ""; return; }
+        _userId.Value = string.IsNullOrEmpty(user.Email) ? "UID:" + user.UserId : "UID:" + user.UserId + "(" + user.Email + ")";
+    }
+
+    public void OnClickTitleScene()
+    {
+        if (!_canNext) return;
+        _canNext = false;
+        SceneTransition.LoadScene("SelectScene", fadeSeconds: 0.2f, minLoadingSeconds: 0f).Forget("opening the hub");
+    }
+
+    public void OnClickLoginButton()
+    {
+        CommonDialog.Open(Transform, "データ引き継ぎ",
+            "データ引き継ぎは以前遊んでいた端末で\nメールアドレスの登録をした方のみすることができます。\n\n本当にデータ引き継ぎをしますか？",
+            result =>
+            {
+                if (result != CommonDialog.Result.OK) return;
+                OpenLoginDialog().Forget("take-over dialog");
+            },
+            CommonDialog.Mode.OK_CANCEL).Forget("take-over dialog");
+    }
+
+    async Task OpenLoginDialog()
+    {
+        var dialog = await Velmor.Utils.OpenDialog("Prefabs/Common/PersonalDialog", Transform);
+        var personal = dialog.GetComponentInChildren<PersonalDialog>()!;
+        personal.Setup(false, "ログイン");
+        personal.ClickOK = (email, password) => Login(email, password);
+    }
+
+    public void Login(string email, string password) => LoginAsync(email, password).Forget("take-over sign-in");
+
+    async Task LoginAsync(string email, string password)
+    {
+        try
+        {
+            await FirebaseManager.Instance.LoginAsUser(email, password);
+        }
+        catch (Exception e)
+        {
+            Log.Info("sign-in failed, code " + e.HResult);
+            Log.Error(e.ToString());
+            if (!IsDestroyed) await CommonDialog.Open(Transform, "ログインに失敗しました", e.Message, _ => { }, CommonDialog.Mode.OK);
+            return;
+        }
+        if (IsDestroyed) return;
+        await CommonDialog.Open(Transform, "ログイン", "ログインしました",
+            _ => SceneManager.LoadSceneAsync("TitleScene").Forget("reloading the title"), CommonDialog.Mode.OK);
+    }
+
+    public void OnClickLogoutButton()
+    {
+        if (!Const.isDebug) return;
+        FirebaseManager.Auth.SignOut();
+        SceneManager.LoadSceneAsync("TitleScene").Forget("reloading the title");
+    }
+
+    public void OnClickDeleteImageButton() => ThumbnailDownloader.Instance.RemoveAllThumbnails();
+}

@@ -1,0 +1,67 @@
+using Brimlow.Engine;
+using Brimlow.Services.Cloud;
+using Brimlow.Services.Functions;
+
+namespace Brimlow.Tests.Game;
+
+/// <summary>
+/// A whole game in the headless host for end-to-end tests: a fresh data folder, every process-wide service
+/// forgotten, the game's scenes and templates registered. Dispose to clean up.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    public HeadlessHost Host { get; private set; } = null!;
+    public Settings Settings { get; private set; } = null!;
+    public string DataDir { get; }
+    public LocalCloudFunctions Functions { get; private set; } = null!;
+
+    public GameWorld(string profile = "phoneA", string? contentHost = null, string? dataDir = null)
+    {
+        DataDir = dataDir ?? Path.Combine(TestEnvironment.Root, "world-" + Guid.NewGuid().ToString("N"));
+        Start(profile, contentHost);
+    }
+
+    /// <summary>Starts (again) as a device profile: a new process, as far as the game can tell.</summary>
+    public void Start(string profile, string? contentHost = null)
+    {
+        Host?.Dispose();
+        ResetServices();
+        Settings = new Settings { Headless = true, Audio = "null", DataDir = DataDir, Profile = profile, ContentHost = contentHost ?? "" };
+        Host = new HeadlessHost(Settings);
+        Functions = new LocalCloudFunctions(() => Settings.ServerTimeOffsetMs);
+        CloudFunctions.Instance = Functions;
+        Brimlow.Boot.RegisterScenes();
+    }
+
+    static void ResetServices()
+    {
+        MasterData.ResetInstance();
+        RecommendSongs.ResetInstance();
+        SongRankingData.ResetInstance();
+        StageSongsManager.ResetInstance();
+        Velmor.AdManager.ResetInstance();
+        AdjustComponent.ResetForTests();
+        UserDataManager.ResetInstance();
+        Velmor.Clock.ResetInstance();
+        CloudBackend.SetDefault(null);
+        Const.ResetApiVersion();
+    }
+
+    /// <summary>Runs real-time frames until the condition holds (services answer on other threads).</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 30) => Host.RunUntil(condition, seconds, realTime: true);
+
+    public T? Find<T>() where T : class
+    {
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                if (root.GetComponentInChildren<T>() is { } found) return found;
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Host?.Dispose();
+        ResetServices();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

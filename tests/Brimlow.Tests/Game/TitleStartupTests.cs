@@ -1,0 +1,180 @@
+using Brimlow.ContentKit;
+using Brimlow.Engine;
+
+namespace Brimlow.Tests.Game;
+
+[Collection("Engine")]
+public class TitleStartupTests
+{
+    static TitleScene OpenTitle(GameWorld world)
+    {
+        Brimlow.Boot.Start();
+        return world.Find<TitleScene>() ?? throw new InvalidOperationException("no title scene");
+    }
+
+    static bool Settled(TitleScene t) => t._canNext || t.FailedRuns > 0;
+
+    static CommonDialog? OpenDialog(GameWorld world) => world.Find<CommonDialog>();
+
+    [Fact]
+    public void AFirstStartReachesTapToStartAndASecondReusesTheAccount()
+    {
+        using var world = new GameWorld("phoneA");
+        var title = OpenTitle(world);
+        Assert.True(world.RunUntil(() => Settled(title)), "the start-up did not end");
+        Assert.True(title._canNext, OpenDialog(world)?._text?.Value);
+        Assert.True(title._tapToStart.ActiveSelf);
+        Assert.False(title._nowLoading.ActiveSelf);
+        Assert.True(title._loginButton.GameObject.ActiveSelf);            // first start on this device
+        Assert.StartsWith("UID:", title._userId.Value);
+        string uid = FirebaseManager.Auth.CurrentUser!.UserId;
+        Assert.Equal("UID:" + uid, title._userId.Value);
+        Assert.True(world.RunUntil(() => title._version.Value != ""));
+        Assert.Equal("version:" + Application.Version, title._version.Value);
+        Assert.Equal(1, UserDataManager.GetInstance(null).GetUserDataValue(UserDataManager.USER_DATA_KEY_BOOT_COUNT, 0));
+        Assert.True(UserDataManager.GetInstance(null).TimeLimit > DateTime.Now);
+
+        // the same device again: same account, no take-over button, counters up
+        world.Start("phoneA");
+        var again = OpenTitle(world);
+        Assert.True(world.RunUntil(() => Settled(again)));
+        Assert.True(again._canNext);
+        Assert.Equal("UID:" + uid, again._userId.Value);
+        Assert.False(again._loginButton.GameObject.ActiveSelf);
+        Assert.Equal(2, UserDataManager.GetInstance(null).GetUserDataValue(UserDataManager.USER_DATA_KEY_BOOT_COUNT, 0));
+
+        // one tap opens the hub, a second does nothing
+        again.OnClickTitleScene();
+        again.OnClickTitleScene();
+        Assert.True(world.RunUntil(() => SceneManager.GetSceneByName("SelectScene") != null, 5));
+    }
+
+    public enum Breakage { ContentServerDown, RankingMissing, CorruptCatalogue, ClockFails, UnreadableDatabase }
+
+    [Theory]
+    [InlineData(Breakage.ContentServerDown, "Connection refused")]
+    [InlineData(Breakage.RankingMissing, "404")]
+    [InlineData(Breakage.CorruptCatalogue, "catalogue")]
+    [InlineData(Breakage.ClockFails, "server time")]
+    [InlineData(Breakage.UnreadableDatabase, "cloud.db")]
+    public async Task EachFailureShowsTheRetryDialogAndClosingItRetriesUntilItWorks(Breakage breakage, string expectedText)
+    {
+        string tree = CopyContent();
+        await using var server = await ContentServer.StartAsync(tree);
+        string dataDir = Path.Combine(TestEnvironment.Root, "title-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        string host = server.BaseUrl;
+        string ranking = Path.Combine(tree, "v1", "song_select_ranking.json");
+        string master = Path.Combine(tree, "v1", "master.json");
+        string masterBackup = File.ReadAllText(master);
+        string db = Path.Combine(dataDir, "cloud.db");
+        switch (breakage)
+        {
+            case Breakage.ContentServerDown: host = "http://127.0.0.1:9"; break;
+            case Breakage.RankingMissing: File.Move(ranking, ranking + ".away"); break;
+            case Breakage.CorruptCatalogue: File.WriteAllText(master, "{ \"config\": [1, 2"); break;
+            case Breakage.UnreadableDatabase: File.WriteAllBytes(db, System.Text.Encoding.ASCII.GetBytes("not a database, but the player's file")); break;
+        }
+
+        using var world = new GameWorld("phoneA", host, dataDir);
+        if (breakage == Breakage.ClockFails)
+            world.Functions.Failure = _ => new InvalidOperationException("the time service is down");
+        var title = OpenTitle(world);
+        Assert.True(world.RunUntil(() => OpenDialog(world) != null), "no dialog");
+        var dialog = OpenDialog(world)!;
+        Assert.Equal("情報の取得に失敗しました", dialog._title!.Value);
+        Assert.Contains(expectedText, dialog._text!.Value);
+        Assert.False(title._canNext);
+        Assert.True(title._nowLoading.ActiveSelf);
+        if (breakage == Breakage.UnreadableDatabase)
+            Assert.Equal("not a database, but the player's file", File.ReadAllText(db)); // never overwritten
+
+        // Closing without a fix fails again; after the fix the retry succeeds.
+        int failed = title.FailedRuns;
+        dialog.OnClickOK();
+        Assert.True(world.RunUntil(() => title.FailedRuns > failed || title._canNext));
+        Assert.False(title._canNext);
+        switch (breakage)
+        {
+            case Breakage.ContentServerDown: world.Settings.ContentHost = server.BaseUrl; break;
+            case Breakage.RankingMissing: File.Move(ranking + ".away", ranking); break;
+            case Breakage.CorruptCatalogue: File.WriteAllText(master, masterBackup); break;
+            case Breakage.ClockFails: world.Functions.Failure = null; break;
+            case Breakage.UnreadableDatabase: File.Move(db, db + ".kept"); break;
+        }
+        Assert.True(world.RunUntil(() => OpenDialog(world) is { IsDestroyed: false } d && !d.GetComponentInParent<DialogBase>()!.IsClosing));
+        OpenDialog(world)!.OnClickOK();
+        Assert.True(world.RunUntil(() => title._canNext), OpenDialog(world)?._text?.Value);
+        Assert.True(title._tapToStart.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnAccountLinkedOnOneDeviceIsTakenOverOnAnother()
+    {
+        using var world = new GameWorld("phoneA");
+        var title = OpenTitle(world);
+        Assert.True(world.RunUntil(() => title._canNext));
+        string uidA = FirebaseManager.Auth.CurrentUser!.UserId;
+        var link = FirebaseManager.Instance.LinkUserInfo("player@example.com", "secret-pass");
+        Assert.True(world.RunUntil(() => link.IsCompleted));
+        Assert.True(link.IsCompletedSuccessfully, link.Exception?.ToString());
+
+        world.Start("phoneB");
+        var b = OpenTitle(world);
+        Assert.True(world.RunUntil(() => b._canNext));
+        Assert.NotEqual("UID:" + uidA, b._userId.Value);
+        Assert.True(b._loginButton.GameObject.ActiveSelf);
+        b.Login("player@example.com", "secret-pass");
+        Assert.True(world.RunUntil(() => OpenDialog(world)?._text?.Value == "ログインしました"));
+        OpenDialog(world)!.OnClickOK();
+        Assert.True(world.RunUntil(() => world.Find<TitleScene>() is { } t && t != b && t._canNext));
+        Assert.Equal("UID:" + uidA + "(player@example.com)", world.Find<TitleScene>()!._userId.Value);
+    }
+
+    [Fact]
+    public void AWrongPasswordLeavesTheTitleAsItWas()
+    {
+        using var world = new GameWorld("phoneA");
+        var title = OpenTitle(world);
+        Assert.True(world.RunUntil(() => title._canNext));
+        title.Login("nobody@example.com", "whatever1");
+        Assert.True(world.RunUntil(() => OpenDialog(world) != null));
+        Assert.Equal("ログインに失敗しました", OpenDialog(world)!._title!.Value);
+        Assert.True(title._canNext);
+    }
+
+    [Theory]
+    [InlineData("02:30", "04:00", 0)]
+    [InlineData("03:59", "04:00", 0)]
+    [InlineData("04:00", "04:00", 1)]
+    [InlineData("23:10", "04:00", 1)]
+    public void TheNextDayBoundaryIsFourInTheMorning(string now, string boundary, int days)
+    {
+        var day = new DateTime(2026, 3, 10);
+        Assert.Equal(day.AddDays(days) + TimeSpan.Parse(boundary), TitleScene.NextDayBoundary(day + TimeSpan.Parse(now)));
+    }
+
+    [Theory]
+    [InlineData(false, null, null, "", "", true)]
+    [InlineData(true, "a@b.jp", "a@b.jp", "pw1234", "pw1234", true)]
+    [InlineData(true, "a@b.jp", "A@b.jp", "pw1234", "pw1234", false)]   // exact comparison
+    [InlineData(true, "ab.jp", "ab.jp", "pw1234", "pw1234", false)]     // no at sign
+    [InlineData(true, "a@b.jp", "a@b.jp", "", "", false)]               // registration needs a password
+    [InlineData(true, "a@b.jp", "a@b.jp", "pw1234", "pw1235", false)]   // typed twice alike
+    public void TheEmailDialogChecksItsInput(bool confirm, string? email, string? confirmEmail, string pw, string confirmPw, bool valid) =>
+        Assert.Equal(valid, PersonalDialog.IsValid(confirm, email, confirmEmail, pw, confirmPw));
+
+    static string CopyContent()
+    {
+        string dst = Path.Combine(TestEnvironment.Root, "content-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.EnumerateFiles(EmbeddedContent.DefaultRoot, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(EmbeddedContent.DefaultRoot, file);
+            if (rel.StartsWith("v1" + Path.DirectorySeparatorChar + "songs", StringComparison.Ordinal)) continue; // songs are not read at start-up
+            string target = Path.Combine(dst, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return dst;
+    }
+}
