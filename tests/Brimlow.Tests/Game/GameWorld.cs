@@ -26,12 +26,19 @@ public sealed class GameWorld : IDisposable
     {
         Host?.Dispose();
         ResetServices();
-        Settings = new Settings { Headless = true, Audio = "null", DataDir = DataDir, Profile = profile, ContentHost = contentHost ?? "" };
+        Settings = new Settings { Headless = true, Audio = "null", DataDir = DataDir, Profile = profile, ContentHost = contentHost ?? BundledContentServer.Value.BaseUrl };
         Host = new HeadlessHost(Settings);
         Functions = new LocalCloudFunctions(() => Settings.ServerTimeOffsetMs);
         CloudFunctions.Instance = Functions;
         Brimlow.Boot.RegisterScenes();
     }
+
+    /// <summary>
+    /// One server over the bundled content for every world: the process-wide embedded host is left to the
+    /// tests of the embedded host itself, which point it at trees of their own.
+    /// </summary>
+    static readonly Lazy<Brimlow.ContentKit.ContentServer> BundledContentServer = new(() =>
+        Task.Run(() => Brimlow.ContentKit.ContentServer.StartAsync(Brimlow.ContentKit.EmbeddedContent.DefaultRoot)).GetAwaiter().GetResult());
 
     static void ResetServices()
     {
