@@ -24,7 +24,7 @@ public sealed class AdsScript
 
     /// <summary>The SDK never reports that it is ready.</summary>
     public bool NeverInitialize { get; set; }
-    public TimeSpan InitializeDelay { get; set; } = TimeSpan.FromMilliseconds(300);
+    public TimeSpan InitializeDelay { get; set; } = TimeSpan.FromMilliseconds(50);
     public Dictionary<string, AdapterState> Adapters { get; } = new() { ["DesktopPlaceholderAdapter"] = AdapterState.Ready };
 
     public TimeSpan LoadDelay { get; set; } = TimeSpan.FromMilliseconds(500);

@@ -152,6 +152,8 @@ public sealed class TitleScene : MonoBehaviour
         _nowLoading.SetActive(false);
         _tapToStart.SetActive(true);
         _canNext = true;
+        var launched = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info($"tap to start: ready {(DateTime.Now - launched).TotalMilliseconds:F0} ms after launch");
     }
 
     /// <summary>
