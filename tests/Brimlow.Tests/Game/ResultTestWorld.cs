@@ -74,6 +74,15 @@ sealed class ResultTestWorld : IDisposable
         return Host.Await(doc.GetSnapshotAsync());
     }
 
+    /// <summary>Takes the cloud away: every later write fails.</summary>
+    public void BreakCloud()
+    {
+        Cloud.Dispose();
+        CloudGone = true;
+    }
+
+    bool CloudGone;
+
     public int UserInt(string key) => Store.GetUserDataValue(key, 0);
 
     public void SetUser(string key, object value)
@@ -110,7 +119,7 @@ sealed class ResultTestWorld : IDisposable
         MasterData.ResetInstance();
         StageSongsManager.ResetInstance();
         CloudBackend.SetDefault(null);
-        Cloud.Dispose();
+        if (!CloudGone) Cloud.Dispose();
         _ownHost?.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
