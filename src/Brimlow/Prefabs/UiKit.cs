@@ -44,6 +44,40 @@ public static class UiKit
         return Rounded(go, color ?? Paper, radius);
     }
 
+    /// <summary>
+    /// A white dialog card that stacks its children top to bottom and grows to fit them (the common dialog's
+    /// look, shared by every dialog content).
+    /// </summary>
+    public static GameObject DialogCard(string name, float width, RectOffset padding, float spacing)
+    {
+        var root = new GameObject(name);
+        root.Transform.Place(new Vector2(0.5f), new Vector2(width, 500), Vector2.Zero, new Vector2(0.5f));
+        Rounded(root, Paper, 40);
+        var layout = root.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = padding;
+        layout.Spacing = spacing;
+        layout.ChildControlWidth = layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
+        root.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return root;
+    }
+
+    /// <summary>The row of buttons at the foot of a dialog card; add the buttons in reading order.</summary>
+    public static GameObject ButtonRow(GameObject card)
+    {
+        var row = Child(card, "Buttons");
+        row.AddComponent<LayoutElement>().PreferredHeight = 128;
+        var rowLayout = row.AddComponent<HorizontalLayoutGroup>();
+        rowLayout.Spacing = 32;
+        rowLayout.ChildAlignment = TextAnchor.MiddleCenter;
+        rowLayout.ChildControlHeight = true;
+        rowLayout.ChildForceExpandHeight = true;
+        return row;
+    }
+
+    /// <summary>The size of a dialog button.</summary>
+    public static readonly Vector2 DialogButtonSize = new(340, 128);
+
     public static Image Rounded(GameObject go, Color color, int radius = 36)
     {
         var img = go.AddComponent<Image>();

@@ -11,16 +11,8 @@ public static class PersonalDialogTemplate
 
     public static GameObject Build()
     {
-        var root = new GameObject("PersonalDialog");
-        root.Transform.Place(new Vector2(0.5f), new Vector2(900, 600), Vector2.Zero, new Vector2(0.5f));
-        UiKit.Rounded(root, UiKit.Paper, 40);
+        var root = UiKit.DialogCard("PersonalDialog", 900, new RectOffset(64, 64, 64, 56), 24);
         var dialog = root.AddComponent<global::PersonalDialog>();
-        var layout = root.AddComponent<VerticalLayoutGroup>();
-        layout.Padding = new RectOffset(64, 64, 64, 56);
-        layout.Spacing = 24;
-        layout.ChildControlWidth = layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = true;
-        root.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
 
         dialog._title = UiKit.Label(root, "Title", "", 52, UiKit.Ink, TextAnchor.MiddleCenter);
         dialog._title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 80;
@@ -33,14 +25,8 @@ public static class PersonalDialogTemplate
         error.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
         dialog._notMatchError = error.GameObject;
 
-        var row = UiKit.Child(root, "Buttons");
-        row.AddComponent<LayoutElement>().PreferredHeight = 128;
-        var rowLayout = row.AddComponent<HorizontalLayoutGroup>();
-        rowLayout.Spacing = 32;
-        rowLayout.ChildAlignment = TextAnchor.MiddleCenter;
-        rowLayout.ChildControlHeight = true;
-        rowLayout.ChildForceExpandHeight = true;
-        var size = new Vector2(340, 128);
+        var row = UiKit.ButtonRow(root);
+        var size = UiKit.DialogButtonSize;
         dialog._cancel = UiKit.Button(row, "Cancel", "キャンセル", size, primary: false, dialog.OnClickCancel);
         dialog._ok = UiKit.Button(row, "OK", "OK", size, primary: true, dialog.OnClickOk);
         return root;
