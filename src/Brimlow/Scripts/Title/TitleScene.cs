@@ -135,8 +135,8 @@ public sealed class TitleScene : MonoBehaviour
         if (!store.GetLocalBool(ConvertPlayDataKey, false))
         {
             Log.Info("Start convertPlayDataToScoreData");
+            // the conversion sets the flag itself, and only once every legacy record is converted
             await store.ConvertPlayDataToScoreData();
-            store.SetLocalBool(ConvertPlayDataKey, true);
         }
 
         // 19-20: account line, counters, push
