@@ -13,6 +13,8 @@ public static class Fonts
     static readonly Dictionary<int, SpriteFontBase> BySize = new();
 
     public const string DefaultFontAsset = "Fonts/ipaexg.ttf";
+    /// <summary>Symbols the Japanese font lacks (such as ✖) come from this one.</summary>
+    public const string FallbackFontAsset = "Fonts/DejaVuSans.ttf";
 
     internal static FontSystem System
     {
@@ -23,6 +25,8 @@ public static class Fonts
             var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false });
             if (File.Exists(path)) fs.AddFont(File.ReadAllBytes(path));
             else Log.Error($"font file missing: {path}");
+            string fallback = Path.Combine(Application.StreamingAssetsPath, FallbackFontAsset);
+            if (File.Exists(fallback)) fs.AddFont(File.ReadAllBytes(fallback));
             _system = fs;
             return fs;
         }
