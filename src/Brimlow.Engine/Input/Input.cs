@@ -139,7 +139,9 @@ public static class Input
                     int lane = LaneOf(e.Key);
                     if (lane >= 0 && !TextFocus)
                     {
-                        int id = _nextKeyFinger++;
+                        // Lane-key ids stay below the pointer ids (1000 and up) however many presses a song has.
+                        int id = _nextKeyFinger;
+                        _nextKeyFinger = _nextKeyFinger >= 999 ? 100 : _nextKeyFinger + 1;
                         KeyFinger[e.Key] = id;
                         Current.Add(new Touch(id, TouchPhase.Began, LanePosition(lane), e.Time, FromLaneKey: true));
                         began.Add(id);

@@ -52,7 +52,17 @@ sealed class PlayRig : IDisposable
     public NativeAudioRig Audio { get; }
     public GameScene Game { get; }
     public List<SeClips.SeType> Sounds { get; } = new();
-    public NativeAudioSource? Voice { get; private set; }
+    public NativeAudioSource? Voice { get; set; }
+    /// <summary>The ways out of the play taken so far: (isRetryMode, isNextStage).</summary>
+    public List<(bool Retry, bool Next)> Left { get; } = new();
+    void OnGameEnded(bool retry, bool next) => Left.Add((retry, next));
+
+    /// <summary>Runs frames until the set-up has finished (or failed).</summary>
+    public void WaitForSetup()
+    {
+        if (!Host.RunUntil(() => Game.Initializing?.IsCompleted ?? false, 10, realTime: true))
+            throw new TimeoutException("the set-up did not finish");
+    }
     public List<GameScene> Ended { get; } = new();
     readonly List<string> _log = new();
 
@@ -62,6 +72,17 @@ sealed class PlayRig : IDisposable
 
     public PlayRig(TestChart chart, PlaySettings? settings = null, bool stage = false, string? stageDifficulty = null, bool realClock = false, int width = 540, bool waitForStart = true,
         Const.DIFFICULTY difficulty = Const.DIFFICULTY.NORMAL, int stageNumber = 1)
+        : this(rig => new TestSource(chart.Bytes, () => rig.Voice = rig.Audio.Song(44100L * 600)), settings, stage, stageDifficulty, realClock, width, waitForStart, difficulty, stageNumber)
+    {
+    }
+
+    public PlayRig(byte[] chartBytes, bool stage = false, bool waitForStart = true)
+        : this(rig => new TestSource(chartBytes, () => rig.Voice = rig.Audio.Song(44100L * 600)), null, stage, null, false, 540, waitForStart)
+    {
+    }
+
+    public PlayRig(Func<PlayRig, IPlaySource> source, PlaySettings? settings = null, bool stage = false, string? stageDifficulty = null,
+        bool realClock = false, int width = 540, bool waitForStart = true, Const.DIFFICULTY difficulty = Const.DIFFICULTY.NORMAL, int stageNumber = 1)
     {
         Width = width;
         Host = new HeadlessHost(width: width, height: Height);
@@ -79,14 +100,13 @@ sealed class PlayRig : IDisposable
         SceneManager.LoadScene("SelectScene");
         var scene = SceneManager.LoadScene(GameScene.SceneName, LoadSceneMode.Additive);
         Game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
-        Game.Setup(new TestSource(chart.Bytes, () => Voice = Audio.Song(44100L * 600)), difficulty,
-            Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, stage, stageNumber);
+        GameScene.GameEnded += OnGameEnded;
+        Game.Setup(source(this), difficulty, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, stage, stageNumber);
         if (!waitForStart) return;
-        if (!Host.RunUntil(() => Game.IsRunning || Game.SetupError != null, 10, realTime: true))
+        if (!Host.RunUntil(() => Game.IsRunning || Game.SetupError != null, 20, realTime: true))
             throw new TimeoutException("the play did not start");
-        if (Game.SetupError != null) throw new InvalidOperationException("set-up failed", Game.SetupError);
         // The clock moves only when the test says so.
-        if (!realClock) Clock.FrameTime = static () => 0f;
+        if (!realClock && Game.Metronome != null) Clock.FrameTime = static () => 0f;
     }
 
     /// <summary>Runs one frame at song time <paramref name="ms"/>.</summary>
@@ -126,6 +146,7 @@ sealed class PlayRig : IDisposable
 
     public void Dispose()
     {
+        GameScene.GameEnded -= OnGameEnded;
         GameScene.SoundProbe = null;
         GameScene.EndOfPlay = null;
         GameScene.StageMiss = null;

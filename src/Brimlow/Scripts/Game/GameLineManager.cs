@@ -51,7 +51,8 @@ public sealed class GameLineManager : MonoBehaviour
         _gamelineCanvas.Position = new Vector2(p.X, p.Y + dy);
     }
 
-    protected override void Update()
+    // After the clock's step, so the frame shows this frame's time.
+    protected override void LateUpdate()
     {
         var clock = _metronome;
         if (clock == null) return;

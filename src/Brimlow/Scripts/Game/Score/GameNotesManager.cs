@@ -120,7 +120,8 @@ public sealed class GameNotesManager : MonoBehaviour
         _allBalls.Clear();
     }
 
-    protected override void Update()
+    // After the clock's step, so the frame shows this frame's time.
+    protected override void LateUpdate()
     {
         var clock = _metronome;
         if (clock == null) return;

@@ -22,7 +22,8 @@ public sealed class Renda : MonoBehaviour
 
     public static bool IsNearTime(Metronome metronome, long noteMsec) => Math.Abs(noteMsec - metronome.NowMsec) < NearMsec;
 
-    protected override void Update()
+    // After the clock's step, so the frame shows this frame's time.
+    protected override void LateUpdate()
     {
         var clock = _metronome;
         if (clock == null) return;

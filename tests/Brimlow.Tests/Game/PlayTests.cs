@@ -1,0 +1,160 @@
+using Brimlow.ContentKit;
+using Brimlow.Engine;
+using static Brimlow.Tests.Game.TestChart;
+
+namespace Brimlow.Tests.Game;
+
+[Collection("Engine")]
+public class PlayTests
+{
+    [Fact]
+    public void AutoPlayOfAGeneratedSongIsAllGreatAndEndsOnce()
+    {
+        // The bundled demo content on a loopback server of this test's own.
+        ContentServer? server = null;
+        using var rig = new PlayRig(r =>
+        {
+            server = r.Host.Await(ContentServer.StartAsync(EmbeddedContent.DefaultRoot, 0, new ContentServerOptions("", "")));
+            Settings.Current.ContentHost = server.BaseUrl;
+            var master = r.Host.Await(MasterData.Fetch());
+            Assert.NotNull(master);
+            return new SongSource(master!.songs[0]);
+        }, realClock: true);
+        try
+        {
+            AutoPlayToTheEnd(rig);
+        }
+        finally
+        {
+            // Stopped from the test thread while frames run, so its continuations can finish.
+            if (server != null) rig.Host.Await(server.DisposeAsync().AsTask());
+        }
+    }
+
+    static void AutoPlayToTheEnd(PlayRig rig)
+    {
+        var balls = rig.Balls;
+        Assert.True(balls.Count > 50);
+        rig.Judge.AutoPlay = true;
+        Assert.True(rig.Host.RunUntil(() => rig.Ended.Count > 0, 600));
+        rig.Host.Run(2);
+        Assert.All(balls, b => Assert.Equal(Const.JUDGE.GREAT, b.judge));
+        // Auto play hits no roll: every judged ball (short notes and roll heads) adds one to the combo.
+        Assert.Equal(balls.Count, rig.Judge.MaxComboNum);
+        Assert.Single(rig.Ended);
+        Assert.True(rig.Clock.NowMsec >= rig.Judge.LastNoteMsec + 500);
+    }
+
+    [Fact]
+    public void PauseAndContinueGoOneSecondBack()
+    {
+        using var rig = new PlayRig(new TestChart().Note(40000, Face1));
+        rig.At(30000);
+        rig.Game.PauseGame();
+        Assert.False(rig.Clock.IsPlaying);
+        rig.Game.ResumeGame();
+        Assert.Equal(29000, rig.Clock.NowMsec);
+        Assert.True(rig.Clock.IsPlaying && rig.Judge.isActive);
+    }
+
+    [Theory]
+    [InlineData(false)]   // the pause button
+    [InlineData(true)]    // the app sent to the background
+    public void PausingBeforeTheSetUpEndsKeepsTheSongWaiting(bool background)
+    {
+        using var rig = new PlayRig(new TestChart().Note(3000, Face1), waitForStart: false);
+        if (background) Application.SetPaused(true);
+        else rig.Game.OnClickPauseButton();
+        rig.WaitForSetup();
+        rig.Host.Frames(30);
+        Assert.Null(rig.Game.SetupError);
+        Assert.False(rig.Clock.IsPlaying);
+        Assert.False(rig.Judge.isActive);
+        var menu = rig.Game.GetComponentInChildren<SettingDialog>();
+        Assert.NotNull(menu);
+        Assert.True(rig.Game.IsPause);
+        // Continue starts the song where the set-up left it, not a second before.
+        rig.Host.Await(menu!.OnClickOK());
+        Assert.True(rig.Clock.IsPlaying && rig.Judge.isActive);
+        Assert.Equal(0, rig.Clock.NowMsec);
+    }
+
+    [Fact]
+    public void PauseMenuShowsThePlaysSectionsAndExitLeaves()
+    {
+        using var rig = new PlayRig(new TestChart().Note(3000, Face1));
+        rig.Game.OnClickPauseButton();
+        rig.Host.Frames(5);
+        var menu = rig.Game.GetComponentInChildren<SettingDialog>()!;
+        Assert.Equal(SettingDialog.FLAG_ALL & ~SettingDialog.FLAG_PERSONAL_BUTTON, menu.Flag);
+        Assert.True(menu._exit!.GameObject.ActiveSelf);
+        Assert.False(menu._personalButton!.GameObject.ActiveSelf);
+        Assert.Equal("つづける", menu._ok!.GameObject.Find("Text")!.GetComponent<Brimlow.Engine.UI.Text>()!.Value);
+        menu.OnClickExit();
+        rig.Host.Frames(3);
+        Assert.Equal([(false, false)], rig.Left);
+        Assert.Null(SceneManager.GetSceneByName(GameScene.SceneName));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailedChartShowsItsErrorAndTheDialogLeadsOut(bool stage)
+    {
+        using var rig = new PlayRig("not a chart"u8.ToArray(), stage: stage);
+        Assert.NotNull(rig.Game.SetupError);
+        rig.Host.Frames(5);
+        var dialog = rig.Game.GetComponentInChildren<CommonDialog>();
+        Assert.NotNull(dialog);
+        dialog!.OnClickOK();
+        rig.Host.Frames(3);
+        Assert.Equal([(false, false)], rig.Left);
+    }
+
+    [Fact]
+    public void AStagePlayWithoutIndexMarkerFails()
+    {
+        using var rig = new PlayRig(new TestChart().Note(5000, Face1), stage: true);
+        Assert.Contains("MIDI data does not contain 'index' marker for stage mode.", rig.Game.SetupError!.Message);
+    }
+
+    [Fact]
+    public void StageLeadInStartsEightBeatsBeforeTheIndexWithNoEarlierBalls()
+    {
+        // One beat is 480 ms here: the lead-in of 3840 ticks is 3840 ms.
+        var chart = new TestChart().Marker(10000, "index").Note(9000, Face1).Note(10000, Face2).Note(11000, Face1);
+        using var rig = new PlayRig(chart, stage: true);
+        Assert.Equal([10000L, 11000], rig.Balls.Select(b => b.Msec));
+        Assert.InRange(rig.Clock.NowMsec, 10000 - 3840, 10000 - 3840 + 100);
+    }
+
+    [Fact]
+    public void DirectStartArgumentsAreChecked()
+    {
+        Assert.True(DirectPlay.TryParse("12:HARD", out uint id, out var d, out _));
+        Assert.Equal((12u, Const.DIFFICULTY.HARD), (id, d));
+        foreach (var bad in new[] { "", "12", "12:hard", "x:EASY", "12:3", "-1:EASY", "12:EASY:1", " 12:EASY" })
+            Assert.False(DirectPlay.TryParse(bad, out _, out _, out _), bad);
+    }
+}
+
+[Collection("Engine")]
+public class LaneKeyTests
+{
+    [Fact]
+    public void LaneKeysNeverBecomePointersInALongSong()
+    {
+        using var host = new HeadlessHost();
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2500; i++)
+        {
+            Input.KeyDown(Key.J);
+            host.Step();
+            seen.Add(Input.Touches.Single(t => t.Phase == TouchPhase.Began).FingerId);
+            Input.KeyUp(Key.J);
+            host.Step();
+        }
+        // Ids from 1000 up are the UI's pointers: a lane key there would press buttons.
+        Assert.All(seen, id => Assert.InRange(id, 100, 999));
+    }
+}
