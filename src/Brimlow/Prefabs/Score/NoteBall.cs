@@ -29,7 +29,7 @@ public static class NoteBall
         var mask = body.AddComponent(new LongNoteMask { Softness = Size * 0.6f });
         var bg = GameUi.Stretch("Background", body);
         ball._longNoteBackgroundImage = GameUi.Img(bg, GamePalette.Roll);
-        var cap = GameUi.Node("End", body, new Vector2(0.5f, 1), new Vector2(RollWidth), pivot: new Vector2(0.5f, 0.5f));
+        var cap = GameUi.Node("End", body, new Vector2(0.5f, 1), new Vector2(RollWidth), pivot: new Vector2(0.5f, 1));
         GameUi.Img(cap, GamePalette.Roll, GameSprites.Disc);
         var head = GameUi.Node("Taiko", body, new Vector2(0.5f, 0), new Vector2(Size));
         ball._longNoteTaikoImage = GameUi.Img(head, GamePalette.Roll, GameSprites.Disc);

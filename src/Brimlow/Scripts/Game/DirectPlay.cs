@@ -39,13 +39,14 @@ public static class DirectPlay
         }
         IsDirect = true;
         bool autoplay = settings.Extra.ContainsKey("autoplay") && Const.isDebug;
+        bool scripted = settings.Extra.ContainsKey("scripted-keys") && Const.isDebug;
         var scene = SceneManager.LoadScene(GameScene.SceneName);
         var game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
-        Start(game, songId, difficulty, autoplay).Forget("direct play");
+        Start(game, songId, difficulty, autoplay, scripted).Forget("direct play");
         return true;
     }
 
-    static async Task Start(GameScene game, uint songId, Const.DIFFICULTY difficulty, bool autoplay)
+    static async Task Start(GameScene game, uint songId, Const.DIFFICULTY difficulty, bool autoplay, bool scripted)
     {
         await Loading.GetInstance().Start();
         try
@@ -61,6 +62,16 @@ public static class DirectPlay
             {
                 game.Judge.AutoPlay = true;
                 Log.Info("auto play on");
+            }
+            if (scripted && game.NotesManager != null && game.Metronome != null)
+            {
+                game.GameObject.AddComponent<ScriptedKeys>().Setup(game.NotesManager, game.Metronome);
+                Log.Info("scripted lane keys on");
+            }
+            if (Const.isDebug && game.NotesManager != null)
+            {
+                var rolls = game.NotesManager.allLongBalls;
+                Log.Info($"chart: {game.NotesManager.allBalls.Count} balls; rolls at {string.Join(", ", rolls.Select(r => r.Note.msecStart + "-" + r.Note.msecEnd))} ms");
             }
         }
         catch (Exception e)
