@@ -217,3 +217,90 @@ public class JudgeTests
         Assert.Single(rig.Ended);
     }
 }
+
+[Collection("Engine")]
+public class JudgeEffectTests
+{
+    [Theory]
+    // grade, lane, the grade object shown, blue burst
+    [InlineData(Const.JUDGE.GREAT, 0, "Great", true)]
+    [InlineData(Const.JUDGE.GOOD, 2, "Good", false)]
+    [InlineData(Const.JUDGE.OK, 3, "Ok", true)]
+    public void EffectShowsTheGradeAndTheLanesBurst(Const.JUDGE grade, int lane, string label, bool blue)
+    {
+        using var rig = new PlayRig(new TestChart().Note(2000, 48 + lane).Note(5000, Face1));
+        rig.At(1900);
+        rig.Judge.SetJudge(rig.Balls[0], grade, false);
+        var effect = rig.Game.GetComponent<JudgeEffectManager>()!.Effects[lane];
+        Assert.True(effect._effectGreat!.ActiveSelf == (label == "Great"));
+        Assert.True(effect._effectGood!.ActiveSelf == (label == "Good"));
+        Assert.True(effect._effectOk!.ActiveSelf == (label == "Ok"));
+        Assert.Equal(blue, effect._effectBlue!.ActiveSelf);
+        Assert.Equal(!blue, effect._effectRed!.ActiveSelf);
+        // Rim effects stand at 0.94 of the lane's offset; the burst itself at the lane's centre.
+        float width = rig.Game.NotesManager!._ballCanvas!.Rect.Width;
+        float offset = -0.375f + 0.25f * lane;
+        float x = width * 0.5f + width * offset * (blue ? 0.94f : 1f);
+        Assert.Equal(x, effect.Transform.LocalPosition.X, 2);
+        Assert.Equal(width * (0.5f + offset), x + effect._fireworksPanel!.Transform.LocalPosition.X, 2);
+        // A miss hides every label.
+        rig.Judge.SetJudge(rig.Balls[1], Const.JUDGE.MISS, false);
+        var centreLane = rig.Game.GetComponent<JudgeEffectManager>()!.Effects[1];
+        Assert.False(centreLane._effectGreat!.ActiveSelf || centreLane._effectGood!.ActiveSelf || centreLane._effectOk!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(4, false, "")]
+    [InlineData(5, true, "5")]
+    [InlineData(10, true, "10")]
+    [InlineData(42, true, "42")]
+    [InlineData(12345, true, "2345")]   // more digits than slots: the lowest ones
+    public void ComboShowsItsDigitsFromTheFifth(int combo, bool shown, string digits)
+    {
+        using var rig = new PlayRig(new TestChart().Note(2000, Face1));
+        var c = rig.Game._combo!;
+        c.SetComboNum(combo);
+        Assert.Equal(shown, c.GameObject.ActiveSelf);
+        if (!shown) return;
+        string seen = string.Concat(c._comboNumbers.Reverse().Where(n => n.GameObject.ActiveSelf)
+            .Select(n => Array.FindIndex(n.numbers, d => d.ActiveSelf).ToString()));
+        Assert.Equal(digits, seen);
+    }
+
+    [Fact]
+    public void RollBannerShowsNearTheStartAndHidesBeforeTheEnd()
+    {
+        using var rig = new PlayRig(new TestChart().Note(10000, Face1, length: 2000).Note(15000, Face2));
+        var renda = rig.Game._renda!;
+        rig.At(9700);
+        Assert.Null(renda.isActiveBall);
+        rig.At(9701);
+        Assert.NotNull(renda.isActiveBall);
+        rig.At(11300);
+        Assert.NotNull(renda.isActiveBall);
+        rig.At(11301);
+        Assert.Null(renda.isActiveBall);
+    }
+
+    [Theory]
+    // vibration setting, grade, vibration length (0: none)
+    [InlineData(true, Const.JUDGE.GREAT, 30)]
+    [InlineData(true, Const.JUDGE.GOOD, 15)]
+    [InlineData(true, Const.JUDGE.OK, 5)]
+    [InlineData(true, Const.JUDGE.MISS, 0)]
+    [InlineData(false, Const.JUDGE.GREAT, 0)]
+    public void VibrationByGrade(bool setting, Const.JUDGE grade, int ms)
+    {
+        using var rig = new PlayRig(new TestChart().Note(2000, Face1), new PlaySettings { EnableVibration = setting });
+        var pulses = new List<float>();
+        Haptics.Rumble = s => { if (s > 0) pulses.Add(s); return true; };
+        double before = Time.RealtimeSinceStartup;
+        rig.Judge.SetJudge(rig.Balls[0], grade, false);
+        Assert.Equal(ms > 0 ? 1 : 0, pulses.Count);
+        if (ms > 0)
+        {
+            var stopAt = (double)typeof(Haptics).GetField("_stopAt", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
+            Assert.Equal(ms / 1000.0, stopAt - before, 6);
+        }
+    }
+}

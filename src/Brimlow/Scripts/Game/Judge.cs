@@ -74,7 +74,8 @@ public sealed class Judge : MonoBehaviour
         JudgeEffectManager? judgeEffectManager, Combo? combo, Action<SeClips.SeType>? playSound, Action? onEnd,
         float judgeOffset, Const.PRACTICE_PLAY_MODE practicePlayMode)
     {
-        _stageDifficulty = RemoteConfigText?.Invoke("stage_difficulty") ?? "normal";
+        string? stageDifficulty = RemoteConfigText != null ? RemoteConfigText("stage_difficulty") : ReadRemoteConfig("stage_difficulty");
+        _stageDifficulty = string.IsNullOrEmpty(stageDifficulty) ? "normal" : stageDifficulty;
         _gameNotesManager = gameNotesManager;
         _taikoManager = taikoManager;
         _judgeOffsetMsec = Utils.ConvertDisplayNumberToJudgeOffset(judgeOffset);
@@ -90,6 +91,16 @@ public sealed class Judge : MonoBehaviour
         for (int i = 0; i < balls.Count; i++) last = Math.Max(last, balls[i].Note.msecEnd);
         _lastNoteMsec = last;
         _metronome = metronome;
+    }
+
+    static string? ReadRemoteConfig(string key)
+    {
+        try { return FirebaseManager.Instance.GetRemoteConfigValue(key); }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
+        {
+            Log.Info($"remote value {key}: {e.Message}; using the default");
+            return null;
+        }
     }
 
     /// <summary>The window after a note's (offset) time beyond which an unhit note is a miss.</summary>
@@ -224,7 +235,7 @@ public sealed class Judge : MonoBehaviour
         longBall.lastTouchMsec = _metronome!.NowMsec;
         _judgeEffectManager?.CenterJudgeEffect?.PlayLongNoteEffect();
         PlaySoundByKey(longBall.Note.key);
-        if (enableVibration && Haptics.IsSupported) Haptics.Vibrate((long)_duration[Const.JUDGE.GREAT]);
+        if (enableVibration && Vibration.HasVibrator()) Vibration.Vibrate((long)_duration[Const.JUDGE.GREAT]);
         _comboNumForDisplay++;
         _combo?.SetComboNum(_comboNumForDisplay);
     }
@@ -289,8 +300,8 @@ public sealed class Judge : MonoBehaviour
             else gameBall.Miss();
         }
         _judgeEffectManager?.PlayJudgeEffect(gameBall.Note.key, judge);
-        if (enableVibration && _duration.TryGetValue(judge, out var ms) && _vibrationIntensity.ContainsKey(judge) && Haptics.IsSupported)
-            Haptics.Vibrate((long)ms);
+        if (enableVibration && _vibrationIntensity.ContainsKey(judge) && Vibration.HasVibrator())
+            Vibration.Vibrate((long)_duration[judge]);
         _combo?.SetComboNum(_comboNumForDisplay);
     }
 }
