@@ -58,12 +58,14 @@ public sealed class GameLineManager : MonoBehaviour
         if (clock == null) return;
         long now = clock.NowMsec;
         var lines = _gameLines;
+        if (lines.Count == 0) return;
+        float offset = ITimeObject.AnchorOffsetY(lines[0].Transform);
         for (int i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
             bool active = Math.Abs(l.Msec - now) < 5000;
             if (l.GameObject.ActiveSelf != active) l.GameObject.SetActive(active);
-            l.UpdatePosition(_scale, now);
+            l.UpdatePosition(_scale, now, offset);
         }
     }
 }

@@ -80,10 +80,14 @@ public sealed class GameBall : ITimeObject
     public override void UpdatePosition(float scale, long currentMsec)
     {
         base.UpdatePosition(scale, currentMsec);
+        Placed(scale, currentMsec, Transform.LocalPosition.Y);
+    }
+
+    protected override void Placed(float scale, long currentMsec, float y)
+    {
         if (!isLong) return;
         float k = (scale + 1f) / 5f;
-        float startPos = Transform.LocalPosition.Y;
-        SetLongNoteImageLength(startPos, k * (Note.msecEnd - currentMsec), k * (lastTouchMsec - currentMsec));
+        SetLongNoteImageLength(y, k * (Note.msecEnd - currentMsec), k * (lastTouchMsec - currentMsec));
     }
 
     /// <summary>Stretches the roll body from its start to its end; hits eat it from the bottom.</summary>

@@ -127,12 +127,14 @@ public sealed class GameNotesManager : MonoBehaviour
         if (clock == null) return;
         long now = clock.NowMsec;
         var balls = _allBalls;
+        if (balls.Count == 0) return;
+        float offset = ITimeObject.AnchorOffsetY(balls[0].Transform);
         for (int i = 0; i < balls.Count; i++)
         {
             var b = balls[i];
             bool active = Math.Abs(b.Note.msecStart - now) < 5000;
             if (b.GameObject.ActiveSelf != active) b.GameObject.SetActive(active);
-            b.UpdatePosition(b.noteSpeed, now);
+            b.UpdatePosition(b.noteSpeed, now, offset);
         }
     }
 }

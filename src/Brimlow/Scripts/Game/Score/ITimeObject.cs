@@ -15,6 +15,24 @@ public abstract class ITimeObject : MonoBehaviour
         Transform.LocalPosition = new Vector2(p.X, CalcPosY(scale, currentMsec, Msec));
     }
 
+    /// <summary>
+    /// The same placement for the lane's per-frame walk: <paramref name="anchorOffsetY"/> is local y minus anchored
+    /// y, shared by every object of one parent, so no object's layout is recomputed.
+    /// </summary>
+    public void UpdatePosition(float scale, long currentMsec, float anchorOffsetY)
+    {
+        float y = CalcPosY(scale, currentMsec, Msec);
+        var a = Transform.AnchoredPosition;
+        Transform.AnchoredPosition = new Vector2(a.X, y - anchorOffsetY);
+        Placed(scale, currentMsec, y);
+    }
+
+    /// <summary>Called after a placement with the new local y.</summary>
+    protected virtual void Placed(float scale, long currentMsec, float y) { }
+
+    /// <summary>Local y minus anchored y of an object (the same for siblings anchored alike).</summary>
+    public static float AnchorOffsetY(RectTransform t) => t.LocalPosition.Y - t.AnchoredPosition.Y;
+
     public static bool IsActiveTime(Metronome metronome, long msecFromStart) =>
         Math.Abs(msecFromStart - metronome.NowMsec) < ActiveRangeMsec;
 
