@@ -158,3 +158,60 @@ public class LaneKeyTests
         Assert.All(seen, id => Assert.InRange(id, 100, 999));
     }
 }
+
+[Collection("Engine")]
+public class PlaySettingsDialogTests
+{
+    [Theory]
+    // stored value, step, bounds, value after the press
+    [InlineData(3, 1, 1, 10, 4)]
+    [InlineData(1, -1, 1, 10, 1)]     // at the minimum it stays there
+    [InlineData(10, 1, 1, 10, 10)]
+    [InlineData(0, 1, 1, 10, 1)]      // stored out of range: shown as stored, brought in by the next press
+    [InlineData(15, -1, 1, 10, 10)]
+    [InlineData(-3, 1, 0, 10, 0)]
+    public void StepperPressesStayInTheirRange(int stored, int step, int min, int max, int after)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Stepper");
+        var text = go.AddComponent<Brimlow.Engine.UI.Text>();
+        var stepper = go.AddComponent<StepperController>();
+        stepper._valueText = text;
+        stepper._minValue = min;
+        stepper._maxValue = max;
+        stepper.value = stored;
+        Assert.Equal(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), text.Value);
+        stepper.OnIncrementButton(step);
+        Assert.Equal(after, stepper.value);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 3)]
+    [InlineData(9, 5)]
+    public void StarsShowTheLevel(int level, int shown)
+    {
+        using var host = new HeadlessHost();
+        var stars = new GameObject("Stars").AddComponent<Stars>();
+        stars._stars = Enumerable.Range(0, 5).Select(i => new GameObject("Star" + i)).ToArray();
+        stars.Setup(level);
+        Assert.Equal(shown, stars._stars.Count(s => s.ActiveSelf));
+    }
+
+    [Fact]
+    public void PauseMenuOkAppliesTheChangedSettingsAndContinues()
+    {
+        using var rig = new PlayRig(new TestChart().Note(1000, Rim0).Note(20000, Rim3));
+        rig.At(5000);
+        rig.Game.OnClickPauseButton();
+        rig.Host.Frames(5);
+        var menu = rig.Game.GetComponentInChildren<SettingDialog>()!;
+        menu._noteMirror!.IsOn = true;
+        menu._noteSpeed!.OnIncrementButton(2);
+        rig.Host.Await(menu.OnClickOK());
+        Assert.False(rig.Game.IsPause);
+        Assert.Equal(4000, rig.Clock.NowMsec);
+        Assert.Equal(5, rig.Balls[0].noteSpeed);
+        Assert.Equal([3, 0], rig.Balls.Select(b => b.Note.key % 12));
+    }
+}

@@ -101,11 +101,14 @@ public sealed class SettingDialog : DialogBaseListener
     /// <summary>One merge write to the user document; without a signed-in player the values hold for this run.</summary>
     async Task Write(Dictionary<string, object> map)
     {
-        var store = UserDataManager.GetInstance(null);
-        if (PlaySettings.Override == null && store.ContainsField(UserDataManager.USER_DATA_KEY_CREATED_AT))
+        if (PlaySettings.Override == null)
         {
-            await store.SetUserData(map);
-            return;
+            var store = UserDataManager.GetInstance(null);
+            if (store.ContainsField(UserDataManager.USER_DATA_KEY_CREATED_AT) || store.ContainsField(UserDataManager.USER_DATA_KEY_NOTE_SPEED))
+            {
+                await store.SetUserData(map);
+                return;
+            }
         }
         var old = PlaySettings.Override ?? PlaySettings.Read();
         PlaySettings.Override = old with
