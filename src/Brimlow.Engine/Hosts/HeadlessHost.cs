@@ -44,7 +44,7 @@ public sealed class HeadlessHost : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (Time.RealtimeSinceStartup >= end) return false;
+            if (Time.RealtimeSinceStartup >= end) return !realTime && Settle(condition);
             if (realTime)
             {
                 Thread.Sleep(1);
@@ -55,6 +55,24 @@ public sealed class HeadlessHost : IDisposable
         }
         return true;
     }
+
+    /// <summary>
+    /// Simulated time can run out long before work that hops through the thread pool comes back (a few real
+    /// milliseconds). Before giving up, keep pumping frames that take no time for a moment of real time.
+    /// </summary>
+    bool Settle(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < SettleTime)
+        {
+            Thread.Sleep(1);
+            Step(0);
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2);
 
     /// <summary>Runs a task to completion by pumping frames; rethrows its failure.</summary>
     public T Await<T>(Task<T> task, double maxSeconds = 30, bool realTime = true)

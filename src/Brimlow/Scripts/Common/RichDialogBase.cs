@@ -74,9 +74,15 @@ public abstract class RichDialogBase : MonoBehaviour
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         tween.OnComplete = () => done.TrySetResult();
-        if (!tween.IsComplete || tween.IsPlaying)
-            tween.AwaitCompletion().ContinueWith(_ => done.TrySetResult(), TaskScheduler.Default);
+        if (!tween.IsComplete || tween.IsPlaying) Relay(tween.AwaitCompletion(), done).Forget("dialog animation");
         return done.Task;
+
+        // Stays on the main thread: a hop through the thread pool could land frames later.
+        static async Task Relay(Task completion, TaskCompletionSource target)
+        {
+            await completion;
+            target.TrySetResult();
+        }
     }
 }
 
