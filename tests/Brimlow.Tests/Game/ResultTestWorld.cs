@@ -58,6 +58,10 @@ sealed class ResultTestWorld : IDisposable
         Uid = Host.Await(FirebaseManager.Instance.LoginAsAnonymous()).UserId;
         Store = UserDataManager.GetInstance(Catalogue);
         Host.Await(Store.FetchUserData());
+        // A new account's defaults are filled one write per snapshot; a test write racing that chain could be
+        // overwritten by a default decided on an older snapshot, so wait for the last default to be in.
+        Assert.True(Host.RunUntil(() => Store.GetUserDataValue(UserDataManager.USER_DATA_KEY_STAGE_RETRY_COUNT, -1) != -1, 10, realTime: true),
+            "the user document's defaults were not filled");
         Settle();
     }
 

@@ -109,6 +109,24 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
     }
 
     [Fact]
+    public void AWriteMadeWhileTheDefaultsAreFillingIsNeverOverwrittenByADefault()
+    {
+        var store = Store();
+        Loop.Run(async () =>
+        {
+            await FirebaseManager.Instance.LoginAsAnonymous();
+            await store.FetchUserData();
+            // before the first snapshot has even been handled: the defaults will be decided on older snapshots
+            store.SetUserData(UserDataManager.USER_DATA_KEY_NOTE_SPEED, 5).Forget();
+            store.SetUserData(UserDataManager.USER_DATA_KEY_MUSIC_SOULS, 120).Forget();
+        });
+        Settle();
+        Assert.Equal(5, store.GetUserDataValue(UserDataManager.USER_DATA_KEY_NOTE_SPEED, -1));
+        Assert.Equal(120, store.GetUserDataValue(UserDataManager.USER_DATA_KEY_MUSIC_SOULS, -1));
+        Assert.Equal(0, store.GetUserDataValue(UserDataManager.USER_DATA_KEY_STAGE_RETRY_COUNT, -1)); // the rest filled
+    }
+
+    [Fact]
     public void ACompleteDocumentCausesNoWrites()
     {
         var uid = SignInAndFetch();

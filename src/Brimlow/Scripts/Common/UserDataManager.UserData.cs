@@ -73,11 +73,22 @@ public sealed partial class UserDataManager
     public bool ContainsField(string key) => _userData != null && _userData.ContainsField(key);
 
     /// <summary>One merge write of the map to the user document of the last snapshot.</summary>
-    public Task SetUserData(Dictionary<string, object> data) => HeldUserData.Reference.MergeAsync(data);
+    public Task SetUserData(Dictionary<string, object> data)
+    {
+        foreach (var key in data.Keys) _writtenUserKeys.Add(key);
+        return HeldUserData.Reference.MergeAsync(data);
+    }
+
+    // Fields this account's document was written with since it was fetched. A default is never written over
+    // them: the snapshot a default is decided on can predate a write that is still on its way.
+    readonly HashSet<string> _writtenUserKeys = new();
 
     /// <summary>One merge write of the single field {key: value}.</summary>
-    public Task SetUserData<T>(string key, T value) =>
-        HeldUserData.Reference.MergeAsync(new Dictionary<string, object?> { [key] = value });
+    public Task SetUserData<T>(string key, T value)
+    {
+        _writtenUserKeys.Add(key);
+        return HeldUserData.Reference.MergeAsync(new Dictionary<string, object?> { [key] = value });
+    }
 
     /// <summary>Writes each missing default, in order, one write at a time (started by every user-document snapshot).</summary>
     public void SetDefaultValue() => FillDefaults().Forget("filling user-document defaults");
@@ -108,7 +119,7 @@ public sealed partial class UserDataManager
     /// <summary>Writes one default when the newest snapshot lacks the field.</summary>
     public async Task SetDefaultValue<T>(string key, T defaultValue)
     {
-        if (HeldUserData.ContainsField(key)) return;
+        if (HeldUserData.ContainsField(key) || _writtenUserKeys.Contains(key)) return;
         await SetUserData(key, defaultValue);
     }
 

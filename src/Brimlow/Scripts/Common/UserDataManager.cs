@@ -93,6 +93,7 @@ public sealed partial class UserDataManager
             _monthlySkills.Clear();
             _missionCardData.Clear();
             _availableSongs = new List<AvailableSong>();
+            _writtenUserKeys.Clear();
             _cachedUserId = uid;
         }
 
