@@ -102,12 +102,19 @@ public sealed class WindowHost : Game
 
     bool _exitAfterDraw;
 
+    // Draw cost of the last frames (building and submitting the sprite batch), reported when the window closes.
+    readonly double[] _drawMs = new double[4096];
+    int _draws;
+    readonly System.Diagnostics.Stopwatch _drawWatch = new();
+
     protected override void Draw(GameTime gameTime)
     {
+        _drawWatch.Restart();
         GraphicsDevice.Clear(new XnaColor(24, 24, 32));
         _renderer!.Begin();
         SceneRenderer.Render(_renderer);
         _renderer.End();
+        _drawMs[_draws++ % _drawMs.Length] = _drawWatch.Elapsed.TotalMilliseconds;
         if (_pendingCapture != null)
         {
             string path = _pendingCapture;
@@ -116,6 +123,17 @@ public sealed class WindowHost : Game
         }
         base.Draw(gameTime);
         if (_exitAfterDraw) Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        int n = Math.Min(_draws, _drawMs.Length);
+        if (n > 0)
+        {
+            var last = _drawMs.Take(n).OrderBy(v => v).ToArray();
+            Log.Info($"draw: {_draws} frames; last {n}: mean {last.Average():F2} ms, p50 {last[n / 2]:F2} ms, p99 {last[Math.Min(n - 1, (int)(n * 0.99))]:F2} ms");
+        }
+        base.OnExiting(sender, args);
     }
 
     void Capture(string path)
