@@ -10,6 +10,7 @@ public class Text : Graphic, ILayoutElement
     bool _wrap;
     float _layoutWidth = float.NaN;
     readonly List<string> _lines = new();
+    readonly List<float> _widths = new(); // of each laid-out line, so drawing measures nothing
     bool _dirty = true;
 
     public string Value { get => _text; set { if (_text != (value ?? "")) { _text = value ?? ""; _dirty = true; } } }
@@ -48,6 +49,13 @@ public class Text : Graphic, ILayoutElement
     public float PreferredHeight => Lines.Count * Fonts.LineHeight(_fontSize) * LineSpacing;
 
     void Layout(float width)
+    {
+        LayoutLines(width);
+        _widths.Clear();
+        foreach (var line in _lines) _widths.Add(line.Length == 0 ? 0 : Fonts.Measure(line, _fontSize).X);
+    }
+
+    void LayoutLines(float width)
     {
         _lines.Clear();
         _layoutWidth = width;
@@ -88,7 +96,7 @@ public class Text : Graphic, ILayoutElement
         {
             string line = lines[i];
             if (line.Length == 0) continue;
-            float w = Fonts.Measure(line, _fontSize).X;
+            float w = _widths[i];
             float x = col switch { 0 => rect.XMin, 1 => rect.X + (rect.Width - w) / 2, _ => rect.XMax - w };
             renderer.DrawText(line, _fontSize, world, new Vector2(x, top - i * lineH), Color);
         }
