@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Engine.UI;
 using Brimlow.Prefabs;
 
 /// <summary>
@@ -17,7 +18,7 @@ public sealed class HubPlaceholder : MonoBehaviour
         {
             var canvas = new GameObject("Canvas");
             canvas.Transform.Stretch();
-            UiKit.Rounded(canvas, UiKit.Paper, 1);
+            canvas.AddComponent<Image>().Color = UiKit.Paper;
             canvas.AddComponent<HubPlaceholder>();
             var note = UiKit.Label(canvas, "Notice", "曲選択画面は準備中です", 56, UiKit.Ink);
             note.Transform.Place(new Vector2(0.5f, 0.55f), new Vector2(1000, 120), pivot: new Vector2(0.5f));
