@@ -40,18 +40,7 @@ public sealed class TitleScene : MonoBehaviour
     async Task Begin()
     {
         await FetchData();
-        if (IsDestroyed) return;
-        try
-        {
-            var now = await Velmor.Clock.Instance.Now();
-            UserDataManager.GetInstance(null).TimeLimit = NextDayBoundary(now);
-        }
-        catch (Exception e)
-        {
-            // The sequence's own dialog has already told the player; the boundary is set on the next success.
-            Log.Warning("the next day boundary could not be computed: " + e.Message);
-        }
-        _version.Value = "version:" + Application.Version;
+        if (!IsDestroyed) _version.Value = "version:" + Application.Version;
     }
 
     /// <summary>04:00 of the time's date, or of the next day when the hour is 4 or later.</summary>
@@ -68,8 +57,6 @@ public sealed class TitleScene : MonoBehaviour
         {
             await RunSequence();
             CompletedRuns++;
-            // The day boundary follows every successful run, not only the first one.
-            if (!IsDestroyed) UserDataManager.GetInstance(null).TimeLimit = NextDayBoundary(await Velmor.Clock.Instance.Now());
         }
         catch (Exception e)
         {
@@ -147,6 +134,10 @@ public sealed class TitleScene : MonoBehaviour
         Log.Info("UserId: " + user.UserId);
         FirebaseManager.Instance.InitMessaging();
         await store.SetUserData(UserDataManager.USER_DATA_KEY_BOOT_COUNT, bootCount + 1);
+
+        // The day boundary follows every successful run, not only the first one (a failed run leaves nothing
+        // to reach the hub with, so it needs none).
+        store.TimeLimit = NextDayBoundary(await Velmor.Clock.Instance.Now());
 
         // 21
         _nowLoading.SetActive(false);
