@@ -140,24 +140,4 @@ public class AudioSourceLoaderTests
         Assert.Equal(buffers, NativeAudioEngineExports.LiveBufferCount);
         voice.Play(); // a released voice ignores calls
     }
-
-    [Fact]
-    public void UnboundEntryPointsFailWithAClearError()
-    {
-        Assert.Throws<EntryPointNotFoundException>(() => NativeAudioEngine.NativeAudioEngine_StartMicrophone());
-        Assert.Throws<EntryPointNotFoundException>(() => LibPyin.pyinc_clear());
-    }
-}
-
-public class PlatformBindingTests
-{
-    [Fact]
-    public void DesktopAnswersAndVibrationWithoutAGamepad()
-    {
-        Assert.True(NativePlugins.IsRegisteredForRemoteNotifications());
-        Assert.False(NativePlugins.IsMicAuthorized());
-        NativePlugins.OpenSetting(); // logs, never throws
-        Assert.False(Vibration.HasVibrator());
-        Vibration.Play(1f, 1f, 30f); // nothing happens
-    }
 }

@@ -99,14 +99,6 @@ public class ConstTests
         Assert.Equal("http://127.0.0.1:5000/v1/x", Const.MakeApiUrl("x"));
     }
 
-    // A score's level is the first entry, best first, whose threshold the fraction reaches.
-    static Const.SCORE_LEVEL LevelOf(float fraction)
-    {
-        foreach (var (level, threshold) in Const.ScoreLevelAchievePercentage)
-            if (fraction >= threshold) return level;
-        return Const.SCORE_LEVEL.C;
-    }
-
     [Theory]
     [InlineData(1.0f, Const.SCORE_LEVEL.SS)]
     [InlineData(0.98f, Const.SCORE_LEVEL.S)]
@@ -115,11 +107,9 @@ public class ConstTests
     [InlineData(0.75f, Const.SCORE_LEVEL.B)]
     [InlineData(0.0f, Const.SCORE_LEVEL.C)]
     [InlineData(-0.5f, Const.SCORE_LEVEL.C)]
-    public void ScoreLevelThresholdsInOrder(float fraction, Const.SCORE_LEVEL expected)
+    public void AScoreTakesTheBestLevelItReaches(float fraction, Const.SCORE_LEVEL expected)
     {
-        Assert.Equal(new[] { Const.SCORE_LEVEL.SS, Const.SCORE_LEVEL.S, Const.SCORE_LEVEL.A, Const.SCORE_LEVEL.B, Const.SCORE_LEVEL.C },
-            Const.ScoreLevelAchievePercentage.Keys);
-        Assert.Equal(expected, LevelOf(fraction));
+        Assert.Equal(expected, UserDataManager.ScoreData.LevelOf(fraction));
     }
 
     [Fact]

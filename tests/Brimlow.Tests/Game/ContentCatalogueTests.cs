@@ -186,7 +186,8 @@ public sealed class ContentCatalogueTests : IDisposable
     public void BasicAuthorizationValue()
     {
         Assert.Equal("Basic QWxhZGRpbjpvcGVuIHNlc2FtZQ==", MasterData.Authenticate("Aladdin", "open sesame"));
-        Assert.Equal("Basic 6TrpOg==", MasterData.Authenticate("é", "é:")[..6] + Convert.ToBase64String(System.Text.Encoding.Latin1.GetBytes("é:é:")));
+        // é is one Latin-1 byte (E9), not UTF-8's two: E9 3A E9 3A
+        Assert.Equal("Basic 6TrpOg==", MasterData.Authenticate("é", "é:"));
     }
 
     [Fact]

@@ -194,7 +194,7 @@ public sealed class ContentDownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task SideListsFailAsSpecifiedEach()
+    public async Task EachSideListFailsInItsOwnWay()
     {
         Assert.Null(await RecommendSongs.Fetch());
         await Assert.ThrowsAsync<HttpRequestException>(() => SongRankingData.Fetch());

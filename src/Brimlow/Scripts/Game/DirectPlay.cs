@@ -11,12 +11,12 @@ public static class DirectPlay
     public static bool IsDirect { get; private set; }
 
     /// <summary>Parses "ID:DIFFICULTY"; false with a reason for anything else.</summary>
-    public static bool TryParse(string? spec, out uint songId, out Const.DIFFICULTY difficulty, out string error)
+    public static bool TryParse(string? playArg, out uint songId, out Const.DIFFICULTY difficulty, out string error)
     {
         songId = 0;
         difficulty = Const.DIFFICULTY.NORMAL;
         error = "";
-        var parts = (spec ?? "").Split(':');
+        var parts = (playArg ?? "").Split(':');
         if (parts.Length != 2 || !uint.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out songId)
             || !Enum.TryParse(parts[1], false, out difficulty) || !Enum.IsDefined(difficulty) || int.TryParse(parts[1], out _))
         {
@@ -30,8 +30,8 @@ public static class DirectPlay
     public static bool TryStart()
     {
         var settings = Settings.Current;
-        if (!settings.Extra.TryGetValue("play", out var spec)) return false;
-        if (!TryParse(spec, out uint songId, out var difficulty, out string error))
+        if (!settings.Extra.TryGetValue("play", out var playArg)) return false;
+        if (!TryParse(playArg, out uint songId, out var difficulty, out string error))
         {
             Log.Error(error);
             Application.Quit();

@@ -69,52 +69,89 @@ public sealed class TitleScene : MonoBehaviour
 
     async Task RunSequence()
     {
-        // 1-4
+        int localBootCount = ShowLoading();
+        await StartRemoteConfig();
+        await StartAds();
+        SetAnalyticsUserProperties();
+        await FetchContent();
+        var user = await SignIn();
+        await LoadSoundEffects();
+        var store = await LoadPlayerData();
+        await CountBoot(store, user, localBootCount);
+
+        // The day boundary follows every successful run, not only the first one (a failed run leaves nothing
+        // to reach the hub with, so it needs none).
+        store.TimeLimit = NextDayBoundary(await Velmor.Clock.Instance.Now());
+        ShowTapToStart();
+    }
+
+    /// <summary>Shows the loading line and hides the banner; answers this device's count of finished start-ups.</summary>
+    int ShowLoading()
+    {
         _nowLoading.SetActive(true);
         _tapToStart.SetActive(false);
         int localBootCount = UserDataManager.GetInstance(null).GetLocalCount(localBootCountKey);
         Velmor.AdManager.Instance.BannerAd?.Hide();
         SetNowLoadingText("データを取得中");
+        return localBootCount;
+    }
 
-        // 5-7: attribution, remote configuration
+    static async Task StartRemoteConfig()
+    {
         AdjustComponent.Initialize();
         await FirebaseManager.Instance.Initialize(RemoteConfigDefaults());
+    }
 
-        // 8-9: ads
+    static async Task StartAds()
+    {
         Velmor.AdManager.Instance
             .SetAdPlatform(Velmor.AdManager.AdFormat.Banner, Velmor.AdManager.AdPlatform.AdMob)
             .SetAdPlatform(Velmor.AdManager.AdFormat.Rewarded, Velmor.AdManager.AdPlatform.AdMob)
             .SetAdPlatform(Velmor.AdManager.AdFormat.Interstitial, Velmor.AdManager.AdPlatform.AdMob)
             .Initialize();
         await Velmor.AdManager.Instance.WaitUntilReadyOrTimeout();
+    }
 
-        // 10: user properties
+    static void SetAnalyticsUserProperties()
+    {
         var remote = FirebaseManager.App.RemoteConfig;
         var analytics = FirebaseManager.App.Analytics;
         analytics.SetUserProperty("isSongLocked", remote.GetValue("IsSongLocked").BooleanValue ? "True" : "False");
         analytics.SetUserProperty("stage_difficulty", remote.GetValue("stage_difficulty").StringValue);
         analytics.SetUserProperty("stage_or_songs", remote.GetValue("stage_or_songs").StringValue);
+    }
 
-        // 11-14: content (the embedded content server starts here unless a content host is set)
+    /// <summary>Catalogue, recommendations, ranking and the server time (the embedded content server starts here unless a content host is set).</summary>
+    static async Task FetchContent()
+    {
         await Brimlow.ContentKit.EmbeddedContent.EnsureHostAsync(Settings.Current);
         await MasterData.Fetch();
         await RecommendSongs.Fetch();
         UserDataManager.GetInstance(MasterData.GetInstance());
         await SongRankingData.Fetch();
         await Velmor.Clock.Instance.Now();
+    }
 
-        // 15: sign-in
+    async Task<Brimlow.Services.Cloud.CloudUser> SignIn()
+    {
         SetNowLoadingText("ログイン中");
         var user = await FirebaseManager.Instance.LoginAsAnonymous();
         try { await user.TokenAsync(forceRefresh: true); }
         catch (Exception e) { Log.Info("token refresh failed: " + e.Message); }
-        analytics.SetUserId(user.UserId);
+        FirebaseManager.App.Analytics.SetUserId(user.UserId);
+        return user;
+    }
 
-        // 16: sound effects, ads again
+    static async Task LoadSoundEffects()
+    {
         await SeClips.GetInstance().Load(false);
         await Velmor.AdManager.Instance.WaitUntilReadyOrTimeout();
+    }
 
-        // 17-18: player data (it needs a catalogue: without one there is nothing to set up, and the hub would bounce)
+    /// <summary>The user document and the one-time conversion of legacy records.</summary>
+    static async Task<UserDataManager> LoadPlayerData()
+    {
+        // without a catalogue there is nothing to set up, and the hub would bounce
         if (!MasterData.GetInstance().IsPrepared)
             throw new InvalidOperationException("the catalogue could not be read, so the player data cannot be set up");
         var store = UserDataManager.GetInstance(MasterData.GetInstance());
@@ -125,8 +162,12 @@ public sealed class TitleScene : MonoBehaviour
             // the conversion sets the flag itself, and only once every legacy record is converted
             await store.ConvertPlayDataToScoreData();
         }
+        return store;
+    }
 
-        // 19-20: account line, counters, push
+    /// <summary>The account line, the take-over button of a first launch, both boot counters and push messaging.</summary>
+    async Task CountBoot(UserDataManager store, Brimlow.Services.Cloud.CloudUser user, int localBootCount)
+    {
         UpdateUserIdText();
         _loginButton.GameObject.SetActive(localBootCount == 0);
         store.IncrementLocalCount(localBootCountKey);
@@ -134,12 +175,10 @@ public sealed class TitleScene : MonoBehaviour
         Log.Info("UserId: " + user.UserId);
         FirebaseManager.Instance.InitMessaging();
         await store.SetUserData(UserDataManager.USER_DATA_KEY_BOOT_COUNT, bootCount + 1);
+    }
 
-        // The day boundary follows every successful run, not only the first one (a failed run leaves nothing
-        // to reach the hub with, so it needs none).
-        store.TimeLimit = NextDayBoundary(await Velmor.Clock.Instance.Now());
-
-        // 21
+    void ShowTapToStart()
+    {
         _nowLoading.SetActive(false);
         _tapToStart.SetActive(true);
         _canNext = true;
