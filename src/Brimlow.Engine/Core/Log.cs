@@ -1,29 +1,48 @@
 using System.Collections.Concurrent;
+using System.Text;
 
 namespace Brimlow.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// Process-wide log: console plus an optional log file. Thread-safe; file writes are line-buffered.
-/// Tests can attach a sink to observe what was logged.
+/// Process-wide log: console plus an optional log file. Thread-safe; each line is one unbuffered write.
+/// Logging never throws: a line the file or console cannot take is dropped (a full disk must not take the
+/// game down, and the handlers that log a failure must not fail themselves). Tests can attach a sink to
+/// observe what was logged.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
-    static StreamWriter? _file;
+    static Stream? _file;
+    static bool _dropNoticed;
+    static long _dropped;
     static readonly ConcurrentDictionary<int, Action<LogLevel, string>> Sinks = new();
     static int _nextSink;
 
     public static bool Console { get; set; } = true;
 
+    /// <summary>Lines the log file could not take since it was opened.</summary>
+    public static long DroppedLines => Interlocked.Read(ref _dropped);
+
+    /// <summary>Opens (appends to) the log file. Throws when it cannot be opened at all.</summary>
     public static void OpenFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // No buffer: a failed write then loses only its own line, never a backlog.
+        UseStream(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
+    }
+
+    /// <summary>Writes the file lines to this stream instead (null: no file); the log owns it.</summary>
+    internal static void UseStream(Stream? stream)
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            try { _file?.Dispose(); }
+            catch (Exception) { /* a close that cannot flush has nothing left to lose */ }
+            _file = stream;
+            _dropNoticed = false;
+            Interlocked.Exchange(ref _dropped, 0);
         }
     }
 
@@ -54,11 +73,35 @@ public static class Log
         {
             if (Console)
             {
-                if (level == LogLevel.Info) System.Console.Out.WriteLine(line);
-                else System.Console.Error.WriteLine(line);
+                try
+                {
+                    if (level == LogLevel.Info) System.Console.Out.WriteLine(line);
+                    else System.Console.Error.WriteLine(line);
+                }
+                catch (Exception) { /* a closed console is no reason to stop */ }
             }
-            _file?.WriteLine(line);
+            if (_file != null) WriteFileLine(line);
         }
-        foreach (var s in Sinks.Values) s(level, message);
+        foreach (var s in Sinks.Values)
+        {
+            try { s(level, message); }
+            catch (Exception) { /* an observer's fault stays the observer's */ }
+        }
+    }
+
+    static void WriteFileLine(string line)
+    {
+        try
+        {
+            _file!.Write(Encoding.UTF8.GetBytes(line + "\n"));
+        }
+        catch (Exception e)
+        {
+            Interlocked.Increment(ref _dropped);
+            if (_dropNoticed) return;
+            _dropNoticed = true;
+            try { System.Console.Error.WriteLine($"brimlow: the log file cannot be written ({e.Message}); its lines are dropped"); }
+            catch (Exception) { /* nowhere left to say it */ }
+        }
     }
 }

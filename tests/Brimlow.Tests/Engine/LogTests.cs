@@ -12,4 +12,73 @@ public class LogTests
         Log.Warning("after");
         Assert.Equal(new[] { "hello" }, seen);
     }
+
+    sealed class FailingStream(Exception fault) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => 0;
+        public override long Position { get => 0; set { } }
+        public override void Flush() => throw fault;
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw fault;
+        protected override void Dispose(bool disposing) => throw fault;
+    }
+
+    public static TheoryData<string> Faults => new() { "full", "io", "disposed" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFailingLogFileDropsLinesAndNeverThrows(string kind)
+    {
+        var seen = new List<string>();
+        try
+        {
+            if (kind == "full") Log.OpenFile("/dev/full"); // a real device that answers every write with ENOSPC
+            else Log.UseStream(new FailingStream(kind == "io"
+                ? new IOException("No space left on device")
+                : new ObjectDisposedException("log")));
+            using (Log.AddSink((_, m) => { lock (seen) seen.Add(m); }))
+            {
+                Log.Info("one");
+                Log.Error("two");
+                Log.Exception(new InvalidOperationException("three"));
+            }
+            Assert.True(Log.DroppedLines >= 3);
+            Assert.Equal(3, seen.Count(m => m is "one" or "two" || m.Contains("three")));
+        }
+        finally { Log.UseStream(null); }
+    }
+
+    [Fact]
+    public void AThrowingSinkDoesNotStopLoggingOrReachTheCaller()
+    {
+        var seen = new List<string>();
+        using (Log.AddSink((_, _) => throw new IOException("observer broke")))
+        using (Log.AddSink((_, m) => { lock (seen) seen.Add(m); }))
+            Log.Warning("still here");
+        Assert.Contains("still here", seen);
+    }
+
+    [Fact]
+    public void TheLogFileGetsEveryLineOnce()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "brimlow-log-" + Guid.NewGuid().ToString("N"), "x.log");
+        try
+        {
+            Log.OpenFile(path);
+            Log.Info("日本語 line");
+            Log.UseStream(null);
+            string text = File.ReadAllText(path);
+            Assert.Single(text.Split('\n'), l => l.EndsWith("[INFO] 日本語 line", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.UseStream(null);
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
 }
