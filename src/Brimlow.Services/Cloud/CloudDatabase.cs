@@ -86,14 +86,26 @@ public sealed class CloudDatabase
         return tcs.Task;
     }
 
-    Dictionary<string, object?>? Load(SqliteConnection conn, DocumentReference reference)
+    /// <summary>The stored fields, or null for a missing document; a damaged one fails with its path named.</summary>
+    Dictionary<string, object?>? Load(SqliteConnection conn, DocumentReference reference) =>
+        SelectStored(conn, reference) is { } stored ? Decode(reference.Path, stored) : null;
+
+    /// <summary>A document watch's state: null when the document is damaged, so nothing is posted for it.</summary>
+    DocumentSnapshot? TryLoad(SqliteConnection conn, DocumentReference reference)
+    {
+        if (SelectStored(conn, reference) is not { } stored) return new DocumentSnapshot(reference, null);
+        return TryDecode(reference, stored) is { } fields ? new DocumentSnapshot(reference, fields) : null;
+    }
+
+    object? SelectStored(SqliteConnection conn, DocumentReference reference)
     {
         _select ??= Prepare(conn, "SELECT data FROM documents WHERE parent = $p AND id = $i", "$p", "$i");
         _select.Parameters[0].Value = reference.ParentPath;
         _select.Parameters[1].Value = reference.Id;
-        return _select.ExecuteScalar() is byte[] data ? CloudValues.Decode(data) : null;
+        return _select.ExecuteScalar() is { } stored and not DBNull ? stored : null;
     }
 
+    /// <summary>The readable documents of a collection; a damaged one is left out (and logged once).</summary>
     SortedDictionary<string, DocumentSnapshot> LoadCollection(SqliteConnection conn, CollectionReference collection)
     {
         _selectCollection ??= Prepare(conn, "SELECT id, data FROM documents WHERE parent = $p", "$p");
@@ -102,10 +114,39 @@ public sealed class CloudDatabase
         using var r = _selectCollection.ExecuteReader();
         while (r.Read())
         {
-            string id = r.GetString(0);
-            docs[id] = new DocumentSnapshot(new DocumentReference(this, collection.Path, id), CloudValues.Decode((byte[])r[1]));
+            var reference = new DocumentReference(this, collection.Path, r.GetString(0));
+            if (TryDecode(reference, r.GetValue(1)) is { } fields) docs[reference.Id] = new DocumentSnapshot(reference, fields);
         }
         return docs;
+    }
+
+    static Dictionary<string, object?> Decode(string path, object stored)
+    {
+        try
+        {
+            return CloudValues.Decode(stored as byte[] ?? throw new InvalidDataException("the stored value is not a document"));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"the document {path} is damaged and cannot be read ({e.Message})", e);
+        }
+    }
+
+    // damaged documents already logged (worker thread): one line per document, not one per snapshot
+    readonly HashSet<string> _damagedLogged = new(StringComparer.Ordinal);
+
+    /// <summary>The fields of a stored document, or null (logged once) when it is damaged.</summary>
+    Dictionary<string, object?>? TryDecode(DocumentReference reference, object stored)
+    {
+        try
+        {
+            return Decode(reference.Path, stored);
+        }
+        catch (InvalidDataException e)
+        {
+            if (_damagedLogged.Add(reference.Path)) Log.Error("cloud store: " + e.Message + "; it is left out until it is written again");
+            return null;
+        }
     }
 
     static SqliteCommand Prepare(SqliteConnection conn, string sql, params string[] names)
@@ -128,8 +169,13 @@ public sealed class CloudDatabase
             DocumentSnapshot? changed;
             try { changed = CommitMerge(conn, reference, update); }
             catch (Exception e) { Fail(tcs, e); return; }
-            if (changed != null) Publish(changed);
-            Post(tcs.SetResult);
+            // one item: nothing else on the main thread runs between the write's snapshots and its completion
+            var deliveries = changed != null ? Publish(changed) : null;
+            Post(() =>
+            {
+                if (deliveries != null) foreach (var (l, snap) in deliveries) DeliverNow(l, snap);
+                tcs.SetResult();
+            });
         });
         return tcs.Task;
     }
@@ -145,10 +191,13 @@ public sealed class CloudDatabase
         _upsert.Transaction = tx;
         try
         {
-            var fields = Load(conn, reference);
+            var stored = SelectStored(conn, reference);
+            var fields = stored == null ? null : TryDecode(reference, stored);
             bool changed;
             if (fields == null)
             {
+                // a missing document is created; a damaged one is replaced by what this write holds
+                if (stored != null) Log.Warning($"cloud store: the damaged document {reference.Path} is replaced by a new write");
                 fields = CloudValues.CopyMap(update);
                 changed = true;
             }
@@ -160,6 +209,7 @@ public sealed class CloudDatabase
             _upsert.Parameters[2].Value = CloudValues.Encode(fields);
             _upsert.ExecuteNonQuery();
             tx.Commit();
+            _damagedLogged.Remove(reference.Path);
             return new DocumentSnapshot(reference, fields);
         }
         finally
@@ -169,20 +219,22 @@ public sealed class CloudDatabase
         }
     }
 
-    /// <summary>Posts the snapshots a committed change causes (worker thread).</summary>
-    void Publish(DocumentSnapshot doc)
+    /// <summary>The snapshots a committed change causes, for the main thread to deliver (worker thread).</summary>
+    List<(Listener, object)> Publish(DocumentSnapshot doc)
     {
+        var deliveries = new List<(Listener, object)>();
         if (_docWatches.TryGetValue(doc.Reference.Path, out var dw))
         {
             dw.Last = doc;
-            foreach (var l in dw.Listeners) Deliver(l, doc);
+            foreach (var l in dw.Listeners) deliveries.Add((l, doc));
         }
         if (_collectionWatches.TryGetValue(doc.Reference.ParentPath, out var cw))
         {
             cw.Documents[doc.Id] = doc;
             var snap = new QuerySnapshot(cw.Collection, cw.Documents.Values.ToArray());
-            foreach (var l in cw.Listeners) Deliver(l, snap);
+            foreach (var l in cw.Listeners) deliveries.Add((l, snap));
         }
+        return deliveries;
     }
 
     // ---------------------------------------------------------------- listeners
@@ -199,12 +251,13 @@ public sealed class CloudDatabase
             if (!_docWatches.TryGetValue(reference.Path, out var watch))
             {
                 watch = new DocWatch(reference);
-                try { watch.Last = new DocumentSnapshot(reference, Load(conn, reference)); }
+                try { watch.Last = TryLoad(conn, reference); }
                 catch (Exception e) { Log.Exception(e, "cloud listener on " + reference.Path); return; }
                 _docWatches[reference.Path] = watch;
             }
             watch.Listeners.Add(listener);
-            Deliver(listener, watch.Last!);
+            // a damaged document posts nothing until a write makes it readable again
+            if (watch.Last != null) Deliver(listener, watch.Last);
         });
         return handle;
     }
@@ -255,13 +308,16 @@ public sealed class CloudDatabase
     void Deliver(Listener listener, object snapshot)
     {
         if (listener.Handle.IsStopped) return;
-        Post(() =>
-        {
-            // a listener stopped after this was queued gets nothing more
-            if (listener.Handle.IsStopped) return;
-            try { listener.Deliver(snapshot); }
-            catch (Exception e) { Log.Exception(e, "cloud snapshot listener failed"); }
-        });
+        Post(() => DeliverNow(listener, snapshot));
+    }
+
+    /// <summary>Hands a snapshot to its listener (main thread).</summary>
+    static void DeliverNow(Listener listener, object snapshot)
+    {
+        // a listener stopped after this was queued gets nothing more
+        if (listener.Handle.IsStopped) return;
+        try { listener.Deliver(snapshot); }
+        catch (Exception e) { Log.Exception(e, "cloud snapshot listener failed"); }
     }
 
     /// <summary>Another process wrote to the store: re-read what is watched and post what changed (worker thread).</summary>
@@ -269,8 +325,8 @@ public sealed class CloudDatabase
     {
         foreach (var dw in _docWatches.Values.ToArray())
         {
-            var now = new DocumentSnapshot(dw.Reference, Load(conn, dw.Reference));
-            if (dw.Last != null && SameDocument(dw.Last, now)) continue;
+            var now = TryLoad(conn, dw.Reference);
+            if (now == null || (dw.Last != null && SameDocument(dw.Last, now))) continue;
             dw.Last = now;
             foreach (var l in dw.Listeners) Deliver(l, now);
         }

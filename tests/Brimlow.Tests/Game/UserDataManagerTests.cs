@@ -127,6 +127,32 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
     }
 
     [Fact]
+    public void ADefaultWhoseWriteFailedIsTriedAgainOnTheNextSnapshot()
+    {
+        var store = Store();
+        // the new document is created (an insert), every later change of a user document is refused
+        Sql("CREATE TRIGGER refuse BEFORE UPDATE ON documents WHEN NEW.parent = 'users' BEGIN SELECT RAISE(ABORT, 'write refused'); END");
+        var uid = SignInAndFetch();
+        Settle();
+        Assert.False(store.ContainsField(UserDataManager.USER_DATA_KEY_NOTE_SPEED));
+
+        Sql("DROP TRIGGER refuse");
+        Write(UserDoc(uid), new() { ["lastSeen"] = 1 });
+        Settle();
+        Assert.Equal(3, store.GetUserDataValue(UserDataManager.USER_DATA_KEY_NOTE_SPEED, -1));
+        Assert.Equal(0, store.GetUserDataValue(UserDataManager.USER_DATA_KEY_STAGE_RETRY_COUNT, -1));
+    }
+
+    void Sql(string sql)
+    {
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Cloud.Options.DatabasePath};Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
     public void ACompleteDocumentCausesNoWrites()
     {
         var uid = SignInAndFetch();

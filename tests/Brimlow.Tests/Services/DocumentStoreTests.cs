@@ -221,7 +221,7 @@ public sealed class DocumentStoreTests : IDisposable
         _fx.Loop.Settle(_cloud);
         Assert.Single(seen);
         var write = doc.MergeAsync(Map(("x", 1)));
-        _fx.Loop.WaitUntilQueued(2); // the snapshot, then the completion
+        _fx.Loop.WaitUntilQueued(1); // the snapshot and the completion, one item
         reg.Stop();
         _fx.Loop.Run(() => write);
         _fx.Loop.Run(() => doc.MergeAsync(Map(("x", 2))));

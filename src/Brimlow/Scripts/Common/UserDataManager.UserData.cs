@@ -73,21 +73,48 @@ public sealed partial class UserDataManager
     public bool ContainsField(string key) => _userData != null && _userData.ContainsField(key);
 
     /// <summary>One merge write of the map to the user document of the last snapshot.</summary>
-    public Task SetUserData(Dictionary<string, object> data)
-    {
-        foreach (var key in data.Keys) _writtenUserKeys.Add(key);
-        return HeldUserData.Reference.MergeAsync(data);
-    }
-
-    // Fields this account's document was written with since it was fetched. A default is never written over
-    // them: the snapshot a default is decided on can predate a write that is still on its way.
-    readonly HashSet<string> _writtenUserKeys = new();
+    public Task SetUserData(Dictionary<string, object> data) =>
+        MarkWhileWriting(data.Keys.ToArray(), HeldUserData.Reference.MergeAsync(data));
 
     /// <summary>One merge write of the single field {key: value}.</summary>
-    public Task SetUserData<T>(string key, T value)
+    public Task SetUserData<T>(string key, T value) =>
+        MarkWhileWriting([key], HeldUserData.Reference.MergeAsync(new Dictionary<string, object?> { [key] = value }));
+
+    // Fields this account's document was written with since it was fetched, or is being written with now. A
+    // default is never written over them: the snapshot a default is decided on can predate a write still on its
+    // way. A field whose write failed is not kept, so a later snapshot tries its default again.
+    HashSet<string> _writtenUserKeys = new();
+    Dictionary<string, int> _pendingUserKeys = new();
+
+    bool IsUserKeyWritten(string key) => _writtenUserKeys.Contains(key) || _pendingUserKeys.ContainsKey(key);
+
+    void ForgetWrittenUserKeys()
     {
-        _writtenUserKeys.Add(key);
-        return HeldUserData.Reference.MergeAsync(new Dictionary<string, object?> { [key] = value });
+        // new sets: writes of the previous account still on their way mark only the old ones
+        _writtenUserKeys = new HashSet<string>();
+        _pendingUserKeys = new Dictionary<string, int>();
+    }
+
+    /// <summary>Marks the fields while their write is on its way; kept when it is stored (main thread).</summary>
+    async Task MarkWhileWriting(string[] keys, Task write)
+    {
+        var written = _writtenUserKeys;
+        var pending = _pendingUserKeys;
+        foreach (var key in keys) pending[key] = pending.GetValueOrDefault(key) + 1;
+        bool stored = false;
+        try
+        {
+            await write;
+            stored = true;
+        }
+        finally
+        {
+            foreach (var key in keys)
+            {
+                if (--pending[key] == 0) pending.Remove(key);
+                if (stored) written.Add(key);
+            }
+        }
     }
 
     /// <summary>Writes each missing default, in order, one write at a time (started by every user-document snapshot).</summary>
@@ -119,7 +146,7 @@ public sealed partial class UserDataManager
     /// <summary>Writes one default when the newest snapshot lacks the field.</summary>
     public async Task SetDefaultValue<T>(string key, T defaultValue)
     {
-        if (HeldUserData.ContainsField(key) || _writtenUserKeys.Contains(key)) return;
+        if (HeldUserData.ContainsField(key) || IsUserKeyWritten(key)) return;
         await SetUserData(key, defaultValue);
     }
 

@@ -93,7 +93,7 @@ public sealed partial class UserDataManager
             _monthlySkills.Clear();
             _missionCardData.Clear();
             _availableSongs = new List<AvailableSong>();
-            _writtenUserKeys.Clear();
+            ForgetWrittenUserKeys();
             _cachedUserId = uid;
         }
 
