@@ -111,7 +111,7 @@ public class ClockTests
     }
 
     [Fact]
-    public async Task FailedRefreshFailsItsCallerButKeepsTheLastGoodTime()
+    public async Task FailedRefreshLogsAndExtrapolatesTheLastGoodTime()
     {
         var first = _clock.Now();
         _fn.Answer(T0);
@@ -121,9 +121,18 @@ public class ClockTests
         var meanwhile = _clock.Now();
         Assert.True(meanwhile.IsCompleted);
         Assert.Equal(T0Utc.AddSeconds(301), await meanwhile);
-        _fn.Fail("offline");
-        await Assert.ThrowsAsync<InvalidOperationException>(() => refresh);
-        Assert.Equal(2, _fn.Calls);
+        var errors = new List<string>();
+        using (Brimlow.Engine.Log.AddSink((level, m) => { if (level == Brimlow.Engine.LogLevel.Error) lock (errors) errors.Add(m); }))
+            _fn.Fail("offline");
+        Assert.Equal(T0Utc.AddSeconds(301), await refresh);
+        Assert.Contains(errors, m => m.Contains("server time") && m.Contains("offline"));
+
+        // still stale: the next call tries again, and a good answer is taken up
+        _real += 1;
+        var again = _clock.Now();
+        Assert.Equal(3, _fn.Calls);
+        _fn.Answer(T0 + 400_000);
+        Assert.Equal(T0Utc.AddSeconds(400), await again);
     }
 
     [Fact]

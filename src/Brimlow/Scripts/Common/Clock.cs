@@ -6,8 +6,9 @@ namespace Velmor;
 
 /// <summary>
 /// Server-corrected time. The cloud function "now" is asked at most every 300 s; in between the last answer is
-/// advanced by the device's real time. A failed read is reported to the caller that needed it, never turned
-/// into a made-up time.
+/// advanced by the device's real time. Before the first answer a failed read fails its callers (there is no
+/// time to give, and a made-up one would be wrong); after it, a failed refresh is logged and the last answer
+/// extrapolated.
 /// </summary>
 public sealed class Clock
 {
@@ -47,7 +48,7 @@ public sealed class Clock
     /// <summary>True while a read of the server time is running.</summary>
     public bool IsFetching => updateNow;
 
-    /// <summary>The server-corrected current time in local time. Fails when the server time cannot be read.</summary>
+    /// <summary>The server-corrected current time in local time. Fails only while no read has ever succeeded.</summary>
     public async Task<DateTime> Now()
     {
         bool due = updateRealtimeSinceStartup < 0 || _realtime() - updateRealtimeSinceStartup > RefreshSeconds;
@@ -61,7 +62,12 @@ public sealed class Clock
             }
             // Without any answer yet there is no time to give, so everyone waits for the running read.
             // With an older answer, only the caller that started the refresh waits; the others extrapolate.
-            if (started || updateRealtimeSinceStartup < 0) await _fetch!;
+            if (updateRealtimeSinceStartup < 0) await _fetch!;
+            else if (started)
+            {
+                try { await _fetch!; }
+                catch (InvalidOperationException) { /* logged by the read; the last good time still holds */ }
+            }
         }
         return lastFetchTime.AddSeconds(_realtime() - updateRealtimeSinceStartup);
     }
