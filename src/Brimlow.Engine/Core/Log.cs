@@ -67,6 +67,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        message = Addresses.WithoutUserInfo(message); // a credential in an address never reaches a log
         string tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}";
         lock (Gate)

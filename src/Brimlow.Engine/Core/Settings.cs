@@ -189,6 +189,6 @@ public sealed class Settings
 
     /// <summary>A loggable description: secrets show only whether they are set.</summary>
     public string Describe() =>
-        $"profile={Profile} data={DataFolder} id={EffectiveApplicationIdentifier} content={(ContentHost == "" ? "(embedded)" : ContentHost)} " +
+        $"profile={Profile} data={DataFolder} id={EffectiveApplicationIdentifier} content={(ContentHost == "" ? "(embedded)" : Addresses.WithoutUserInfo(ContentHost))} " +
         $"audio={Audio} debugCatalogueCredentials={(DebugCatalogueUser != "" ? "set" : "unset")}";
 }

@@ -49,10 +49,10 @@ public sealed class ContentEndToEndTests
             short[] preview = Brimlow.Audio.OggDecoder.Decode(await song.FetchIndexData());
             Assert.InRange(preview.Length / 2 / 44100.0, 5, 20);
 
-            var jacket = ImageResult.FromMemory(await Web.GetBytesAsync(song.GetThumbnailUrl()));
+            var jacket = ImageResult.FromMemory(await Web.GetBytesAsync(song.GetThumbnailUrl(), DownloadKind.Picture));
             Assert.Equal((320, 180), (jacket.Width, jacket.Height));
             var announcement = (await catalogue.GetAvailableAnnouncements())[0];
-            var banner = ImageResult.FromMemory(await Web.GetBytesAsync(Const.HOSTNAME + "/announcements/" + announcement.image));
+            var banner = ImageResult.FromMemory(await Web.GetBytesAsync(Const.HOSTNAME + "/announcements/" + announcement.image, DownloadKind.Picture));
             Assert.True(banner.Width > 0);
         }
         finally

@@ -34,7 +34,7 @@ public sealed class ThumbnailDownloaderTests : IDisposable
 
     public void Dispose()
     {
-        ThumbnailDownloader.Fetch = url => Velmor.Web.GetBytesAsync(url);
+        ThumbnailDownloader.Fetch = url => Velmor.Web.GetBytesAsync(url, Velmor.DownloadKind.Picture);
         ThumbnailDownloader.ResetInstance();
         AtomicFile.BeforeRename = null;
         _host.Dispose();

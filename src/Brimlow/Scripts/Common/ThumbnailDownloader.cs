@@ -30,7 +30,7 @@ public sealed class ThumbnailDownloader
     public static ThumbnailDownloader Instance => _instance ??= new ThumbnailDownloader();
 
     /// <summary>The image request (tests put a fake here).</summary>
-    internal static Func<string, Task<byte[]>> Fetch { get; set; } = url => Web.GetBytesAsync(url);
+    internal static Func<string, Task<byte[]>> Fetch { get; set; } = url => Web.GetBytesAsync(url, DownloadKind.Picture);
 
     /// <summary>Forgets the callbacks (a fresh engine run in tests).</summary>
     internal static void ResetInstance() => _instance = null;

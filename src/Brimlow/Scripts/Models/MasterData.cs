@@ -49,7 +49,7 @@ public sealed partial class MasterData
             IReadOnlyDictionary<string, string>? headers = null;
             if (Const.isDebug)
                 headers = new Dictionary<string, string> { ["AUTHORIZATION"] = Authenticate(BASIC_AUTH_ID, BASIC_PASS) };
-            string text = await Web.GetTextAsync(url, headers);
+            string text = await Web.GetTextAsync(url, DownloadKind.Catalogue, headers);
             return await ParseText(text);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -33,7 +33,7 @@ public sealed class RecommendSongs
     {
         try
         {
-            string text = await Web.GetTextAsync(Const.RECOMMEND_SONGS_JSON_URL);
+            string text = await Web.GetTextAsync(Const.RECOMMEND_SONGS_JSON_URL, DownloadKind.SideList);
             _instance = Parse(text);
             return _instance;
         }

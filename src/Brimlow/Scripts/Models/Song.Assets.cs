@@ -35,10 +35,10 @@ public sealed partial class Song
     {
         string url = FileUrl("bgm.ogg");
         Log.Info("path:" + url);
-        return await Web.GetBytesAsync(url);
+        return await Web.GetBytesAsync(url, DownloadKind.SongAudio);
     }
 
-    public async Task<byte[]> FetchIndexData() => await Web.GetBytesAsync(FileUrl("index.ogg"));
+    public async Task<byte[]> FetchIndexData() => await Web.GetBytesAsync(FileUrl("index.ogg"), DownloadKind.Preview);
 
     /// <summary>
     /// The chart's MIDI bytes: cached after the first good download (release builds), always fetched anew in
@@ -47,7 +47,7 @@ public sealed partial class Song
     public async Task<byte[]> FetchMidiData()
     {
         if (midiData.Length > 0 && !Const.isDebug) return midiData;
-        string text = await Web.GetTextAsync(FileUrl("seq.txt"));
+        string text = await Web.GetTextAsync(FileUrl("seq.txt"), DownloadKind.Chart);
         byte[] bytes;
         try
         {

@@ -22,7 +22,7 @@ public sealed class SongRankingData
     /// <summary>Downloads and installs the ranking; fails with the request's or the parser's error.</summary>
     public static async Task<SongRankingData> Fetch()
     {
-        string text = await Web.GetTextAsync(Const.SONG_SELECT_RANKING_JSON_URL);
+        string text = await Web.GetTextAsync(Const.SONG_SELECT_RANKING_JSON_URL, DownloadKind.SideList);
         _instance = CatalogueJson.Parse(text, CatalogueJsonContext.Default.SongRankingData, "popularity ranking");
         return _instance;
     }

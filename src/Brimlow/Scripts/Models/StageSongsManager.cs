@@ -38,7 +38,7 @@ public sealed class StageSongsManager
     {
         try
         {
-            string text = await Web.GetTextAsync(Const.STAGE_SONGS_JSON_URL);
+            string text = await Web.GetTextAsync(Const.STAGE_SONGS_JSON_URL, DownloadKind.SideList);
             var data = CatalogueJson.Parse(text, CatalogueJsonContext.Default.StageSongsData, "stage list");
             foreach (var s in data.songs)
                 if (s.difficulty is < 0 or > 2)

@@ -35,7 +35,7 @@ public static partial class Utils
     public static async Task<byte[]> ReadAllBytes(string path)
     {
         if (path.Contains("://", StringComparison.Ordinal) || path.StartsWith("http", StringComparison.Ordinal))
-            return await Web.GetBytesAsync(path);
+            return await Web.GetBytesAsync(path, DownloadKind.Asset);
         await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
         var buffer = new byte[fs.Length];
         int read = 0;
