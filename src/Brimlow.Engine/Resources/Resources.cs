@@ -76,6 +76,24 @@ public static class Resources
         return sprite;
     }
 
+    /// <summary>
+    /// The names of the sprites directly in a folder (their paths without "folder/"): registered ones in the order
+    /// first registered, then pictures of the asset folder.
+    /// </summary>
+    public static List<string> SpriteNamesIn(string folder)
+    {
+        string prefix = folder.TrimEnd('/') + "/";
+        var names = new List<string>();
+        foreach (var path in SpriteFactories.Keys)
+            if (path.StartsWith(prefix, StringComparison.Ordinal) && path.IndexOf('/', prefix.Length) < 0) names.Add(path[prefix.Length..]);
+        string dir = System.IO.Path.Combine(Application.StreamingAssetsPath, folder);
+        if (Directory.Exists(dir))
+            foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
+                if (System.IO.Path.GetExtension(file) is ".png" or ".jpg" && System.IO.Path.GetFileNameWithoutExtension(file) is var name && !names.Contains(name))
+                    names.Add(name);
+        return names;
+    }
+
     public static bool HasTemplate(string path) => Templates.ContainsKey(path);
     public static IEnumerable<string> TemplatePaths => Templates.Keys;
 }

@@ -27,15 +27,7 @@ internal static class AdDemo
     internal static bool Handles(string which) => which is "rewarded" or "interstitial" or "tracking" or "pellmora";
 
     [System.Diagnostics.Conditional("DEBUG")]
-    internal static void Install()
-    {
-        if (!Settings.Current.Extra.TryGetValue("ui-demo", out var which) || which == null || !Handles(which)) return;
-        Task.Run(async () =>
-        {
-            while (!EngineLoop.Initialized) await Task.Delay(10);
-            MainThread.Post(() => Show(which).Forget("ad demo"));
-        });
-    }
+    internal static void Install() => UiDemo.WhenAsked(Handles, Show, "ad demo");
 
     static async Task Show(string which)
     {

@@ -16,6 +16,7 @@ public static class PrefabRegistry
         Resources.RegisterTemplate(PersonalDialogTemplate.Path, PersonalDialogTemplate.Build);
         AdPrefabs.RegisterAll();
         Resources.RegisterTemplate(Select.SongItemTemplate.Path, Select.SongItemTemplate.Build);
+        Select.MyPagePrefabs.RegisterAll();
         Resources.RegisterTemplate(global::ResultDialog.TemplatePath, Game.ResultDialogTemplate.Build);
         Resources.RegisterTemplate(global::SkillRankUpDialog.TemplatePath, Game.SkillRankUpDialogTemplate.Build);
         Resources.RegisterTemplate(global::GekimuzuOpenDialog.TemplatePath, Game.GekimuzuOpenDialogTemplate.Build);

@@ -9,14 +9,17 @@ namespace Brimlow.Prefabs;
 internal static class UiDemo
 {
     [System.Diagnostics.Conditional("DEBUG")]
-    internal static void Install()
+    internal static void Install() => WhenAsked(_ => true, Show, "ui demo");
+
+    /// <summary>Runs <paramref name="show"/> on the main thread once the loop runs, when "--ui-demo" names a demo it handles.</summary>
+    internal static void WhenAsked(Func<string, bool> handles, Func<string, Task> show, string what)
     {
-        if (!Settings.Current.Extra.TryGetValue("ui-demo", out var which) || which == null) return;
+        if (!Settings.Current.Extra.TryGetValue("ui-demo", out var which) || which == null || !handles(which)) return;
         // The engine loop resets its queues when the window starts: post once it has.
         Task.Run(async () =>
         {
             while (!EngineLoop.Initialized) await Task.Delay(10);
-            MainThread.Post(() => Show(which).Forget("ui demo"));
+            MainThread.Post(() => show(which).Forget(what));
         });
     }
 
@@ -36,6 +39,7 @@ internal static class UiDemo
             case "tips": await Tips.GetInstance().Start(); break;
             case "rich": await RichDialog.Open(parent); break;
             case var ad when AdDemo.Handles(ad): break;   // shown by AdDemo
+            case var page when Select.MyPageDemo.Handles(page): break;   // shown by MyPageDemo
             case var demo when Game.EndPlayDemo.Handles(demo): await Game.EndPlayDemo.Show(demo, parent); break;
             default: Log.Warning($"unknown ui demo \"{which}\""); break;
         }

@@ -125,7 +125,8 @@ public sealed class CatalogueQueryTests
         Assert.False(c.IsMaxRank(2));
         Assert.Equal(new[] { 0f, 100f, 200f, 300f, 300f }, new[] { 0, 1, 2, 3, 5 }.Select(c.ConvertRankToSkill));
         Assert.Equal(new[] { 100f, 100f, 100f }, new[] { 50f, 150f, 350f }.Select(c.GetNowRankRange));
-        Assert.Equal(50f, c.GetNecessarySkillToNextRank(150f));
+        // at the top rank nothing is missing, however far past the last threshold
+        Assert.Equal(new[] { 50f, 0.5f, 0f, 0f }, new[] { 150f, 299.5f, 300f, 450f }.Select(c.GetNecessarySkillToNextRank));
         Assert.Equal(new[] { "0", "100.0", "200.0", "300.0" }, new[] { -1, 0, 1, 7 }.Select(c.GetAxisLabel));
         Assert.Equal(0f, c.GetUserGraphYLabelPos(500f, 400f, -1));
         Assert.Equal(250f, c.GetUserGraphYLabelPos(500f, 400f, 1));

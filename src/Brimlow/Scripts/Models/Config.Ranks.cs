@@ -20,7 +20,9 @@ public sealed partial class Config
     /// <summary>The lowest skill of the rank; the last threshold for ranks above the top.</summary>
     public float ConvertRankToSkill(int rank) => rank == 0 ? 0f : T[Math.Min(Math.Max(rank, 1), T.Count) - 1];
 
-    public float GetNecessarySkillToNextRank(float skill) => ConvertRankToSkill(ConvertUserSkillToRank(skill) + 1) - skill;
+    /// <summary>The skill still missing to the next rank; 0 at the top rank, which has no next one.</summary>
+    public float GetNecessarySkillToNextRank(float skill) =>
+        Math.Max(0f, ConvertRankToSkill(ConvertUserSkillToRank(skill) + 1) - skill);
 
     /// <summary>The width of the current rank's band; the top band repeats the width of the one below.</summary>
     public float GetNowRankRange(float skill)

@@ -1,0 +1,92 @@
+using Brimlow.Engine;
+using Brimlow.Prefabs.Select.UserSkillLineGraph;
+
+namespace Brimlow.Prefabs.Select;
+
+/// <summary>My page's templates: the page, its graph pieces, the name label and the two dialogs it opens.</summary>
+public static class MyPagePrefabs
+{
+    public static void RegisterAll()
+    {
+        Resources.RegisterTemplate(global::Select.UserName.TemplatePath, UserNameTemplate.Build);
+        Resources.RegisterTemplate(global::MyPageDialog.TemplatePath, MyPageDialogTemplate.Build);
+        Resources.RegisterTemplate(global::SkillRankDetailDialog.TemplatePath, SkillRankDetailDialogTemplate.Build);
+        Resources.RegisterTemplate(global::TestSkillMarkDialog.TemplatePath, Common.TestSkillMarksDialogTemplate.Build);
+        Resources.RegisterTemplate(global::UserSkillLineGraph.VerticalBarLinePath, VerticalBarLineTemplate.Build);
+        Resources.RegisterTemplate(global::UserSkillLineGraph.HorizontalBarLinePath, HorizontalBarLineTemplate.Build);
+        Resources.RegisterTemplate(global::UserSkillLineGraph.MarkerPath, MarkerTemplate.Build);
+        MyPageDemo.Install();
+    }
+}
+
+/// <summary>
+/// Debug builds only: "--ui-demo mypage|skill-rank-detail|skill-marks" waits for the title's start-up, gives a
+/// player without plays five months of them (written to the data folder's store like real plays), and opens my
+/// page over the title, or the dialog named, for screenshots.
+/// </summary>
+internal static class MyPageDemo
+{
+    internal static bool Handles(string which) => which is "mypage" or "skill-rank-detail" or "skill-marks";
+
+    const int DemoDays = 150;
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal static void Install() => UiDemo.WhenAsked(Handles, Show, "my page demo");
+
+    static async Task Show(string which)
+    {
+        TitleScene? title = null;
+        await EngineTask.WaitUntil(() => (title = SceneManager.ActiveScene?.RootObjects
+            .Select(r => r.GetComponentInChildren<TitleScene>()).FirstOrDefault(t => t != null)) is { CompletedRuns: > 0 });
+        var parent = title!.Transform;
+        switch (which)
+        {
+            case "skill-rank-detail":
+                await Velmor.Utils.OpenDialog(global::SkillRankDetailDialog.TemplatePath, parent);
+                return;
+            case "skill-marks":
+                var content = await Velmor.Utils.OpenDialog(global::TestSkillMarkDialog.TemplatePath, parent);
+                await content.GetComponent<global::TestSkillMarkDialog>()!.Setup([]);
+                return;
+        }
+        var store = UserDataManager.GetInstance(null);
+        if (store.ScoreRecords.Count == 0) await SeedPlays(store, MasterData.GetInstance());
+        await SelectScene.OpenMyPage(parent,
+            () => Log.Info("my page demo: name edit"),
+            () => Log.Info("my page demo: to the SkillTarget tab"),
+            () => Velmor.Utils.OpenDialog(global::SkillRankDetailDialog.TemplatePath, parent).Forget("skill-rank explanation"));
+    }
+
+    /// <summary>Plays of the catalogue's songs over the last months, better and harder as the player improves.</summary>
+    static async Task SeedPlays(UserDataManager store, MasterData catalogue)
+    {
+        var songs = catalogue.releasedSongs.Where(s => s.GetNotesNum(Const.DIFFICULTY.EASY) > 0).ToList();
+        if (songs.Count == 0) return;
+        var rng = new Random(20);
+        var start = DateTime.Now.Date.AddDays(-DemoDays);
+        var writes = new List<UserDataManager.ScoreData>();
+        for (int day = 0; day < DemoDays; day++)
+        {
+            if (rng.Next(4) == 0) continue; // days without a play
+            float skillful = (day + 1f) / DemoDays;
+            for (int p = rng.Next(1, 4); p > 0; p--)
+            {
+                var song = songs[rng.Next(songs.Count)];
+                var d = Const.difficulties[Math.Min(2, (int)(skillful * 3 + rng.NextDouble() * 0.6))];
+                if (song.GetNotesNum(d) == 0) d = Const.DIFFICULTY.EASY;
+                int n = song.GetNotesNum(d);
+                double accuracy = Math.Min(1, 0.55 + 0.45 * skillful + rng.NextDouble() * 0.1);
+                uint great = (uint)Math.Round(n * accuracy), good = (uint)((n - great) * rng.NextDouble());
+                long at = Velmor.Utils.DateTimeToUnixTime(start.AddDays(day).AddHours(18 + rng.Next(5)).AddMinutes(rng.Next(60)));
+                writes.Add(new UserDataManager.ScoreData
+                {
+                    songId = song.id, difficulty = d, totalNotesNum = n, great = great, good = good, miss = (uint)(n - great - good),
+                    maxCombo = great, createdAt = at, updatedAt = at,
+                });
+            }
+        }
+        foreach (var r in writes) await store.CreateScoreData(r);
+        await EngineTask.WaitUntil(() => writes.All(r => store.ScoreRecords.ContainsKey(r.MakeId())));
+        Log.Info($"my page demo: {writes.Count} plays over {DemoDays} days stored");
+    }
+}
