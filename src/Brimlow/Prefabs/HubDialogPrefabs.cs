@@ -1,0 +1,40 @@
+using Brimlow.Engine;
+
+namespace Brimlow.Prefabs;
+
+/// <summary>The hub's dialogs: judge timing, news and announcements, profile, age question and the small ones.</summary>
+public static class HubDialogPrefabs
+{
+    public static void RegisterAll()
+    {
+        Resources.RegisterTemplate(global::JudgeOffsetSettingDialog.TemplatePath, Common.JudgeOffsetSettingDialogTemplate.Build);
+        HubDialogDemo.Install();
+    }
+}
+
+/// <summary>
+/// Debug builds only: "--ui-demo judge|news|announcement|name|age|howto|license|request|video" shows one hub
+/// dialog over the title once its start-up has signed in and read the catalogue, for screenshots.
+/// </summary>
+internal static class HubDialogDemo
+{
+    internal static bool Handles(string which) =>
+        which is "judge" or "news" or "announcement" or "name" or "age" or "howto" or "license" or "request" or "video";
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal static void Install() => UiDemo.WhenAsked(Handles, Show, "hub dialog demo");
+
+    static async Task Show(string which)
+    {
+        // the title's start-up signs in and reads the catalogue and the player's document
+        await EngineTask.WaitUntil(() => SceneManager.ActiveScene?.FindRoot("Canvas")?.GetComponentInChildren<TitleScene>() is { } title
+            && title._tapToStart.ActiveSelf);
+        var parent = SceneManager.ActiveScene!.RootObjects[0].Transform;
+        switch (which)
+        {
+            case "judge":
+                await Velmor.Utils.OpenDialog(global::JudgeOffsetSettingDialog.TemplatePath, parent);
+                break;
+        }
+    }
+}

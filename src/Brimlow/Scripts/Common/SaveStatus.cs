@@ -1,0 +1,76 @@
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+/// <summary>
+/// The line under a dialog that saves to the player's data before it closes. While a write runs the dialog's
+/// buttons wait; a failed write, or one still running after <see cref="StallMs"/>, is told to the player and
+/// the way out without saving appears, so no dialog can trap the player behind the network.
+/// </summary>
+public sealed class SaveStatus : MonoBehaviour
+{
+    public const int StallMs = 8000;
+    public const string SavingText = "保存しています…";
+    public const string StalledText = "保存に時間がかかっています。\n通信状況を確認してください。";
+    public const string FailedText = "保存できませんでした。\nもう一度お試しください。";
+
+    public Text? _message;
+    /// <summary>"保存せずに閉じる": hidden until a write has failed or stalled.</summary>
+    public GameObject? _leaveButton;
+    /// <summary>Buttons that must not start a second write while one runs.</summary>
+    public List<Selectable> _buttons = new();
+
+    public bool IsSaving { get; private set; }
+    public bool CanLeave => _leaveButton?.ActiveSelf ?? false;
+
+    /// <summary>
+    /// Runs the write (one at a time) and answers whether it succeeded; a failure is logged and shown, never
+    /// thrown. The caller checks that its dialog still stands before it acts on the answer.
+    /// </summary>
+    public async Task<bool> Run(Func<Task> write, string what)
+    {
+        if (IsSaving) return false;
+        IsSaving = true;
+        SetButtons(false);
+        Show(SavingText, leave: CanLeave);
+        using var stall = new CancellationTokenSource();
+        try
+        {
+            Task task;
+            try { task = write(); }
+            catch (Exception e) { task = Task.FromException(e); }
+            var stallTimer = EngineTask.Delay(StallMs, stall.Token);
+            if (await Task.WhenAny(task, stallTimer) != task && !GameObject.IsDestroyed)
+                Show(StalledText, leave: true);
+            await task;
+            if (!GameObject.IsDestroyed) Show(null, leave: false);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"{what} was not saved: {e.Message}");
+            if (!GameObject.IsDestroyed) Show(FailedText, leave: true);
+            return false;
+        }
+        finally
+        {
+            stall.Cancel();
+            IsSaving = false;
+            if (!GameObject.IsDestroyed) SetButtons(true);
+        }
+    }
+
+    void Show(string? message, bool leave)
+    {
+        if (_message != null)
+        {
+            _message.Value = message ?? "";
+            _message.GameObject.SetActive(message != null);
+        }
+        _leaveButton?.SetActive(leave);
+    }
+
+    void SetButtons(bool interactable)
+    {
+        foreach (var b in _buttons) b.Interactable = interactable;
+    }
+}
