@@ -8,6 +8,9 @@ public static class HubDialogPrefabs
     public static void RegisterAll()
     {
         Resources.RegisterTemplate(global::JudgeOffsetSettingDialog.TemplatePath, Common.JudgeOffsetSettingDialogTemplate.Build);
+        Resources.RegisterTemplate(global::NotificationsDialog.TemplatePath, Select.NotificationsDialogTemplate.Build);
+        Resources.RegisterTemplate(global::NotificationItem.TemplatePath, Select.NotificationItemTemplate.Build);
+        Resources.RegisterTemplate(global::AnnouncementDialog.TemplatePath, Select.AnnouncementDialogTemplate.Build);
         HubDialogDemo.Install();
     }
 }
@@ -34,6 +37,14 @@ internal static class HubDialogDemo
         {
             case "judge":
                 await Velmor.Utils.OpenDialog(global::JudgeOffsetSettingDialog.TemplatePath, parent);
+                break;
+            case "news":
+                var news = await Velmor.Utils.OpenDialog(global::NotificationsDialog.TemplatePath, parent);
+                news.GetComponent<global::NotificationsDialog>()!.ClickPlayButton = id => Log.Info($"news: play song {id}");
+                break;
+            case "announcement":
+                var pending = await MasterData.GetInstance().GetAvailableAnnouncements();
+                foreach (var a in pending) await global::AnnouncementDialog.Open(parent, a);
                 break;
         }
     }
