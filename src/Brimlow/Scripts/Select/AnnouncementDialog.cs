@@ -23,7 +23,7 @@ public sealed class AnnouncementDialog : DialogBaseListener
     Texture? _texture;
 
     /// <summary>The picture request and decoder (tests put fakes here).</summary>
-    internal static Func<string, Task<byte[]>> Fetch { get; set; } = url => Web.GetBytesAsync(url);
+    internal static Func<string, Task<byte[]>> Fetch { get; set; } = url => Web.GetBytesAsync(url, DownloadKind.Picture);
     internal static Func<byte[], string, Texture> Decode { get; set; } = Texture.Decode;
 
     public bool IsSetup => _isSetup;
