@@ -283,6 +283,45 @@ public class JudgeEffectTests
     }
 
     [Theory]
+    // song times of the frames after the roll has been announced; the last frame lies beyond the hide window
+    [InlineData(new long[] { 11250, 11950 })]        // one frame jumps the whole window (11300, 11900)
+    [InlineData(new long[] { 11250, 13000 })]        // and the roll's end
+    [InlineData(new long[] { 10100, 10200, 11950 })]
+    public void RollBannerHidesWhenAFrameSkipsItsHideWindow(long[] frames)
+    {
+        using var rig = new PlayRig(new TestChart().Note(10000, Face1, length: 2000).Note(16000, Rim0, length: 1500).Note(20000, Face2));
+        var renda = rig.Game._renda!;
+        var first = rig.Game.NotesManager!.allLongBalls[0];
+        rig.At(9800);
+        Assert.Same(first, renda.isActiveBall);
+        foreach (long t in frames) rig.At(t);
+        Assert.Null(renda.isActiveBall);
+        // The next roll is announced.
+        rig.At(15800);
+        Assert.Same(rig.Game.NotesManager.allLongBalls[1], renda.isActiveBall);
+    }
+
+    [Fact]
+    public void ShortRollIsShownOnceAndAgainAfterTheClockGoesBack()
+    {
+        using var rig = new PlayRig(new TestChart().Note(10000, Face1, length: 300).Note(14000, Face2));
+        var renda = rig.Game._renda!;
+        var shown = new List<string>();
+        // an animator of zero-length states that notes each start
+        var anim = renda.GameObject.AddComponent<GameAnimator>();
+        foreach (var name in new[] { "Display", "Hide" }) anim.AddState(name, 0, _ => shown.Add(name));
+        renda._animator = anim;
+        rig.At(9800);   // announced and due to hide in the same frame
+        rig.At(9900);
+        rig.At(10100);
+        Assert.Null(renda.isActiveBall);
+        Assert.Equal(["Display", "Hide"], shown);
+        rig.At(9100);   // a continue: one second back
+        rig.At(9800);
+        Assert.Equal(["Display", "Hide", "Display", "Hide"], shown);
+    }
+
+    [Theory]
     // vibration setting, grade, vibration length (0: none)
     [InlineData(true, Const.JUDGE.GREAT, 30)]
     [InlineData(true, Const.JUDGE.GOOD, 15)]

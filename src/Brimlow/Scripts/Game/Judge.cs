@@ -201,6 +201,10 @@ public sealed class Judge : MonoBehaviour
     }
 
     /// <summary>Unjudged balls within the OK window of their (offset) time, nearest first.</summary>
+    /// <remarks>
+    /// The candidate window, the grades and the miss sweep all measure from the offset time, so the setting shifts
+    /// the whole window: a player who hits early by the offset is judged as if on time, with no hit lost at either edge.
+    /// </remarks>
     void GetNearUnjudgedBalls(long now)
     {
         _candidates.Clear();
