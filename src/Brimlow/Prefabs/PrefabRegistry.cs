@@ -14,6 +14,7 @@ public static class PrefabRegistry
         Resources.RegisterTemplate(global::Loading.Path, LoadingTemplate.Build);
         Resources.RegisterTemplate(global::Tips.Path, TipsTemplate.Build);
         Resources.RegisterTemplate(PersonalDialogTemplate.Path, PersonalDialogTemplate.Build);
+        Common.SettingDialog.Register();
         AdPrefabs.RegisterAll();
         HubDialogPrefabs.RegisterAll();
         Resources.RegisterTemplate(Select.SongItemTemplate.Path, Select.SongItemTemplate.Build);

@@ -31,7 +31,7 @@ sealed class ResultTestWorld : IDisposable
     {
         Host = host ?? (_ownHost = new HeadlessHost(new Settings { Headless = true, Audio = "null", DataDir = _folder }));
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
-        Cloud = new CloudBackend(new CloudOptions(_folder, Path.Combine(_folder, "profiles", "default"), "default"), MainThread.Post);
+        Cloud = new CloudBackend(new CloudOptions(_folder, Path.Combine(_folder, "profiles", "default"), "default"), Post);
         CloudBackend.SetDefault(Cloud);
         UserDataManager.ResetInstance();
         MasterData.ResetInstance();
@@ -76,6 +76,34 @@ sealed class ResultTestWorld : IDisposable
         DocumentReference doc = Cloud.Database.Collection(parts[0]).Document(parts[1]);
         for (int i = 2; i < parts.Length; i += 2) doc = doc.Collection(parts[i]).Document(parts[i + 1]);
         return Host.Await(doc.GetSnapshotAsync());
+    }
+
+    readonly List<Action> _heldAnswers = new();
+    bool _holdAnswers;
+
+    void Post(Action answer)
+    {
+        lock (_heldAnswers)
+            if (_holdAnswers) { _heldAnswers.Add(answer); return; }
+        MainThread.Post(answer);
+    }
+
+    /// <summary>The cloud stores writes but its answers (completions, snapshots) wait until released: a stalled server.</summary>
+    public void HoldAnswers()
+    {
+        lock (_heldAnswers) _holdAnswers = true;
+    }
+
+    public void ReleaseAnswers()
+    {
+        Action[] held;
+        lock (_heldAnswers)
+        {
+            _holdAnswers = false;
+            held = _heldAnswers.ToArray();
+            _heldAnswers.Clear();
+        }
+        foreach (var a in held) MainThread.Post(a);
     }
 
     /// <summary>Takes the cloud away: every later write fails.</summary>

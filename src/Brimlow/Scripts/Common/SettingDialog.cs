@@ -75,6 +75,10 @@ public sealed class SettingDialog : DialogBaseListener
         _personalButton?.OnClick.AddListener(OnClickPersonalButton);
     }
 
+    /// <summary>How long OK waits for the write before it tells the player the server does not answer.</summary>
+    public const int WriteStallMsec = 10_000;
+    public const string SaveFailedTitle = "設定を保存できませんでした";
+
     public async Task OnClickOK()
     {
         if (_busy) return;
@@ -91,11 +95,49 @@ public sealed class SettingDialog : DialogBaseListener
                 [UserDataManager.USER_DATA_KEY_SS_CHALLENGE_MODE] = _ssChallengeModeToggle?.IsOn ?? false,
                 [UserDataManager.USER_DATA_KEY_FC_CHALLENGE_MODE] = _fcChallengeModeToggle?.IsOn ?? false,
             };
-            await Write(map);
+            if (!await WriteOrAsk(map)) return;
         }
         finally { _busy = false; }
+        if (IsDestroyed) return;
         ClickOK?.Invoke();
         Close();
+    }
+
+    /// <summary>
+    /// Writes until it succeeds or the player gives up. A failed or unanswered write keeps the dialog open and
+    /// asks: OK tries again, Cancel closes the dialog without saving. The hub's dialog has no exit button, so
+    /// without the Cancel a player offline could never close it; the pause menu closes as after OK, so the play
+    /// goes on with the settings it had.
+    /// </summary>
+    async Task<bool> WriteOrAsk(Dictionary<string, object> map)
+    {
+        while (true)
+        {
+            Exception failure;
+            try
+            {
+                var write = Write(map);
+                if (await Task.WhenAny(write, EngineTask.Delay(WriteStallMsec)) == write)
+                {
+                    await write;
+                    return true;
+                }
+                failure = new TimeoutException("the server did not answer within " + WriteStallMsec / 1000 + " s");
+                write.Forget("settings write after its wait");
+            }
+            catch (Exception e) { failure = e; }
+            Log.Exception(failure, "settings write");
+            if (IsDestroyed) return false;
+            var answer = new TaskCompletionSource<CommonDialog.Result>();
+            await CommonDialog.Open(Transform, SaveFailedTitle,
+                "通信状況をご確認ください。\nOK でもう一度保存します。キャンセルで保存せずに閉じます。\n(" + failure.Message + ")",
+                r => answer.TrySetResult(r), CommonDialog.Mode.OK_CANCEL);
+            if (await answer.Task == CommonDialog.Result.OK) continue;
+            if (IsDestroyed) return false;
+            ClickOK?.Invoke();
+            Close();
+            return false;
+        }
     }
 
     /// <summary>One merge write to the user document; without a signed-in player the values hold for this run.</summary>
