@@ -304,20 +304,23 @@ public class JudgeEffectTests
     [Fact]
     public void ShortRollIsShownOnceAndAgainAfterTheClockGoesBack()
     {
-        using var rig = new PlayRig(new TestChart().Note(10000, Face1, length: 300).Note(14000, Face2));
+        // A roll of 600 ms is due to hide (after 9900) while still inside its announce window (until 10300).
+        using var rig = new PlayRig(new TestChart().Note(10000, Face1, length: 600).Note(14000, Face2));
         var renda = rig.Game._renda!;
         var shown = new List<string>();
         // an animator of zero-length states that notes each start
         var anim = renda.GameObject.AddComponent<GameAnimator>();
         foreach (var name in new[] { "Display", "Hide" }) anim.AddState(name, 0, _ => shown.Add(name));
         renda._animator = anim;
-        rig.At(9800);   // announced and due to hide in the same frame
-        rig.At(9900);
+        rig.At(9800);
+        rig.At(9950);
         rig.At(10100);
+        rig.At(10250);
         Assert.Null(renda.isActiveBall);
         Assert.Equal(["Display", "Hide"], shown);
         rig.At(9100);   // a continue: one second back
         rig.At(9800);
+        rig.At(9950);
         Assert.Equal(["Display", "Hide", "Display", "Hide"], shown);
     }
 
