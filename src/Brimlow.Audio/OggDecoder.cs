@@ -26,6 +26,8 @@ public static class OggDecoder
         if (head.Length < 4 || head[0] != (byte)'O' || head[1] != (byte)'g' || head[2] != (byte)'g' || head[3] != (byte)'S')
             throw new AudioDecodeException($"not an Ogg Vorbis file ({Describe(head)})");
 
+        long expectedFrames = CheckComplete(head);
+
         VorbisReader reader;
         try
         {
@@ -54,12 +56,64 @@ public static class OggDecoder
                 throw new AudioDecodeException("the Ogg Vorbis data is damaged: " + e.Message, e);
             }
 
+            // pages lost or damaged on the way decode to less than the last page says
+            if (frames + ShortfallTolerance < expectedFrames)
+                throw new AudioDecodeException(
+                    $"the Ogg Vorbis stream is incomplete: it decodes to {Seconds(frames, rate)} of the {Seconds(expectedFrames, rate)} its last page gives");
+
             float[] stereo = ToStereo(pcm, frames, channels);
             if (rate != AudioFormat.SampleRate)
                 (stereo, frames) = Resample(stereo, frames, rate, AudioFormat.SampleRate);
             return ToPcm16(stereo, frames);
         }
     }
+
+    /// <summary>One Vorbis block at most: a decoder may trim that much at either end.</summary>
+    const long ShortfallTolerance = 8192;
+
+    static string Seconds(long frames, int rate) =>
+        (frames / (double)rate).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+
+    /// <summary>
+    /// Walks the Ogg pages of the first logical stream up to its last page (the one with the end-of-stream flag)
+    /// and returns that page's granule position, the stream's length in frames. A file cut short, at a page
+    /// boundary or inside a page, has no such page: playing it would end the song early in silence.
+    /// </summary>
+    internal static long CheckComplete(ReadOnlySpan<byte> data)
+    {
+        const int HeaderSize = 27;
+        int pos = 0;
+        uint serial = 0;
+        bool first = true;
+        long granule = 0;
+        while (true)
+        {
+            if (data.Length - pos < HeaderSize || data.Length - pos < HeaderSize + data[pos + 26])
+                throw Cut(pos, data.Length);
+            if (!data[pos..].StartsWith("OggS"u8))
+                throw new AudioDecodeException($"the Ogg Vorbis data is damaged: no page starts at byte {pos}");
+            int segments = data[pos + 26];
+            int body = 0;
+            foreach (byte b in data.Slice(pos + HeaderSize, segments)) body += b;
+            long end = (long)pos + HeaderSize + segments + body;
+            if (end > data.Length) throw Cut(pos, data.Length);
+
+            uint pageSerial = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data[(pos + 14)..]);
+            if (first) { serial = pageSerial; first = false; }
+            if (pageSerial == serial)
+            {
+                long g = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(data[(pos + 6)..]);
+                if (g != -1) granule = g; // -1: no packet ends on this page
+                if ((data[pos + 5] & 0x04) != 0) return granule;
+            }
+            pos = (int)end;
+        }
+    }
+
+    static AudioDecodeException Cut(int pos, int length) =>
+        new(pos == length
+            ? $"the Ogg Vorbis stream is cut short: its {length} bytes end without the last page"
+            : $"the Ogg Vorbis stream is cut short: its {length} bytes end inside the page at byte {pos}");
 
     static (float[] pcm, long frames) ReadAll(VorbisReader reader, int channels)
     {

@@ -10,7 +10,7 @@ namespace Brimlow.Tests.Game;
 /// while they arrive, and nothing of them is kept.
 /// </summary>
 [Collection("Settings")]
-public sealed class DownloadLimitTests : IAsyncLifetime
+public sealed class HostileServerTests : IAsyncLifetime
 {
     readonly FaultServer _server = new();
     SettingsScope _settings = null!;
@@ -130,5 +130,24 @@ public sealed class DownloadLimitTests : IAsyncLifetime
         Assert.DoesNotContain("hunter2", status.Message + unreachable.Message + _settings.Settings.Describe());
         Assert.DoesNotContain(_log, l => l.Text.Contains("hunter2") || l.Text.Contains("player@") || l.Text.Contains("a:b@") || l.Text.Contains("only-user"));
         Assert.Contains(_log, l => l.Text.Contains("path:" + _server.BaseUrl + "/v1/songs/7/bgm.ogg"));
+    }
+
+    [Fact]
+    public void ASongCutAfterItsHeadersIsRefusedAndThePlayDoesNotStart()
+    {
+        _server.Answer("/v1/songs/5/bgm.ogg", FaultAnswer.Of(Brimlow.Tests.Audio.DecoderTests.Cut("after its headers")));
+        using var rig = new PlayRig(_ =>
+        {
+            Settings.Current.ContentHost = _server.BaseUrl; // the rig's host brings settings of its own
+            return new SongSource(new Song { id = 5 });
+        });
+
+        var error = Assert.IsType<Brimlow.Audio.AudioDecodeException>(rig.Game.SetupError);
+        Assert.Contains("cut short", error.Message);
+        Assert.False(rig.Game.IsRunning);
+        rig.Host.Frames(5);
+        var dialog = rig.Game.GetComponentInChildren<CommonDialog>();
+        Assert.Equal("データの読み込みに失敗しました", dialog!._title!.text);
+        Assert.Contains("cut short", dialog._text!.text);
     }
 }
