@@ -38,6 +38,7 @@ public static class EngineLoop
         Application.FocusInternal = focused => Lifecycle.Broadcast(mb => mb.CallOnApplicationFocus(focused));
         ScreenCapture.Backend = null;
         Haptics.Reset();
+        Screen.ResetSleep();
         RectTransform.Touch();
         Initialized = true;
     }

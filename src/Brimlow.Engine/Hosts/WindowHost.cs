@@ -72,6 +72,9 @@ public sealed class WindowHost : Game
             }
             catch (Exception) { return false; }
         };
+        // SDL keeps the display awake for as long as it has a window; leave that to the system until a scene asks.
+        Screen.SleepBackend = ScreenSaver.KeepAwake;
+        ScreenSaver.KeepAwake(Screen.sleepTimeout == SleepTimeout.NeverSleep);
         _clock.Start();
     }
 
@@ -223,6 +226,34 @@ public sealed class WindowHost : Game
 }
 
 /// <summary>Saves what is on screen as a PNG (the window host takes it after the next draw).</summary>
+/// <summary>The screen saver through the SDL library MonoGame runs on; a library without it leaves things as they are.</summary>
+static class ScreenSaver
+{
+    delegate void SdlCall();
+    static SdlCall? _enable, _disable;
+    static bool _looked;
+
+    public static void KeepAwake(bool awake)
+    {
+        if (!_looked)
+        {
+            _looked = true;
+            foreach (var name in new[] { "SDL2", "libSDL2-2.0.so.0", "libSDL2-2.0.0.dylib" })
+            {
+                if (!NativeLibrary.TryLoad(name, typeof(Game).Assembly, null, out var lib)) continue;
+                if (NativeLibrary.TryGetExport(lib, "SDL_EnableScreenSaver", out var on) && NativeLibrary.TryGetExport(lib, "SDL_DisableScreenSaver", out var off))
+                {
+                    _enable = Marshal.GetDelegateForFunctionPointer<SdlCall>(on);
+                    _disable = Marshal.GetDelegateForFunctionPointer<SdlCall>(off);
+                }
+                break;
+            }
+            if (_enable == null) Log.Info("screen saver: the SDL library offers no switch; the system decides");
+        }
+        (awake ? _disable : _enable)?.Invoke();
+    }
+}
+
 public static class ScreenCapture
 {
     internal static Action<string>? Backend;

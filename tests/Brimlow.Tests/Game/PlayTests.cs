@@ -106,9 +106,67 @@ public class PlayTests
         rig.Host.Frames(5);
         var dialog = rig.Game.GetComponentInChildren<CommonDialog>();
         Assert.NotNull(dialog);
+        Assert.Contains(Velmor.Utils.ErrorText(rig.Game.SetupError!), dialog!.GetComponentsInChildren<Brimlow.Engine.UI.Text>().Select(t => t.Value));
         dialog!.OnClickOK();
         rig.Host.Frames(3);
         Assert.Equal([(false, false)], rig.Left);
+    }
+
+    /// <summary>A test chart whose count-in comes from a catalogue song's list.</summary>
+    sealed class CountInSource(string introCounts, byte[] chart, Func<Velmor.Native.NativeAudioSource> voice) : IPlaySource
+    {
+        readonly SongSource _song = new(new Song { id = 9, title = "カウント", intro_counts = introCounts });
+        public string Title => _song.Title;
+        public int[] IntroCounts => _song.IntroCounts;
+        public Task<Velmor.Native.NativeAudioSource> FetchAudio() => Task.FromResult(voice());
+        public Task<byte[]> FetchChart() => Task.FromResult(chart);
+    }
+
+    [Theory]
+    [InlineData("0, 480,960", null)]
+    [InlineData("0,48O", "song 9 intro_counts \"0,48O\": \"48O\" is not a whole number")]
+    [InlineData("", "song 9 has no intro_counts")]
+    public void TheCountInReadsTheSongsListAndAMalformedOneFailsTheSetUp(string introCounts, string? error)
+    {
+        byte[] chart = new TestChart().Note(3000, Face1).Bytes;
+        using var rig = new PlayRig(r => new CountInSource(introCounts, chart, () => r.Voice = r.Audio.Song(44100L * 60)));
+        if (error == null)
+        {
+            Assert.Null(rig.Game.SetupError);
+            Assert.True(rig.Game.IsRunning);
+            return;
+        }
+        Assert.IsType<FormatException>(rig.Game.SetupError);
+        CommonDialog? dialog = null;
+        Assert.True(rig.Host.RunUntil(() => (dialog = rig.Game.GetComponentInChildren<CommonDialog>()) != null, 5));
+        Assert.Equal("FormatException: " + error, dialog!.GetComponentsInChildren<Brimlow.Engine.UI.Text>().Select(t => t.Value).Single(v => v.Contains("intro_counts")));
+    }
+
+    [Fact]
+    public void APlayKeepsTheScreenAwakeHidesItsBannerAndLeavesInputToTheHub()
+    {
+        using var rig = new PlayRig(new TestChart().Note(3000, Face1));
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
+        Assert.False(rig.Game._dummyBanner!.ActiveSelf);
+        Assert.False(rig.Game._eventSystem!.ActiveSelf);
+        Assert.Same(rig.Game.GameObject.Scene, rig.Game._eventSystem.Scene);
+        rig.Game.EndScene(false, false);
+        rig.Host.Frames(3);
+        Assert.Null(SceneManager.GetSceneByName(GameScene.SceneName));
+        Assert.Equal(SleepTimeout.SystemSetting, Screen.sleepTimeout);
+    }
+
+    [Theory]
+    // "index" marker (none: 0), where a recording would start
+    [InlineData(0L, 0f)]
+    [InlineData(10_000L, 9.5f)]
+    [InlineData(300L, -0.2f)]
+    public void RecordingStartsHalfASecondBeforeTheIndex(long index, float seconds)
+    {
+        var chart = new TestChart().Note(3000, Face1);
+        if (index > 0) chart.Marker(index, "index");
+        using var rig = new PlayRig(chart);
+        Assert.Equal(seconds, rig.Game.GetRecordStartSec(), 3);
     }
 
     [Fact]

@@ -22,6 +22,10 @@ public sealed partial class GameScene : MonoBehaviour
     public Renda? _renda;
     public RectTransform? _gameCanvas;
     public GameObject? _pauseButton;
+    /// <summary>Where an advertisement banner would sit; hidden once the play is chosen.</summary>
+    public GameObject? _dummyBanner;
+    /// <summary>The scene's own input event system.</summary>
+    public GameObject? _eventSystem;
     public Text? _titleText;
     public Text? _difficultyText;
 
@@ -46,6 +50,7 @@ public sealed partial class GameScene : MonoBehaviour
     bool _started;
     bool _left;
     int _introDuration;
+    long[] _indexTimes = [];
 
     public Judge? Judge => _judge;
     public GameNotesManager? NotesManager => _gameNotesManager;
@@ -93,6 +98,7 @@ public sealed partial class GameScene : MonoBehaviour
         if (_difficultyText != null) _difficultyText.Value = Const.difficultyTitle[difficulty];
         Initializing = Initialize();
         Initializing.Forget("play set-up");
+        _dummyBanner?.SetActive(false);
     }
 
     protected override void Awake()
@@ -102,10 +108,16 @@ public sealed partial class GameScene : MonoBehaviour
         _combo?.SetComboNum(0);
     }
 
-    protected override void Start() => Log.Info("Start()");
+    protected override void Start()
+    {
+        Log.Info("Start()");
+        // a play is watched, not touched, for long stretches: the screen must not dim under it
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+    }
 
     protected override void OnDestroy()
     {
+        Screen.sleepTimeout = SleepTimeout.SystemSetting;
         _nativeAudioSource?.Dispose();
         _nativeAudioSource = null;
     }
@@ -154,12 +166,15 @@ public sealed partial class GameScene : MonoBehaviour
             await SetupSoundClips();
 
             if (_gameCanvas != null) _gameCanvas.AnchoredPosition = new Vector2(0, _gameCanvas.Rect.Height * 0.25f);
+            // The hub's event system serves both scenes: only one may take input. A play started without the
+            // hub keeps its own.
+            if (SceneManager.GetSceneByName("SelectScene") != null) _eventSystem?.SetActive(false);
 
             var bytes = await source.FetchChart();
             if (_left || GameObject.IsDestroyed) return;
             _midiData = new MidiData(bytes, 1);
 
-            long[] indexTimes = _midiData.GetTrack(0).GetMarkerMsec("index");
+            long[] indexTimes = _indexTimes = _midiData.GetTrack(0).GetMarkerMsec("index");
             _metronome = GameObject.AddComponent<Metronome>();
             _metronome.Setup(voice);
 
@@ -239,14 +254,18 @@ public sealed partial class GameScene : MonoBehaviour
         _judge.isActive = true;
     }
 
-    /// <summary>The load-error dialog; its OK always leads out of the play, in a free and in a stage play.</summary>
+    /// <summary>The load-error dialog, with the error and its causes; its OK always leads out of the play, in a free and in a stage play.</summary>
     async Task ShowLoadError(Exception e)
     {
         const string title = "データの読み込みに失敗しました";
         if (_left || GameObject.IsDestroyed) return;
-        await CommonDialog.Open(Transform, title, e.Message, _ => EndScene(false, false), CommonDialog.Mode.OK);
-        Log.Error(title + ": " + e);
+        string text = Utils.ErrorText(e);
+        await CommonDialog.Open(Transform, title, text, _ => EndScene(false, false), CommonDialog.Mode.OK);
+        Log.Error(title + ": " + text + Environment.NewLine + e);
     }
+
+    /// <summary>Seconds into the song where a recording of the play would start: half a second before the first "index" marker.</summary>
+    public float GetRecordStartSec() => _indexTimes.Length == 0 ? 0 : (_indexTimes[0] - 500) / 1000f;
 
     async Task SetupSoundClips()
     {

@@ -67,6 +67,10 @@ public static class GameSceneBuilder
         game._renda = BuildRenda(canvas);
         BuildHeader(canvas, game);
         BuildDebug(canvas, game);
+        var banner = GameUi.Node("DummyBanner", canvas, new Vector2(0.5f, 0), new Vector2(Canvas.ReferenceResolution.X, 170), pivot: new Vector2(0.5f, 0));
+        GameUi.Img(banner, Color.Black.WithAlpha(0.3f));
+        game._dummyBanner = banner;
+        game._eventSystem = new GameObject("EventSystem");
         _ = judge;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmor;
 using Velmor.Native;
 
@@ -8,17 +7,8 @@ public sealed class SongSource(Song song) : IPlaySource
     public Song Song { get; } = song;
     public string Title => Song.title;
 
-    public int[] IntroCounts
-    {
-        get
-        {
-            if (string.IsNullOrWhiteSpace(Song.intro_counts)) return [];
-            var ticks = new List<int>();
-            foreach (var piece in Song.intro_counts.Split(','))
-                if (int.TryParse(piece.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int tick)) ticks.Add(tick);
-            return ticks.ToArray();
-        }
-    }
+    /// <summary>The song's count-in ticks; a malformed list is the catalogue's error and fails the play's set-up.</summary>
+    public int[] IntroCounts => Song.IntroCounts;
 
     public async Task<NativeAudioSource> FetchAudio() => await Utils.GetAudioSource(await Song.FetchBGMData());
     public Task<byte[]> FetchChart() => Song.FetchMidiData();

@@ -63,7 +63,7 @@ public sealed class TitleScene : MonoBehaviour
             FailedRuns++;
             Log.Error(e.ToString());
             if (IsDestroyed) return;
-            await CommonDialog.Open(Transform, "情報の取得に失敗しました", ErrorText(e), _ => FetchData().Forget("title start-up retry"), CommonDialog.Mode.OK);
+            await CommonDialog.Open(Transform, "情報の取得に失敗しました", Velmor.Utils.ErrorText(e), _ => FetchData().Forget("title start-up retry"), CommonDialog.Mode.OK);
         }
     }
 
@@ -184,22 +184,6 @@ public sealed class TitleScene : MonoBehaviour
         _canNext = true;
         var launched = System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Log.Info($"tap to start: ready {(DateTime.Now - launched).TotalMilliseconds:F0} ms after launch");
-    }
-
-    /// <summary>
-    /// What the player is shown of a failure: its kind and message, and those of its causes. The stack trace
-    /// goes to the error log only; on screen it buries the message.
-    /// </summary>
-    internal static string ErrorText(Exception e)
-    {
-        var parts = new List<string>();
-        for (Exception? x = e; x != null && parts.Count < 4; x = x.InnerException)
-        {
-            if (x is AggregateException { InnerExceptions.Count: 1 } agg) { x = agg; continue; }
-            string line = x.GetType().Name + ": " + x.Message;
-            if (!parts.Any(p => p.EndsWith(x.Message, StringComparison.Ordinal))) parts.Add(line);
-        }
-        return string.Join("\n", parts);
     }
 
     /// <summary>The nine remote-configuration defaults, in their order.</summary>

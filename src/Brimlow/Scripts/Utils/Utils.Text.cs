@@ -7,6 +7,22 @@ public static partial class Utils
 {
     const int FullWidthShift = 0xFEE0;
 
+    /// <summary>
+    /// What the player is shown of a failure: its kind and message, and those of its causes. The stack trace
+    /// goes to the error log only; on screen it buries the message.
+    /// </summary>
+    public static string ErrorText(Exception e)
+    {
+        var parts = new List<string>();
+        for (Exception? x = e; x != null && parts.Count < 4; x = x.InnerException)
+        {
+            if (x is AggregateException { InnerExceptions.Count: 1 } agg) { x = agg; continue; }
+            string line = x.GetType().Name + ": " + x.Message;
+            if (!parts.Any(p => p.EndsWith(x.Message, StringComparison.Ordinal))) parts.Add(line);
+        }
+        return string.Join("\n", parts);
+    }
+
     /// <summary>Full-width digits and Latin letters to ASCII; everything else unchanged.</summary>
     [return: NotNullIfNotNull(nameof(s))]
     public static string? ZenToHan(string? s) => ZenToHanAlpha(ZenToHanNum(s));
