@@ -96,24 +96,28 @@ public static class AudioBench
         public void Poll() => clock.Observe(Math.Max(0, Counter), Ticks);
     }
 
+    /// <summary>The game's own clock (<see cref="Metronome"/>) on a song voice, stepped by jittery frames against the simulated device.</summary>
     [Bench("audio-clock")]
     public static void Clock()
     {
         var deviceClock = new DeviceClock(Stopwatch.Frequency);
         var device = new SimulatedDevice(deviceClock);
         using var engine = new AudioEngine(device);
+        using var use = NativeAudioEngineExports.Use(engine);
+        using var host = new Brimlow.Engine.HeadlessHost();
         const double songSeconds = 300;
-        var song = engine.CreateVoice(new SourceBuffer(new short[(long)(songSeconds + 2) * AudioFormat.SampleRate * 2]));
+        var song = new Velmor.Native.NativeAudioSource(
+            NativeAudioEngineExports.AddBuffer(new SourceBuffer(new short[(long)(songSeconds + 2) * AudioFormat.SampleRate * 2])));
+        var metronome = new Brimlow.Engine.GameObject("clock").AddComponent<Metronome>();
+        metronome.Setup(song);
         var rng = new Random(11);
         double nextPoll = 0, nextFrame = 0;
         var errors = new List<double>();
         double sumFirst = 0, sumLast = 0; int nFirst = 0, nLast = 0;
         long lastClock = long.MinValue; int backwards = 0;
 
-        // The clock logic of the game, inline: follow the voice's time, run on with the frame time when it stands.
-        long nowMsec = 0, lastSource = -1;
         float dt = 0;
-        song.Play();
+        metronome.Play();
         while (device.Now < songSeconds)
         {
             double next = Math.Min(nextPoll, nextFrame);
@@ -126,9 +130,8 @@ public static class AudioBench
                 nextPoll += 0.001 + rng.NextDouble() * 0.0005;
                 continue;
             }
-            long t = song.CurrentTimeMs;
-            if (t == lastSource) nowMsec += (long)(dt * 1000f);
-            else { lastSource = t; nowMsec = t; }
+            metronome.Step(dt);
+            long nowMsec = metronome.NowMsec;
             double trueMs = device.TrueHeard * 1000.0 / AudioFormat.SampleRate; // the song started at output frame 0
             if (device.Now > 1 && trueMs > 0)
             {
@@ -144,7 +147,7 @@ public static class AudioBench
             nextFrame += frame;
         }
         var abs = errors.Select(Math.Abs).ToArray();
-        Console.WriteLine($"song clock vs heard over {songSeconds:F0} s ({errors.Count} frames, device period {SimulatedDevice.Period} frames, skew {SimulatedDevice.Skew * 1e6:F0} ppm):");
+        Console.WriteLine($"the game's clock vs heard over {songSeconds:F0} s ({errors.Count} frames, device period {SimulatedDevice.Period} frames, skew {SimulatedDevice.Skew * 1e6:F0} ppm):");
         Console.WriteLine($"  |error| mean {abs.Average():F3} ms, p99 {Measure.Percentile(abs, 99):F3} ms, max {abs.Max():F3} ms");
         Console.WriteLine($"  mean error first minute {sumFirst / nFirst:F3} ms, last minute {sumLast / nLast:F3} ms (drift {(sumLast / nLast - sumFirst / nFirst):F3} ms); backward steps {backwards}");
     }

@@ -22,21 +22,28 @@ public static class ContentBench
         Console.WriteLine($"5,000-song catalogue ({Encoding.UTF8.GetByteCount(text) / 1024} KiB, {released} released): parse, check and filter {Measure.Summary(ms)} (target < 100 ms)");
     }
 
+    /// <summary>
+    /// A content-shaped chart (tempo, tune and three difficulty tracks, about 2,000 HARD notes) from its seq.txt
+    /// text to the chart model the play reads, as a play does it: the first call in the process (cold), then warm.
+    /// </summary>
     [Bench("content-chart")]
     static void Chart()
     {
-        var smf = new SmfWriter(480);
-        var t = Enumerable.Range(0, 5).Select(_ => smf.AddTrack()).ToArray();
-        t[0].Tempo(0, 500_000).Marker(3840, "index").KeySignature(0, 0, 0);
-        for (int i = 0; i < 50; i++) t[0].Tempo(i * 7680L, 400_000 + i * 1000);
-        for (int i = 0; i < 2000; i++) t[4].Note(3840 + i * 120L, i % 40 == 0 ? 960 : 60, 48 + i % 4);
-        byte[] midi = smf.ToBytes();
+        var built = BenchCharts.ContentShaped(2000);
+        byte[] midi = built.Midi;
         string seq = ContentGenerator.EncodeChart(midi);
 
-        MidiData chart = null!;
-        var decode = Measure.Times(() => chart = new MidiData(ChartCodec.Decode(seq), 1), 200);
+        var cold = System.Diagnostics.Stopwatch.StartNew();
+        MidiData chart = Decode(seq);
+        double coldMs = cold.Elapsed.TotalMilliseconds;
+        var decode = Measure.Times(() => chart = Decode(seq), 200);
         var model = Measure.Times(() => new MidiData(midi, 1), 200);
-        Console.WriteLine($"2,000-note seq.txt ({seq.Length} chars, MIDI {midi.Length} bytes): Base64 + inflate + check + chart model {Measure.Summary(decode)} (target < 5 ms)");
-        Console.WriteLine($"  chart model alone from MIDI bytes: {Measure.Summary(model)}; {chart.GetTrack(4).notes.Length} notes, {chart.lengthMsec} ms");
+        Console.WriteLine($"content chart, HARD {chart.GetTrack(4).notes.Length} notes ({string.Join("/", built.NoteCounts)} EASY/NORMAL/HARD), seq.txt {seq.Length} chars, MIDI {midi.Length} bytes:");
+        Console.WriteLine($"  text to chart model, first (cold) call: {coldMs:F1} ms (target < 15 ms)");
+        Console.WriteLine($"  text to chart model, warm: {Measure.Summary(decode)} (target < 5 ms)");
+        Console.WriteLine($"  chart model alone from MIDI bytes: {Measure.Summary(model)}; {chart.lengthMsec} ms");
     }
+
+    // What a play does with a downloaded chart text.
+    static MidiData Decode(string seq) => new(ChartCodec.Decode(seq), 1);
 }

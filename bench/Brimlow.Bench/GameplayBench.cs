@@ -1,6 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
 using Brimlow.Audio;
-using Brimlow.ContentKit.Charts;
 using Brimlow.Engine;
 using Velmor.Native;
 
@@ -16,95 +16,127 @@ public static class GameplayBench
         public Task<byte[]> FetchChart() => Task.FromResult(chart);
     }
 
-    /// <summary>2,000 notes over 200 s at 150 bpm: sixteenths and eighths, pairs every bar, a roll every 8 bars.</summary>
-    static byte[] Chart(int notes)
-    {
-        var smf = new SmfWriter(480);
-        var tracks = Enumerable.Range(0, 5).Select(_ => smf.AddTrack()).ToArray();
-        tracks[0].Tempo(0, 400_000);
-        var rng = new Random(7);
-        long tick = 1920;
-        int made = 0;
-        while (made < notes)
-        {
-            long bar = tick / 1920;
-            if (bar % 8 == 7 && tick % 1920 == 0)
-            {
-                tracks[3].Note(tick, 1440, 49);
-                made++;
-                tick += 1920;
-                continue;
-            }
-            int lane = rng.Next(4);
-            tracks[3].Note(tick, 120, 48 + lane);
-            made++;
-            if (tick % 1920 == 0 && made < notes)
-            {
-                tracks[3].Note(tick, 120, 48 + (lane + 2) % 4);
-                made++;
-            }
-            tick += rng.Next(3) == 0 ? 120 : 240;
-        }
-        return smf.ToBytes();
-    }
-
     /// <summary>
-    /// One frame of a running play (clock, judge, lane, beat lines, effects, combo, banner and the engine's own
-    /// frame work) for a 2,000-note chart, with auto play and lane keys hitting every frame or so.
+    /// One frame of a running HARD play (clock, judge, lane, beat lines, effects, combo, banner and the engine's
+    /// own frame work) on content-shaped charts of 2,000 and 8,000 notes. The lane keys are pressed at each
+    /// note's time and go through the touch path into the judge, the drum sounds go into the mixer, and the
+    /// song's audio outlasts the measured window. The mixing itself (the mixer thread's work) is outside the
+    /// timed frames.
     /// </summary>
     [Bench("gameplay-update")]
     static void Update()
     {
+        foreach (int notes in new[] { 2000, 8000 }) Run(notes);
+    }
+
+    static readonly Key[] LaneKeys = [Key.D, Key.F, Key.J, Key.K];
+
+    static void Run(int notes)
+    {
+        const int frameAudio = AudioFormat.SampleRate / 61;
+        const int warm = 1500, counted = 3000, timed = 3000;
+        const double windowSeconds = (warm + counted + timed) / 61.0 + 20;
         using var host = new HeadlessHost(width: 540, height: 960);
-        using var engine = new AudioEngine(new ManualSink());
+        var sink = new ManualSink();
+        using var engine = new AudioEngine(sink);
         using var use = NativeAudioEngineExports.Use(engine);
         NativeAudioEngine.Initialized = true;
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
         PlaySettings.Override = new PlaySettings { ShowBeatLine = true };
-        GameScene.SoundProbe = static (_, _) => { };
+        GameScene.SoundProbe = null;
+        GameScene.EndOfPlay = _ => Task.CompletedTask;
+        var clips = new SeClips();
+        host.Await(clips.Load(false));
+        GameScene.SoundProbe = (se, volume) => clips.Play(se, volume);
         SceneManager.Register("SelectScene", _ => new GameObject("Canvas").SetActive(false));
         SceneManager.LoadScene("SelectScene");
         var scene = SceneManager.LoadScene(GameScene.SceneName, LoadSceneMode.Additive);
         var game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
-        byte[] chart = Chart(2000);
-        game.Setup(new Source(chart, () => new NativeAudioSource(NativeAudioEngineExports.AddBuffer(new SourceBuffer(new short[44100 * 2 * 10])))),
-            Const.DIFFICULTY.NORMAL, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, false, 0);
-        if (!host.RunUntil(() => game.IsRunning || game.SetupError != null, 20, realTime: true) || game.SetupError != null)
+        var chart = BenchCharts.ContentShaped(notes);
+        // A quiet hum rather than silence, as long as the whole window and more.
+        var song = new short[(long)(windowSeconds * AudioFormat.SampleRate) * 2];
+        for (int i = 0; i < song.Length; i++) song[i] = (short)(i * 37 % 200 - 100);
+        game.Setup(new Source(chart.Midi, () => new NativeAudioSource(NativeAudioEngineExports.AddBuffer(new SourceBuffer(song)))),
+            Const.DIFFICULTY.HARD, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, false, 0);
+        if (!host.RunUntil(() => game.IsRunning || game.SetupError != null, 60, realTime: true) || game.SetupError != null)
             throw new InvalidOperationException("the play did not start", game.SetupError);
-        Console.WriteLine($"chart: {game.NotesManager!.allBalls.Count} balls, {game.NotesManager.GetLongBallCount()} rolls, {game.MidiData!.lengthMsec / 1000} s");
-        game.Judge!.AutoPlay = true;
+        var balls = game.NotesManager!.allBalls;
+        long songEnd = game.MidiData!.lengthMsec;
+        Console.WriteLine($"HARD chart: {balls.Count} balls, {game.NotesManager.GetLongBallCount()} rolls, {songEnd / 1000} s; song audio {windowSeconds:F0} s");
 
-        int frame = 0;
-        bool withKeys = Environment.GetEnvironmentVariable("BRIMLOW_BENCH_NO_KEYS") == null;
-        Key[] keys = [Key.D, Key.F, Key.J, Key.K];
-        void Step()
+        int next = 0;
+        long lastMash = long.MinValue / 2;
+        var down = new List<Key>();
+        void Press(Key k)
         {
-            // A lane key goes down every 4th frame and up the next: input is part of the frame too.
-            Key k = keys[(frame / 4) % 4];
-            if (withKeys && frame % 4 == 0) Input.KeyDown(k);
-            else if (withKeys && frame % 4 == 1) Input.KeyUp(k);
-            frame++;
-            host.Step();
+            if (down.Contains(k)) return;
+            Input.KeyDown(k);
+            down.Add(k);
         }
-        for (int i = 0; i < 3000; i++) Step(); // past tiered compilation, into the dense part
+        // The player: every note's lane key at its time, and a mash through each roll; keys up the next frame.
+        void Player()
+        {
+            foreach (var k in down) Input.KeyUp(k);
+            down.Clear();
+            long now = game.Metronome!.NowMsec;
+            while (next < balls.Count && balls[next].Msec <= now)
+            {
+                var b = balls[next++];
+                if (!b.isLong) Press(LaneKeys[Math.Clamp(b.Note.key % 12, 0, 3)]);
+                else lastMash = long.MinValue / 2;
+            }
+            var roll = next > 0 ? balls[next - 1] : null;
+            if (roll is { isLong: true } && now < roll.Note.msecEnd && now - lastMash >= 70)
+            {
+                lastMash = now;
+                Press(LaneKeys[(int)(now / 70 % 2) + 1]);
+            }
+        }
+        var watch = new Stopwatch();
+        double Frame()
+        {
+            Player();
+            sink.Advance(frameAudio);
+            watch.Restart();
+            host.Step();
+            return watch.Elapsed.TotalMilliseconds;
+        }
+
+        for (int i = 0; i < warm; i++) Frame(); // past tiered compilation
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
-        const int counted = 3000;
-        for (int i = 0; i < counted; i++) Step();
+        for (int i = 0; i < counted; i++) Frame();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var times = Measure.Times(Step, 3000, warmup: 0);
-        Console.WriteLine($"song time after the run: {game.Metronome!.NowMsec / 1000.0:F1} s, max combo {game.Judge.MaxComboNum}");
-        Console.WriteLine($"one frame of play: {Measure.Summary(times)}");
-        Console.WriteLine($"share of a 16.4 ms frame at the mean: {times.Average() / 16.39 * 100:F2} %, at p99: {Measure.Percentile(times, 99) / 16.39 * 100:F2} %");
-        Console.WriteLine($"allocated per frame while playing: {allocated / (double)counted:F1} bytes ({GC.CollectionCount(0) - gen0} gen-0 collections in {counted} frames)");
+        int collections = GC.CollectionCount(0) - gen0;
+        var times = new double[timed];
+        for (int i = 0; i < timed; i++) times[i] = Frame();
+
+        var judge = game.Judge!;
+        int judged = 0, great = 0, missed = 0;
+        foreach (var b in balls)
+        {
+            if (b.judge == Const.JUDGE.NOT_YET) continue;
+            judged++;
+            if (b.judge == Const.JUDGE.GREAT) great++;
+            if (b.judge == Const.JUDGE.MISS) missed++;
+        }
+        long now = game.Metronome!.NowMsec;
+        Console.WriteLine($"  song time after the run: {now / 1000.0:F1} s of {songEnd / 1000.0:F1} s; {judged} notes judged ({great} GREAT, {missed} MISS), max combo {judge.MaxComboNum}");
+        if (now > songEnd) Console.WriteLine("  WARNING: the window passed the song's end; the figures are of an empty lane");
+        Console.WriteLine($"  one frame of play: {Measure.Summary(times)}");
+        Console.WriteLine($"  share of a 16.4 ms frame at the mean: {times.Average() / 16.39 * 100:F2} %, at p99: {Measure.Percentile(times, 99) / 16.39 * 100:F2} %");
+        Console.WriteLine($"  allocated per frame while playing: {allocated / (double)counted:F1} bytes ({collections} gen-0 collections in {counted} frames)");
 
         // The drawing walk of the same scene (all loaded scenes, every active graphic) into a counting renderer.
         var counter = new CountingRenderer();
         var draw = Measure.Times(() => SceneRenderer.Render(counter), 2000);
-        Console.WriteLine($"scene draw walk (CPU side, {counter.Quads / 2050} quads, {counter.Texts / 2050} texts a frame): {Measure.Summary(draw)}");
+        Console.WriteLine($"  scene draw walk (CPU side, {counter.Quads / 2050} quads, {counter.Texts / 2050} texts a frame): {Measure.Summary(draw)}");
         PlaySettings.Override = null;
         GameScene.SoundProbe = null;
+        GameScene.EndOfPlay = null;
+        _ = SceneManager.UnloadSceneAsync(scene);
+        host.Frames(2);
     }
 
     sealed class CountingRenderer : IRenderer
