@@ -26,6 +26,9 @@ public sealed class AudioEngine : IDisposable
     /// </summary>
     static readonly long QuietTicks = Stopwatch.Frequency / 2000; // 0.5 ms
 
+    /// <summary>Benchmarks: the mixer thread stops this long (ms), once, as a starved or descheduled mixer would.</summary>
+    internal static int StallOnceMs;
+
     public AudioEngine(AudioSink sink)
     {
         _sink = sink ?? throw new ArgumentNullException(nameof(sink));
@@ -390,6 +393,7 @@ public sealed class AudioEngine : IDisposable
         {
             while (_running)
             {
+                if (Volatile.Read(ref StallOnceMs) > 0) Thread.Sleep(Interlocked.Exchange(ref StallOnceMs, 0));
                 _sink.Service();
                 bool paused;
                 lock (_gate) paused = _paused;

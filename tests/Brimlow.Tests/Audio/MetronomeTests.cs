@@ -137,12 +137,14 @@ public class StartCountTests
 
     [Theory]
     // clock time on each frame, clicks heard on each frame (ticks 0, 480, 960 at 120 bpm: 0, 500, 1000 ms)
-    [InlineData(new long[] { 0, 600, 600, 600 }, new[] { 0, 0, 2, 0 })]
-    [InlineData(new long[] { 0, 1000, 1000, 1016, 1033 }, new[] { 0, 0, 2, 0, 1 })]
-    [InlineData(new long[] { 0, 16, 33, 500, 516, 533 }, new[] { 0, 0, 1, 0, 0, 1 })]
-    // a continue early in a play seeks below 0: the count-in waits at tick 0 instead of failing
-    [InlineData(new long[] { -1000, -984, -500, 0, 16, 33 }, new[] { 0, 0, 0, 0, 0, 1 })]
-    public async Task ClicksSoundOneFrameLateForTicksCrossed(long[] clockMs, int[] clicks)
+    [InlineData(new long[] { 0, 600, 600, 600 }, new[] { 1, 1, 0, 0 })]
+    [InlineData(new long[] { 0, 1000, 1000, 1016, 1033 }, new[] { 1, 2, 0, 0, 0 })]
+    [InlineData(new long[] { 0, 16, 33, 500, 516, 533 }, new[] { 1, 0, 0, 1, 0, 0 })]
+    // a continue early in a play seeks below 0: the count-in waits for tick 0 instead of failing
+    [InlineData(new long[] { -1000, -984, -500, 0, 16, 33 }, new[] { 0, 0, 0, 1, 0, 0 })]
+    // a continue rewinds the clock: the ticks it passes again click again
+    [InlineData(new long[] { 0, 600, 100, 516 }, new[] { 1, 1, 0, 1 })]
+    public async Task ClicksSoundInTheFrameTheClockReachesTheirTick(long[] clockMs, int[] clicks)
     {
         using var rig = new NativeAudioRig();
         var se = SeClips.GetInstance();
