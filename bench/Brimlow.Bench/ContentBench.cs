@@ -45,5 +45,5 @@ public static class ContentBench
     }
 
     // What a play does with a downloaded chart text.
-    static MidiData Decode(string seq) => new(ChartCodec.Decode(seq), 1);
+    static MidiData Decode(string seq) => ChartCodec.Decode(seq);
 }

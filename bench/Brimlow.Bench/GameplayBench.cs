@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Brimlow.Audio;
 using Brimlow.Engine;
+using Velmor;
 using Velmor.Native;
 
 namespace Brimlow.Bench;
@@ -13,7 +14,7 @@ public static class GameplayBench
         public string Title => "bench";
         public int[] IntroCounts => [];
         public Task<NativeAudioSource> FetchAudio() => Task.FromResult(voice());
-        public Task<byte[]> FetchChart() => Task.FromResult(chart);
+        public Task<MidiData> FetchChart() => Task.FromResult(new MidiData(chart, 1));
     }
 
     /// <summary>

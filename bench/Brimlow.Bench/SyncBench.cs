@@ -3,6 +3,7 @@ using Brimlow.Audio;
 using Brimlow.Audio.Analysis;
 using Brimlow.ContentKit.Charts;
 using Brimlow.Engine;
+using Velmor;
 using Velmor.Native;
 
 namespace Brimlow.Bench;
@@ -20,7 +21,7 @@ public static class SyncBench
         public string Title => "sync";
         public int[] IntroCounts => introCounts;
         public Task<NativeAudioSource> FetchAudio() => Task.FromResult(new NativeAudioSource(NativeAudioEngineExports.AddBuffer(new SourceBuffer(song))));
-        public Task<byte[]> FetchChart() => Task.FromResult(chart);
+        public Task<MidiData> FetchChart() => Task.FromResult(new MidiData(chart, 1));
     }
 
     [Bench("sync")]

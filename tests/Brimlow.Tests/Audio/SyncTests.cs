@@ -2,6 +2,7 @@ using Brimlow.Audio;
 using Brimlow.Audio.Analysis;
 using Brimlow.ContentKit.Charts;
 using Brimlow.Engine;
+using Velmor;
 using Velmor.Native;
 
 namespace Brimlow.Tests.Audio;
@@ -18,7 +19,7 @@ public sealed class SyncTests
         public string Title => "sync";
         public int[] IntroCounts => intro;
         public Task<NativeAudioSource> FetchAudio() => Task.FromResult(new NativeAudioSource(NativeAudioEngineExports.AddBuffer(new SourceBuffer(song))));
-        public Task<byte[]> FetchChart() => Task.FromResult(chart);
+        public Task<MidiData> FetchChart() => Task.FromResult(new MidiData(chart, 1));
     }
 
     const int QueueFrames = 512;

@@ -64,7 +64,7 @@ public class ContentGeneratorTests
         var song = Songs.Single(s => s.GetProperty("id").GetUInt32() == id);
         ulong counts = song.GetProperty("number_of_notes").GetUInt64();
         ulong levels = song.GetProperty("difficulty_levels").GetUInt64();
-        var chart = new MidiData(ChartCodec.Decode(File.ReadAllText(Path.Combine(Root, "v1", "songs", id.ToString(), "seq.txt"))), 1);
+        var chart = ChartCodec.Decode(File.ReadAllText(Path.Combine(Root, "v1", "songs", id.ToString(), "seq.txt")));
 
         Assert.Equal(5, chart.tracks.Count);
         long index = chart.GetTrack(0).GetMarkerMsec("index").First();
@@ -94,7 +94,7 @@ public class ContentGeneratorTests
     public void MusicHasAClearBeatAtTheChartsTempo(uint id)
     {
         string dir = Path.Combine(Root, "v1", "songs", id.ToString());
-        var chart = new MidiData(ChartCodec.Decode(File.ReadAllText(Path.Combine(dir, "seq.txt"))), 1);
+        var chart = ChartCodec.Decode(File.ReadAllText(Path.Combine(dir, "seq.txt")));
         using var reader = new VorbisReader(new MemoryStream(File.ReadAllBytes(Path.Combine(dir, "bgm.ogg"))), true);
         int ch = reader.Channels, rate = reader.SampleRate;
         var pcm = new float[reader.TotalSamples * ch];

@@ -13,7 +13,7 @@ public class ContentPlaybackTests
     public async Task GeneratedSongAndPreviewBecomeVoicesThatPlay(uint id)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "content", "v1", "songs", id.ToString());
-        var chart = new MidiData(ChartCodec.Decode(File.ReadAllText(Path.Combine(dir, "seq.txt"))), 1);
+        var chart = ChartCodec.Decode(File.ReadAllText(Path.Combine(dir, "seq.txt")));
         using var rig = new NativeAudioRig();
         using var song = await Utils.GetAudioSource(File.ReadAllBytes(Path.Combine(dir, "bgm.ogg")));
         using var preview = await Utils.GetAudioSource(File.ReadAllBytes(Path.Combine(dir, "index.ogg")));

@@ -35,7 +35,7 @@ public sealed class ContentEndToEndTests
             Assert.True(stages!.songs.Count >= 10);
 
             var song = catalogue.releasedSongs.Single(s => s.title == "太鼓の鼓動");
-            var chart = new MidiData(await song.FetchMidiData(), 1);
+            var chart = await song.FetchChart();
             for (int d = 0; d < 3; d++)
                 Assert.Equal((int)((song.number_of_notes >> (16 * d)) & 0xFFFF), chart.GetTrack(2 + d).notes.Length);
             Assert.NotEmpty(chart.GetTrack(0).GetMarkerMsec("index"));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimlow.ContentKit.Charts;
 using Brimlow.Engine;
 using Brimlow.Tests.Audio;
+using Velmor;
 using Velmor.Native;
 
 namespace Brimlow.Tests.Game;
@@ -40,7 +41,7 @@ sealed class TestSource(byte[] chart, Func<NativeAudioSource> voice) : IPlaySour
     public string Title => "テスト曲";
     public int[] IntroCounts => [];
     public Task<NativeAudioSource> FetchAudio() => Task.FromResult(voice());
-    public Task<byte[]> FetchChart() => Task.FromResult(chart);
+    public Task<MidiData> FetchChart() => Task.FromResult(new MidiData(chart, 1));
 }
 
 /// <summary>The real game scene on the headless host, on a manual audio sink, with the clock driven by the test.</summary>

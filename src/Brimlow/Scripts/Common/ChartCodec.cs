@@ -4,10 +4,11 @@ namespace Velmor;
 public static class ChartCodec
 {
     /// <summary>
-    /// The MIDI bytes of a chart text. Fails with <see cref="InvalidDataException"/> when the text is not Base64,
-    /// the zlib stream is cut short or corrupt, or the result is not a readable chart.
+    /// The chart of a chart text, read once (its MIDI bytes are <see cref="MidiData.Bytes"/>). Fails with
+    /// <see cref="InvalidDataException"/> when the text is not Base64, the zlib stream is cut short or corrupt,
+    /// or the result is not a readable chart.
     /// </summary>
-    public static byte[] Decode(string text)
+    public static MidiData Decode(string text)
     {
         byte[] packed;
         try
@@ -20,8 +21,6 @@ public static class ChartCodec
             throw new InvalidDataException("chart text is not valid Base64");
         }
         if (packed.Length == 0) throw new InvalidDataException("chart text is empty");
-        byte[] midi = Utils.inflater(packed);
-        _ = new MidiData(midi, 1);
-        return midi;
+        return new MidiData(Utils.inflater(packed), 1);
     }
 }

@@ -23,6 +23,8 @@ public struct KeyInfo
 public sealed partial class MidiData
 {
     public MidiFile MidiFile { get; }
+    /// <summary>The MIDI file the chart was read from.</summary>
+    public byte[] Bytes { get; }
     public List<Track> tracks { get; } = new();
     public TempoMap _tempoMap { get; set; }
     public int transpose;
@@ -35,6 +37,7 @@ public sealed partial class MidiData
     {
         ArgumentNullException.ThrowIfNull(bindata);
         int declaredTracks = MidiFileCheck.Validate(bindata);
+        Bytes = bindata;
         try
         {
             MidiFile = new MidiFile(new MemoryStream(bindata, writable: false), false);

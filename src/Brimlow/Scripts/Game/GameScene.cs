@@ -170,9 +170,9 @@ public sealed partial class GameScene : MonoBehaviour
             // hub keeps its own.
             if (SceneManager.GetSceneByName("SelectScene") != null) _eventSystem?.SetActive(false);
 
-            var bytes = await source.FetchChart();
+            var chart = await source.FetchChart();
             if (_left || GameObject.IsDestroyed) return;
-            _midiData = new MidiData(bytes, 1);
+            _midiData = chart;
 
             long[] indexTimes = _indexTimes = _midiData.GetTrack(0).GetMarkerMsec("index");
             _metronome = GameObject.AddComponent<Metronome>();

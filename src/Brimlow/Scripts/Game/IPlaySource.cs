@@ -1,10 +1,11 @@
+using Velmor;
 using Velmor.Native;
 
-/// <summary>Where a play gets its song: the audio as a voice, the chart bytes and the count-in ticks.</summary>
+/// <summary>Where a play gets its song: the audio as a voice, the chart (its own, read once) and the count-in ticks.</summary>
 public interface IPlaySource
 {
     string Title { get; }
     int[] IntroCounts { get; }
     Task<NativeAudioSource> FetchAudio();
-    Task<byte[]> FetchChart();
+    Task<MidiData> FetchChart();
 }

@@ -11,5 +11,5 @@ public sealed class SongSource(Song song) : IPlaySource
     public int[] IntroCounts => Song.IntroCounts;
 
     public async Task<NativeAudioSource> FetchAudio() => await Utils.GetAudioSource(await Song.FetchBGMData());
-    public Task<byte[]> FetchChart() => Song.FetchMidiData();
+    public Task<MidiData> FetchChart() => Song.FetchChart();
 }

@@ -44,20 +44,26 @@ public sealed partial class Song
     /// The chart's MIDI bytes: cached after the first good download (release builds), always fetched anew in
     /// debug builds. A download that is not a complete, readable chart fails and leaves the cache as it was.
     /// </summary>
-    public async Task<byte[]> FetchMidiData()
+    public async Task<byte[]> FetchMidiData() => UseCache ? midiData : (await Download()).Bytes;
+
+    /// <summary>A fresh chart for a play (a play changes its chart's keys), read once from the cache or the download.</summary>
+    public async Task<MidiData> FetchChart() => UseCache ? new MidiData(midiData, 1) : await Download();
+
+    bool UseCache => midiData.Length > 0 && !Const.isDebug;
+
+    async Task<MidiData> Download()
     {
-        if (midiData.Length > 0 && !Const.isDebug) return midiData;
         string text = await Web.GetTextAsync(FileUrl("seq.txt"), DownloadKind.Chart);
-        byte[] bytes;
+        MidiData chart;
         try
         {
-            bytes = ChartCodec.Decode(text);
+            chart = ChartCodec.Decode(text);
         }
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"chart of song {id}: {e.Message}", e);
         }
-        midiData = bytes;
-        return bytes;
+        midiData = chart.Bytes;
+        return chart;
     }
 }
