@@ -47,6 +47,13 @@ public sealed class Judge : MonoBehaviour
     int _touchCount;
     readonly List<GameBall> _candidates = new();
 
+    // Cursors into the time-sorted balls, so a frame looks only at the balls near the judge line. Every ball
+    // before _missFrom is judged; every ball before _nearFrom is judged or too far past to be hit; every roll
+    // before _rollFrom has ended. A clock that goes back (a continue) sends the time cursors back.
+    GameBall[] _rolls = [];
+    int _missFrom, _nearFrom, _rollFrom;
+    long _cursorNow = long.MinValue;
+
     /// <summary>Reads a remote-configuration text value; unset where there is no remote configuration.</summary>
     public static Func<string, string?>? RemoteConfigText { get; set; }
 
@@ -90,6 +97,12 @@ public sealed class Judge : MonoBehaviour
         long last = long.MinValue;
         for (int i = 0; i < balls.Count; i++) last = Math.Max(last, balls[i].Note.msecEnd);
         _lastNoteMsec = last;
+        var rolls = new List<GameBall>();
+        for (int i = 0; i < balls.Count; i++)
+            if (balls[i].isLong) rolls.Add(balls[i]);
+        _rolls = rolls.ToArray();
+        _missFrom = _nearFrom = _rollFrom = 0;
+        _cursorNow = long.MinValue;
         _metronome = metronome;
     }
 
@@ -122,6 +135,7 @@ public sealed class Judge : MonoBehaviour
     {
         if (!isActive || _metronome == null || _gameNotesManager == null) return;
         long now = _metronome.NowMsec;
+        MoveCursors(now);
         GetTouches();
         if (AutoPlay) _touchCount = 0;
         GetNearUnjudgedBalls(now);
@@ -165,10 +179,12 @@ public sealed class Judge : MonoBehaviour
 
         float window = MissWindow;
         var balls = _gameNotesManager.allBalls;
-        for (int i = 0; i < balls.Count; i++)
+        for (int i = _missFrom; i < balls.Count; i++)
         {
             var b = balls[i];
-            if (b.judge != Const.JUDGE.NOT_YET || !((float)now > window + (b.Msec - _judgeOffsetMsec))) continue;
+            // Balls come by time: once one is not yet past its window, none after it is.
+            if (!((float)now > window + (b.Msec - _judgeOffsetMsec))) break;
+            if (b.judge != Const.JUDGE.NOT_YET) continue;
             SetJudge(b, Const.JUDGE.MISS, false);
             if (OnMissInStageMode != null)
             {
@@ -200,6 +216,22 @@ public sealed class Judge : MonoBehaviour
         _touchCount = touches.Count;
     }
 
+    void MoveCursors(long now)
+    {
+        var balls = _gameNotesManager!.allBalls;
+        if (now < _cursorNow)
+        {
+            _nearFrom = _missFrom;
+            _rollFrom = 0;
+        }
+        _cursorNow = now;
+        while (_missFrom < balls.Count && balls[_missFrom].judge != Const.JUDGE.NOT_YET) _missFrom++;
+        if (_nearFrom < _missFrom) _nearFrom = _missFrom;
+        while (_nearFrom < balls.Count && (balls[_nearFrom].judge != Const.JUDGE.NOT_YET || (now - (balls[_nearFrom].Msec - _judgeOffsetMsec)) >= _okWindow))
+            _nearFrom++;
+        while (_rollFrom < _rolls.Length && _rolls[_rollFrom].Note.msecEnd < now) _rollFrom++;
+    }
+
     /// <summary>Unjudged balls within the OK window of their (offset) time, nearest first.</summary>
     /// <remarks>
     /// The candidate window, the grades and the miss sweep all measure from the offset time, so the setting shifts
@@ -209,11 +241,13 @@ public sealed class Judge : MonoBehaviour
     {
         _candidates.Clear();
         var balls = _gameNotesManager!.allBalls;
-        for (int i = 0; i < balls.Count; i++)
+        for (int i = _nearFrom; i < balls.Count; i++)
         {
             var b = balls[i];
+            float ahead = (b.Msec - _judgeOffsetMsec) - now;
+            if (ahead >= _okWindow) break; // and so are all after it
             if (b.judge != Const.JUDGE.NOT_YET) continue;
-            float d = Math.Abs((b.Msec - _judgeOffsetMsec) - now);
+            float d = Math.Abs(ahead);
             if (!(d < _okWindow)) continue;
             // Insertion by whole milliseconds of distance: a handful of candidates at most.
             int key = (int)d, at = _candidates.Count;
@@ -224,11 +258,11 @@ public sealed class Judge : MonoBehaviour
 
     GameBall? GetNowLongBall(long now)
     {
-        var balls = _gameNotesManager!.allBalls;
-        for (int i = 0; i < balls.Count; i++)
+        for (int i = _rollFrom; i < _rolls.Length; i++)
         {
-            var b = balls[i];
-            if (b.isLong && b.Note.msecStart <= now && now <= b.Note.msecEnd) return b;
+            var b = _rolls[i];
+            if (b.Note.msecStart > now) break;
+            if (now <= b.Note.msecEnd) return b;
         }
         return null;
     }

@@ -27,6 +27,8 @@ public sealed class GameBall : ITimeObject
     public GameBall? nextBall { get; set; }
     public int noteSpeed { get; set; } = 5;
     public GameBall? pairBall { get; set; }
+    /// <summary>Its place among the lane's time-sorted balls.</summary>
+    internal int laneIndex { get; set; } = -1;
     public MidiData.Note Note { get; set; } = null!;
 
     public void Setup(MidiData.Note note, float screenWidth)

@@ -13,6 +13,14 @@ public sealed class GameNotesManager : MonoBehaviour
     MidiData? _midiData;
     readonly List<GameBall> _allBalls = new();
     int _noteSpeed = 5;
+    // Of each ball, the first ball at the same time on another key (the balls are in time order).
+    GameBall?[] _simultaneous = [];
+    bool _pairsFound;
+    bool _mirrored; // the keys as in the chart until the mirror setting says otherwise
+    // The balls on screen: those within the active range of the clock, [_shownFrom, _shownTo) of the
+    // time-sorted balls; the first frame (_shownTo < 0) sets every ball.
+    int _shownFrom, _shownTo = -1;
+    const long ShownRangeMsec = 5000;
 
     public IReadOnlyList<GameBall> allBalls => _allBalls;
     public List<GameBall> allLongBalls => _allBalls.Where(b => b.isLong).ToList();
@@ -65,8 +73,31 @@ public sealed class GameNotesManager : MonoBehaviour
 
     public void SetAllGameBallConnectingLines()
     {
+        if (!_pairsFound || _simultaneous.Length != _allBalls.Count) FindSimultaneousBalls();
         foreach (var b in _allBalls) b.pairBall = null;
         foreach (var b in _allBalls) SetGameBallConnectingLine(b);
+    }
+
+    /// <summary>One pass over the time-sorted balls: each group of balls at one time, searched within itself.</summary>
+    void FindSimultaneousBalls()
+    {
+        _pairsFound = true;
+        if (_simultaneous.Length != _allBalls.Count) _simultaneous = new GameBall?[_allBalls.Count];
+        for (int i = 0; i < _allBalls.Count; _allBalls[i].laneIndex = i, i++) { }
+        int start = 0;
+        while (start < _allBalls.Count)
+        {
+            int end = start + 1;
+            while (end < _allBalls.Count && _allBalls[end].Msec == _allBalls[start].Msec) end++;
+            for (int i = start; i < end; i++)
+            {
+                GameBall? partner = null;
+                for (int j = start; j < end && partner == null; j++)
+                    if (_allBalls[j].Note.key != _allBalls[i].Note.key) partner = _allBalls[j];
+                _simultaneous[i] = partner;
+            }
+            start = end;
+        }
     }
 
     /// <summary>Of two simultaneous notes, the lower-keyed unjudged one carries the line to its partner.</summary>
@@ -75,11 +106,8 @@ public sealed class GameNotesManager : MonoBehaviour
         gameBall.SetConnectLineActive(false);
         if (gameBall.pairBall != null && gameBall.judge != Const.JUDGE.NOT_YET) gameBall.pairBall.SetConnectLineActive(false);
         if (gameBall.judge != Const.JUDGE.NOT_YET) return;
-        GameBall? partner = null;
-        foreach (var b in _allBalls)
-        {
-            if (b.Msec == gameBall.Msec && b.Note.key != gameBall.Note.key) { partner = b; break; }
-        }
+        int at = gameBall.laneIndex;
+        var partner = at >= 0 && at < _simultaneous.Length && _allBalls[at] == gameBall ? _simultaneous[at] : null;
         if (partner == null) return;
         if (gameBall.Note.key >= partner.Note.key) return;
         int mine = gameBall.Transform.GetSiblingIndex(), theirs = partner.Transform.GetSiblingIndex();
@@ -94,10 +122,13 @@ public sealed class GameNotesManager : MonoBehaviour
     /// <summary>Keys from the MIDI notes, mirrored while the setting is on; then positions, pairs and speed.</summary>
     public void ApplyLaneSettings(bool noteMirror, int speed)
     {
-        if (_midiData != null)
+        // The keys, and so the simultaneous balls of other keys, change only with the mirror setting.
+        if (_mirrored != noteMirror && _midiData != null)
         {
+            _mirrored = noteMirror;
             foreach (var note in _midiData.allNotes) note.key = note.midiNote.NoteNumber - 12;
             _midiData.MirrorAllNotesKey(noteMirror);
+            _pairsFound = false;
         }
         SetNotesPosition();
         SetAllGameBallConnectingLines();
@@ -118,6 +149,8 @@ public sealed class GameNotesManager : MonoBehaviour
     {
         foreach (var b in _allBalls) GameObject.Destroy(b.GameObject);
         _allBalls.Clear();
+        _pairsFound = false;
+        _shownTo = -1;
     }
 
     // After the clock's step, so the frame shows this frame's time.
@@ -129,12 +162,43 @@ public sealed class GameNotesManager : MonoBehaviour
         var balls = _allBalls;
         if (balls.Count == 0) return;
         float offset = ITimeObject.AnchorOffsetY(balls[0].Transform);
-        for (int i = 0; i < balls.Count; i++)
+        int from = FirstStartingAfter(now - ShownRangeMsec), to = FirstStartingAfter(now + ShownRangeMsec - 1);
+        if (_shownTo < 0)
+        {
+            for (int i = 0; i < balls.Count; i++) Show(balls[i], i >= from && i < to);
+        }
+        else
+        {
+            // Only the balls that left or entered the range change.
+            for (int i = _shownFrom; i < _shownTo; i++)
+                if (i < from || i >= to) Show(balls[i], false);
+            for (int i = from; i < to; i++)
+                if (i < _shownFrom || i >= _shownTo) Show(balls[i], true);
+        }
+        _shownFrom = from;
+        _shownTo = to;
+        for (int i = from; i < to; i++)
         {
             var b = balls[i];
-            bool active = Math.Abs(b.Note.msecStart - now) < 5000;
-            if (b.GameObject.ActiveSelf != active) b.GameObject.SetActive(active);
             b.UpdatePosition(b.noteSpeed, now, offset);
         }
+    }
+
+    static void Show(GameBall b, bool shown)
+    {
+        if (b.GameObject.ActiveSelf != shown) b.GameObject.SetActive(shown);
+    }
+
+    /// <summary>The index of the first ball whose note starts after <paramref name="msec"/> (binary search).</summary>
+    int FirstStartingAfter(long msec)
+    {
+        int lo = 0, hi = _allBalls.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_allBalls[mid].Note.msecStart <= msec) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 }
