@@ -119,7 +119,7 @@ public class PlayTests
         public string Title => _song.Title;
         public int[] IntroCounts => _song.IntroCounts;
         public Task<Velmor.Native.NativeAudioSource> FetchAudio() => Task.FromResult(voice());
-        public Task<byte[]> FetchChart() => Task.FromResult(chart);
+        public Task<Velmor.MidiData> FetchChart() => Task.FromResult(new Velmor.MidiData(chart, 1));
     }
 
     [Theory]
