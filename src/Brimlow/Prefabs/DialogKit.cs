@@ -51,9 +51,9 @@ public static class DialogKit
     }
 
     /// <summary>A rounded choice chip: grey when off, filled with the accent colour and a white caption when on.</summary>
-    public static Toggle Chip(GameObject parent, string name, string caption, Vector2 size)
+    public static Toggle Chip(GameObject? parent, string name, string caption, Vector2 size)
     {
-        var go = UiKit.Child(parent, name);
+        var go = new GameObject(name, parent?.Transform);
         go.Transform.Place(new Vector2(0.5f), size, Vector2.Zero, new Vector2(0.5f));
         var bg = UiKit.Rounded(go, UiKit.Muted, (int)Math.Min(36, size.Y / 2));
         var on = UiKit.Child(go, "On");

@@ -11,6 +11,9 @@ public static class HubDialogPrefabs
         Resources.RegisterTemplate(global::NotificationsDialog.TemplatePath, Select.NotificationsDialogTemplate.Build);
         Resources.RegisterTemplate(global::NotificationItem.TemplatePath, Select.NotificationItemTemplate.Build);
         Resources.RegisterTemplate(global::AnnouncementDialog.TemplatePath, Select.AnnouncementDialogTemplate.Build);
+        Resources.RegisterTemplate(global::Select.UserNameEditDialog.TemplatePath, Select.UserNameEditDialogTemplate.Build);
+        Resources.RegisterTemplate(global::UserAgeQuestionDialog.TemplatePath, Select.UserAgeQuestion.UserAgeQuestionDialogTemplate.Build);
+        Resources.RegisterTemplate(global::UserToggle.TemplatePath, Select.UserAgeQuestion.UserToggleTemplate.Build);
         HubDialogDemo.Install();
     }
 }
@@ -45,6 +48,17 @@ internal static class HubDialogDemo
             case "announcement":
                 var pending = await MasterData.GetInstance().GetAvailableAnnouncements();
                 foreach (var a in pending) await global::AnnouncementDialog.Open(parent, a);
+                break;
+            case "name":
+                var editor = await SelectScene.OpenNameEditor(parent);
+                editor._userNameInput!.ActivateInputField();
+                break;
+            case "age":
+                // an age chosen and OK pressed without a gender: the chips' look and the warning in one picture
+                var question = (await Velmor.Utils.OpenDialog(global::UserAgeQuestionDialog.TemplatePath, parent)).GetComponent<global::UserAgeQuestionDialog>()!;
+                await EngineTask.WaitUntil(() => question.Built is { IsCompleted: true });
+                question.AgeToggles[15]._toggle!.IsOn = true;
+                await question.OnClickOk();
                 break;
         }
     }

@@ -8,6 +8,9 @@ namespace Brimlow.Prefabs.Select;
 public static class UserNameTemplate
 {
     public static readonly Vector2 Size = new(560, 100);
+    public const float NameFontSize = 48;
+    /// <summary>The room the name has beside the mark: the longest name the label shows.</summary>
+    public static float NameWidth => Size.X - Size.Y - 16;
 
     public static GameObject Build()
     {
@@ -21,8 +24,8 @@ public static class UserNameTemplate
         label._skillMark.PreserveAspect = true;
         label._skillMark.RaycastTarget = false;
 
-        label._userNameText = UiKit.Label(root, "Name", "", 48, UiKit.Ink, TextAnchor.MiddleLeft);
-        label._userNameText.Transform.Stretch(Size.Y + 16, 0, 0, 0);
+        label._userNameText = UiKit.Label(root, "Name", "", NameFontSize, UiKit.Ink, TextAnchor.MiddleLeft);
+        label._userNameText.Transform.Stretch(Size.X - NameWidth, 0, 0, 0);
         return root;
     }
 }

@@ -38,11 +38,12 @@ public sealed partial class UserDataManager
         return LocalPreferences.GetInt(key, 0);
     }
 
-    /// <summary>Stores the flag as 1 or 0.</summary>
+    /// <summary>Stores the flag as 1 or 0 and saves the preferences at once, so a flag outlives a crash.</summary>
     public void SetLocalBool(string key, bool value)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         LocalPreferences.SetInt(key, value ? 1 : 0);
+        LocalPreferences.Save();
     }
 
     /// <summary>True exactly when the stored integer is 1; a missing key reads as the default.</summary>

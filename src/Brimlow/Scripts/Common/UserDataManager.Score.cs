@@ -173,7 +173,6 @@ public sealed partial class UserDataManager
         }
         if (!complete) return false;
         SetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, true);
-        LocalPreferences.Save();
         return true;
     }
 
