@@ -194,7 +194,7 @@ public sealed class UnlockStoreTests : PlayerDataTestBase
         Assert.False(store.GetLocalBool("missing", false));
         store.SetLocalBool(USER_DATA_KEY_IS_SCREEN_SHOT_MODE, true);
         Assert.Equal(1, prefs.Values["isScreenShotMode"]);
-        Assert.Equal(2, prefs.Saves); // a flag waits for the next save
+        Assert.Equal(3, prefs.Saves); // a flag is saved when it is set
         Assert.Throws<ArgumentException>(() => store.GetLocalCount(""));
     }
 }
