@@ -369,15 +369,20 @@ public sealed partial class GameScene : MonoBehaviour
         }, CommonDialog.Mode.OK_CANCEL);
     }
 
-    /// <summary>Leaves the play: the hub's canvas comes back and this scene unloads.</summary>
+    /// <summary>Leaves the play: the stage run hears of an exit, the hub comes back and decides what follows, this scene unloads.</summary>
     public void EndScene(bool isRetryMode, bool isNextStage)
     {
         if (_left) return;
         _left = true;
+        if (!isRetryMode && !isNextStage) Analytics.GameAnalyticsManager.GetInstance().SendExitGameEvent();
         var hub = SceneManager.GetSceneByName("SelectScene");
         if (hub != null)
             foreach (var root in hub.RootObjects)
-                if (root.Name == "Canvas") root.SetActive(true);
+            {
+                if (root.Name != "Canvas") continue;
+                root.SetActive(true);
+                root.GetComponentInChildren<SelectScene>()?.OnGameEnd(isRetryMode, isNextStage);
+            }
         GameEnded?.Invoke(isRetryMode, isNextStage);
         if (hub == null && DirectPlay.IsDirect)
         {
