@@ -14,6 +14,10 @@ public static class HubDialogPrefabs
         Resources.RegisterTemplate(global::Select.UserNameEditDialog.TemplatePath, Select.UserNameEditDialogTemplate.Build);
         Resources.RegisterTemplate(global::UserAgeQuestionDialog.TemplatePath, Select.UserAgeQuestion.UserAgeQuestionDialogTemplate.Build);
         Resources.RegisterTemplate(global::UserToggle.TemplatePath, Select.UserAgeQuestion.UserToggleTemplate.Build);
+        Resources.RegisterTemplate(global::LicenseDialog.TemplatePath, Select.LicenseDialogTemplate.Build);
+        Resources.RegisterTemplate(global::RequestSongDialog.TemplatePath, Select.RequestSongDialogTemplate.Build);
+        Resources.RegisterTemplate(global::HowToPlayDialog.TemplatePath, Select.HowToPlayDialogTemplate.Build);
+        Resources.RegisterTemplate(global::YouTubeConfirmDialog.TemplatePath, Common.YouTubeConfirmDialogTemplate.Build);
         HubDialogDemo.Install();
     }
 }
@@ -59,6 +63,21 @@ internal static class HubDialogDemo
                 await EngineTask.WaitUntil(() => question.Built is { IsCompleted: true });
                 question.AgeToggles[15]._toggle!.IsOn = true;
                 await question.OnClickOk();
+                break;
+            case "howto":
+                var howTo = (await Velmor.Utils.OpenDialog(global::HowToPlayDialog.TemplatePath, parent)).GetComponent<global::HowToPlayDialog>()!;
+                howTo.ClickCloseButton = () => Log.Info("how to play closed");
+                await EngineTask.DelayFrame(2);
+                howTo.OnClickNextButton();   // the lanes page, with both turning buttons
+                break;
+            case "license":
+                await Velmor.Utils.OpenDialog(global::LicenseDialog.TemplatePath, parent);
+                break;
+            case "request":
+                await Velmor.Utils.OpenDialog(global::RequestSongDialog.TemplatePath, parent);
+                break;
+            case "video":
+                await global::YouTubeConfirmDialog.Open("v001", parent);
                 break;
         }
     }

@@ -37,8 +37,7 @@ public static class NotificationsDialogTemplate
         scroll.Content = content.Transform;
         dialog._scrollContents = content.Transform;
 
-        var close = UiKit.Button(root, "CloseButton", "閉じる", UiKit.DialogButtonSize, primary: false,
-            () => root.GetComponentInParent<global::DialogBase>()?.Close());
+        var close = DialogKit.CloseButton(root, root);
         close.Transform.Place(new Vector2(0.5f, 0), UiKit.DialogButtonSize, new Vector2(0, 40), new Vector2(0.5f, 0));
         return root;
     }

@@ -1,0 +1,136 @@
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Tests.Game.Hub;
+
+[Collection("Settings")]
+public class SmallDialogTests
+{
+    // account type -> tutorial pages (the last one the stage tips)
+    [Theory]
+    [InlineData("stage", 4)]
+    [InlineData("songs", 3)]
+    public void TheTutorialShowsTheStageTipsOnlyToStagePlayersAndItsButtonsFollowThePage(string userType, int pages)
+    {
+        using var rig = new HubDialogRig(userType);
+        var dialog = rig.Open<HowToPlayDialog>(HowToPlayDialog.TemplatePath);
+        Assert.Equal(userType == "stage", dialog._stageModeTips!.ActiveSelf);
+        Assert.Equal(pages, dialog._scrollView!.PageCount);
+
+        var seen = new List<string>();
+        for (int page = 0; page < pages; page++)
+        {
+            seen.Add(Buttons(dialog));
+            if (page < pages - 1) rig.Press(dialog.GameObject, "NextButton");
+            rig.Host.Run(0.5);
+        }
+        Assert.Equal(pages - 1, dialog._scrollView.CurrentPage);
+        Assert.Equal(new[] { "next" }.Concat(Enumerable.Repeat("back next", pages - 2)).Append("back exit"), seen);
+        rig.Press(dialog.GameObject, "BackButton");
+        Assert.Equal(pages - 2, dialog._scrollView.CurrentPage);
+    }
+
+    static string Buttons(HowToPlayDialog d) => string.Join(" ",
+        new[] { ("back", d._backButton!), ("next", d._nextButton!), ("exit", d._exitButton!) }.Where(b => b.Item2.ActiveSelf).Select(b => b.Item1));
+
+    [Fact]
+    public void AOnePageTutorialShowsOnlyTheExitButton()
+    {
+        using var rig = new HubDialogRig("songs");
+        var dialog = rig.Open<HowToPlayDialog>(HowToPlayDialog.TemplatePath);
+        foreach (var page in dialog._scrollView!.Content!.Children.Skip(1)) page.GameObject.SetActive(false);
+        dialog.SetupButton();
+        Assert.Equal("exit", Buttons(dialog));
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("background")]
+    [InlineData("background then button")]
+    public void ClosingTheTutorialTellsTheOpenerOnce(string how)
+    {
+        using var rig = new HubDialogRig();
+        var dialog = rig.Open<HowToPlayDialog>(HowToPlayDialog.TemplatePath);
+        int closed = 0;
+        dialog.ClickCloseButton = () => closed++;
+        if (how.StartsWith("background")) rig.TapBackground();
+        if (how.EndsWith("button")) dialog.OnCloseButton();
+        rig.Host.Run(0.5);
+        Assert.Equal(1, closed);
+        Assert.False(rig.DialogOpen);
+    }
+
+    // video id -> the page opened
+    [Theory]
+    [InlineData("v001", "https://www.youtube.com/watch?v=v001")]
+    [InlineData("a1_B-2", "https://www.youtube.com/watch?v=a1_B-2")]
+    [InlineData("x&list=evil#y", "https://www.youtube.com/watch?v=x%26list%3Devil%23y")]
+    public void TheVideoConfirmationOpensTheWatchPageWithTheIdAsItsValue(string id, string url)
+    {
+        using var rig = new HubDialogRig();
+        Application.OpenedUrls.Clear();
+        var dialog = rig.Host.Await(YouTubeConfirmDialog.Open(id, rig.Canvas.Transform), realTime: false);
+        rig.Host.Frames(15);
+        rig.Press(dialog.GameObject, "Buttons/Open");
+        rig.Host.Run(0.5);
+        Assert.Equal(new[] { url }, Application.OpenedUrls);
+        Assert.False(rig.DialogOpen);
+    }
+
+    [Theory]
+    [InlineData("Buttons/Cancel")]
+    [InlineData(null)]
+    public void CancellingTheVideoOpensNothing(string? button)
+    {
+        using var rig = new HubDialogRig();
+        Application.OpenedUrls.Clear();
+        var dialog = rig.Host.Await(YouTubeConfirmDialog.Open("v001", rig.Canvas.Transform), realTime: false);
+        rig.Host.Frames(15);
+        if (button != null) { rig.Press(dialog.GameObject, button); rig.Host.Run(0.5); }
+        else rig.TapBackground();
+        Assert.Empty(Application.OpenedUrls);
+        Assert.False(rig.DialogOpen);
+    }
+
+    [Fact]
+    public void TheLicenceAndRequestDialogsOpenTheirPages()
+    {
+        using var rig = new HubDialogRig();
+        Application.OpenedUrls.Clear();
+        var license = rig.Open<LicenseDialog>(LicenseDialog.TemplatePath);
+        rig.Press(license.GameObject, "Links/JasracButton");
+        rig.TapBackground();
+        Assert.False(rig.DialogOpen);
+
+        var request = rig.Open<RequestSongDialog>(RequestSongDialog.TemplatePath);
+        rig.Press(request.GameObject, "Links/StoreButton");
+        Assert.True(rig.DialogOpen); // it stays open
+        Assert.Equal(new[]
+        {
+            "https://www.jasrac.or.jp/news/20/ugc.html",
+            "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(Application.Identifier),
+        }, Application.OpenedUrls);
+        rig.Press(request.GameObject, "Buttons/CloseButton");
+        rig.Host.Run(0.5);
+        Assert.False(rig.DialogOpen);
+    }
+
+    [Fact]
+    public void TheStoreAddressEscapesTheApplicationId()
+    {
+        Assert.EndsWith("/store/apps/details?id=com.x%26y%3Dz", HubLinks.StorePage("com.x&y=z"));
+    }
+
+    [Fact]
+    public void TheDebugPanelHandsTheScreenshotToggleToTheHub()
+    {
+        using var rig = new HubDialogRig();
+        var debug = Brimlow.Prefabs.Select.SelectDebugTemplate.Build(rig.Canvas);
+        var seen = new List<bool>();
+        debug.Setup(seen.Add);
+        rig.Host.Frames(2);
+        rig.Host.Tap(debug._screenShotModeToggle!.GameObject);
+        rig.Host.Tap(debug._screenShotModeToggle.GameObject);
+        Assert.Equal(new[] { true, false }, seen);
+    }
+}
