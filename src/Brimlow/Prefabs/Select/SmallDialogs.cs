@@ -7,36 +7,32 @@ namespace Brimlow.Prefabs.Select;
 /// <summary>"Prefabs/Select/LicenseDialog": the music-rights notice and its link.</summary>
 public static class LicenseDialogTemplate
 {
-    public static GameObject Build()
-    {
-        var root = UiKit.DialogCard("LicenseDialog", 880, new RectOffset(64, 64, 72, 56), 32);
-        var dialog = root.AddComponent<global::LicenseDialog>();
-        UiKit.Label(root, "Title", "楽曲の利用について", 52, UiKit.Ink);
-        UiKit.Label(root, "Text",
-            "このアプリで演奏される楽曲の一部は、一般社団法人日本音楽著作権協会（JASRAC）の許諾を得て利用しています。",
-            38, UiKit.SubInk, TextAnchor.MiddleLeft, wrap: true).LineSpacing = 1.2f;
-        var links = DialogKit.Row(root, "Links", 120);
-        dialog._jasracButton = UiKit.Button(links, "JasracButton", "JASRACのページを見る", new Vector2(600, 110), primary: true, dialog.OnClickJasracButton);
-        var row = UiKit.ButtonRow(root);
-        DialogKit.CloseButton(row, root);
-        return root;
-    }
+    public static GameObject Build() => LinkCard.Build<global::LicenseDialog>("LicenseDialog", "楽曲の利用について",
+        "このアプリで演奏される楽曲の一部は、一般社団法人日本音楽著作権協会（JASRAC）の許諾を得て利用しています。",
+        "JasracButton", "JASRACのページを見る", d => d.OnClickJasracButton, (d, b) => d._jasracButton = b);
 }
 
 /// <summary>"Prefabs/Select/RequestSongDialog": how to ask for songs, and the store link.</summary>
 public static class RequestSongDialogTemplate
 {
-    public static GameObject Build()
+    public static GameObject Build() => LinkCard.Build<global::RequestSongDialog>("RequestSongDialog", "曲のリクエスト",
+        "遊びたい曲があったら、\nストアのレビューで教えてください。",
+        "StoreButton", "ストアをひらく", d => d.OnClickButton, (d, b) => d._button = b);
+}
+
+/// <summary>A card with a title, a text, one link button and close: the shape of the notice-like dialogs.</summary>
+static class LinkCard
+{
+    public static GameObject Build<T>(string name, string title, string text, string linkName, string linkCaption,
+        Func<T, Action> onLink, Action<T, Button> bind) where T : MonoBehaviour, new()
     {
-        var root = UiKit.DialogCard("RequestSongDialog", 880, new RectOffset(64, 64, 72, 56), 32);
-        var dialog = root.AddComponent<global::RequestSongDialog>();
-        UiKit.Label(root, "Title", "曲のリクエスト", 52, UiKit.Ink);
-        UiKit.Label(root, "Text", "遊びたい曲があったら、\nストアのレビューで教えてください。", 38, UiKit.SubInk, TextAnchor.MiddleCenter, wrap: true)
-            .LineSpacing = 1.2f;
+        var root = UiKit.DialogCard(name, 880, new RectOffset(64, 64, 72, 56), 32);
+        var dialog = root.AddComponent<T>();
+        UiKit.Label(root, "Title", title, 52, UiKit.Ink);
+        UiKit.Label(root, "Text", text, 38, UiKit.SubInk, TextAnchor.MiddleCenter, wrap: true).LineSpacing = 1.2f;
         var links = DialogKit.Row(root, "Links", 120);
-        dialog._button = UiKit.Button(links, "StoreButton", "ストアをひらく", new Vector2(520, 110), primary: true, dialog.OnClickButton);
-        var row = UiKit.ButtonRow(root);
-        DialogKit.CloseButton(row, root);
+        bind(dialog, UiKit.Button(links, linkName, linkCaption, new Vector2(600, 110), primary: true, onLink(dialog)));
+        DialogKit.CloseButton(UiKit.ButtonRow(root), root);
         return root;
     }
 }
