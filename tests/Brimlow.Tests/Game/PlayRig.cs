@@ -45,7 +45,7 @@ sealed class TestSource(byte[] chart, Func<NativeAudioSource> voice) : IPlaySour
 }
 
 /// <summary>The real game scene on the headless host, on a manual audio sink, with the clock driven by the test.</summary>
-sealed class PlayRig : IDisposable
+sealed class PlayRig : IDisposable, IGameSceneHost
 {
     public const int Height = 960;
     public int Width { get; }
@@ -56,7 +56,8 @@ sealed class PlayRig : IDisposable
     public NativeAudioSource? Voice { get; set; }
     /// <summary>The ways out of the play taken so far: (isRetryMode, isNextStage).</summary>
     public List<(bool Retry, bool Next)> Left { get; } = new();
-    void OnGameEnded(bool retry, bool next) => Left.Add((retry, next));
+    /// <summary>The rig stands in for the hub: it hears every way out of the play.</summary>
+    public void OnGameEnd(bool retry, bool next) => Left.Add((retry, next));
 
     /// <summary>Runs frames until the set-up has finished (or failed).</summary>
     public void WaitForSetup()
@@ -101,7 +102,7 @@ sealed class PlayRig : IDisposable
         SceneManager.LoadScene("SelectScene");
         var scene = SceneManager.LoadScene(GameScene.SceneName, LoadSceneMode.Additive);
         Game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
-        GameScene.GameEnded += OnGameEnded;
+        Game.Host = this;
         Game.Setup(source(this), difficulty, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, stage, stageNumber);
         if (!waitForStart) return;
         if (!Host.RunUntil(() => Game.IsRunning || Game.SetupError != null, 20, realTime: true))
@@ -147,7 +148,6 @@ sealed class PlayRig : IDisposable
 
     public void Dispose()
     {
-        GameScene.GameEnded -= OnGameEnded;
         GameScene.SoundProbe = null;
         GameScene.EndOfPlay = null;
         GameScene.StageMiss = null;

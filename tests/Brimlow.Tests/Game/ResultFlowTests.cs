@@ -20,7 +20,7 @@ public sealed class ResultFlowTests
     {
         public readonly PlayRig Rig;
         public readonly ResultTestWorld World;
-        public readonly List<(bool, bool)> Left = new();
+        public List<(bool Retry, bool Next)> Left => Rig.Left;
 
         public Play(float[]? thresholds = null, Const.DIFFICULTY difficulty = Const.DIFFICULTY.NORMAL)
         {
@@ -28,10 +28,7 @@ public sealed class ResultFlowTests
             World = new ResultTestWorld(Rig.Host, thresholds: thresholds);
             GameScene.UseResultFlow();
             Rig.Game.SelectedSong = World.Song;
-            GameScene.GameEnded += OnLeft;
         }
-
-        void OnLeft(bool retry, bool next) => Left.Add((retry, next));
 
         /// <summary>Scripted touches: six on time, two 80 ms late (GOOD), the last two never touched.</summary>
         public void PlayScripted()
@@ -57,7 +54,6 @@ public sealed class ResultFlowTests
 
         public void Dispose()
         {
-            GameScene.GameEnded -= OnLeft;
             World.Dispose();
             Rig.Dispose();
         }

@@ -21,7 +21,7 @@ public sealed class StageResultTests
     {
         public readonly PlayRig Rig;
         public readonly ResultTestWorld World;
-        public readonly List<(bool, bool)> Left = new();
+        public List<(bool Retry, bool Next)> Left => Rig.Left;
         public readonly List<bool> RewardAsks = new();
 
         public StagePlay(Const.DIFFICULTY d, int stage, int cleared, int retries)
@@ -36,10 +36,7 @@ public sealed class StageResultTests
             // the hub grants every reward at once
             typeof(GameScene).GetField("_openRewardOnStageResult", BindingFlags.NonPublic | BindingFlags.Instance)!
                 .SetValue(Rig.Game, (Action<Action, bool>)((onRewarded, canProceedWithoutAd) => { RewardAsks.Add(canProceedWithoutAd); onRewarded(); }));
-            GameScene.GameEnded += OnLeft;
         }
-
-        void OnLeft(bool retry, bool next) => Left.Add((retry, next));
 
         public StageResultPanel PlayToPanel(bool hitAll)
         {
@@ -52,7 +49,6 @@ public sealed class StageResultTests
 
         public void Dispose()
         {
-            GameScene.GameEnded -= OnLeft;
             World.Dispose();
             Rig.Dispose();
         }

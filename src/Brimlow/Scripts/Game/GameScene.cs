@@ -66,18 +66,19 @@ public sealed partial class GameScene : MonoBehaviour
     public Task? Initializing { get; private set; }
     public IPlaySource? Source => _source;
 
-    /// <summary>Raised when the play is left, with (isRetryMode, isNextStage): the hub takes over from here.</summary>
-    public static event Action<bool, bool>? GameEnded;
+    /// <summary>Hears when the play is left and takes over from there (the hub; a test's stand-in).</summary>
+    public IGameSceneHost? Host { get; set; }
 
     public Song? SelectedSong { get; set; }
     MissionCard? _missionCard;
     Action<Action, bool>? _openRewardOnStageResult;
 
-    /// <summary>The hub's call once the scene has loaded: the play choice and the stage reward callback.</summary>
+    /// <summary>The hub's call once the scene has loaded: the play choice, the stage reward callback and where to go back to.</summary>
     public void Setup(Song song, MissionCard? missionCard, Const.DIFFICULTY difficulty, Const.PRACTICE_PLAY_MODE playMode,
-        bool isStageMode, int stageNumber, Action<Action, bool>? openRewardOnStageResult)
+        bool isStageMode, int stageNumber, Action<Action, bool>? openRewardOnStageResult, IGameSceneHost? host = null)
     {
         SelectedSong = song;
+        Host = host;
         _missionCard = missionCard;
         _openRewardOnStageResult = openRewardOnStageResult;
         Setup(new SongSource(song), difficulty, playMode, isStageMode, stageNumber);
@@ -375,16 +376,8 @@ public sealed partial class GameScene : MonoBehaviour
         if (_left) return;
         _left = true;
         if (!isRetryMode && !isNextStage) Analytics.GameAnalyticsManager.GetInstance().SendExitGameEvent();
-        var hub = SceneManager.GetSceneByName("SelectScene");
-        if (hub != null)
-            foreach (var root in hub.RootObjects)
-            {
-                if (root.Name != "Canvas") continue;
-                root.SetActive(true);
-                root.GetComponentInChildren<SelectScene>()?.OnGameEnd(isRetryMode, isNextStage);
-            }
-        GameEnded?.Invoke(isRetryMode, isNextStage);
-        if (hub == null && DirectPlay.IsDirect)
+        Host?.OnGameEnd(isRetryMode, isNextStage);
+        if (Host == null && DirectPlay.IsDirect)
         {
             // A direct start has no hub to go back to.
             Application.Quit();

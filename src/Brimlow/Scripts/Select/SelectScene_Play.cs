@@ -4,7 +4,7 @@ using Brimlow.Engine;
 using Brimlow.Services.Cloud;
 
 // Starting a play on top of the hub, and what follows when the play hands control back.
-public partial class SelectScene
+public partial class SelectScene : IGameSceneHost
 {
     /// <summary>The play choice: handed to the game scene, and read again to retry or go on to the next stage.</summary>
     public struct SelectedInfo
@@ -47,13 +47,11 @@ public partial class SelectScene
         foreach (var root in scene.RootObjects)
         {
             if (root.Name != "Canvas" || root.GetComponent<GameScene>() is not { } game) continue;
-            game.Setup(info.song, info.missionCard, info.difficulty, info.practicePlayMode, info.isStageMode, info.stageNumber, OpenRewardOnStageResult);
+            game.Setup(info.song, info.missionCard, info.difficulty, info.practicePlayMode, info.isStageMode, info.stageNumber, OpenRewardOnStageResult, this);
             SceneManager.SceneLoaded -= GameSceneLoaded;
         }
-        // the hub's root object, which the game scene makes active again when the play ends
-        var hub = Transform;
-        while (hub.Parent != null) hub = hub.Parent;
-        hub.GameObject.SetActive(false);
+        // hidden for the play; OnGameEnd shows it again
+        HubRoot.SetActive(false);
         if (!Const.isDebug) AnalyticsEvents.Log("select_song", new AnalyticsParameter("song_id", (long)info.song.id));
 
         var store = UserDataManager.GetInstance(null);
@@ -67,6 +65,7 @@ public partial class SelectScene
     /// <summary>The game scene's hand-back: for a stage play the retry, the next stage, or the end of the stage run.</summary>
     public void OnGameEnd(bool isRetryMode, bool isNextStage)
     {
+        HubRoot.SetActive(true);
         var info = selectedInfo;
         if (!info.isStageMode)
         {
@@ -100,6 +99,17 @@ public partial class SelectScene
             return;
         }
         await StartGame(song, (Const.DIFFICULTY)entry.difficulty, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, true, next);
+    }
+
+    /// <summary>The hub's root object, hidden while a play runs.</summary>
+    GameObject HubRoot
+    {
+        get
+        {
+            var hub = Transform;
+            while (hub.Parent != null) hub = hub.Parent;
+            return hub.GameObject;
+        }
     }
 
     /// <summary>The catalogue mission card the player selected, or null.</summary>
