@@ -121,7 +121,6 @@ public sealed class ContentCatalogueTests : IDisposable
     public static TheoryData<string, string> BadCatalogues()
     {
         string With(Action<JsonObject> change) { var c = Catalogue(); change(c); return c.ToJsonString(); }
-        JsonObject FirstSong(JsonObject c) => c["songs"]![0]!.AsObject();
         string full = Catalogue().ToJsonString();
         return new()
         {
@@ -132,37 +131,20 @@ public sealed class ContentCatalogueTests : IDisposable
             { full[..(full.Length / 2)], "catalogue is not valid" },
             { "{\"songs\":[{\"id\":1}]", "catalogue is not valid" },
             { "<html>502 Bad Gateway</html>", "catalogue is not valid" },
-            { With(c => FirstSong(c)["id"] = "7"), "$.songs[0].id" },
-            { With(c => FirstSong(c)["id"] = -1), "$.songs[0].id" },
-            { With(c => FirstSong(c)["id"] = 4294967296), "$.songs[0].id" },
-            { With(c => FirstSong(c)["released_at"] = 1.5), "$.songs[0].released_at" },
-            { With(c => FirstSong(c)["released_at"] = 99999999999), "$.songs[0].released_at" },
-            { With(c => FirstSong(c)["number_of_notes"] = -3), "$.songs[0].number_of_notes" },
-            { With(c => FirstSong(c)["title"] = null), "$.songs[0].title" },
-            { With(c => FirstSong(c)["title"] = 12), "$.songs[0].title" },
-            { With(c => FirstSong(c)["tags"] = "J-POP"), "$.songs[0].tags" },
-            { With(c => c["songs"] = null), "$.songs" },
-            { With(c => c["songs"] = new JsonObject()), "$.songs" },
-            { With(c => c["config"]!["skill_rank_threshold"] = "100"), "skill_rank_threshold" },
-            { With(c => c.Remove("config")), "0 skill-rank thresholds" },
+            { With(c => c["songs"] = null), "catalogue has no song list" },
+            { With(c => c["songs"] = new JsonObject()), "catalogue has no song list" },
+            { With(c => c.Remove("songs")), "catalogue has no song list" },
+            { With(c => c["config"]!["skill_rank_threshold"] = "100"), "$.skill_rank_threshold" },
+            { With(c => c.Remove("config")), "catalogue has no config" },
+            { With(c => c["config"] = 5), "catalogue has no config" },
             { With(c => c["config"]!["skill_rank_threshold"] = new JsonArray(100)), "1 skill-rank thresholds" },
             { With(c => c["config"]!["skill_rank_threshold"] = new JsonArray(100, 100, 300)), "must rise" },
-            { With(c => FirstSong(c)["difficulty_levels"] = 0x0300), "no playable EASY chart" },
-            { With(c => FirstSong(c)["difficulty_levels"] = 0x0002), "no playable NORMAL chart" },
-            { With(c => FirstSong(c).Remove("intro_counts")), "has no intro_counts" },
-            { With(c => FirstSong(c)["intro_counts"] = "0,,960"), "is not a whole number" },
-            { With(c => FirstSong(c)["thumbnail_id"] = "../../etc/passwd"), "song 1 thumbnail_id" },
-            { With(c => FirstSong(c)["thumbnail_id"] = "a/b"), "not a safe id" },
-            { With(c => FirstSong(c)["original_youtube_id"] = "abc?x=1"), "song 1 original_youtube_id" },
-            { With(c => FirstSong(c)["original_youtube_id"] = "%2e%2e"), "not a safe id" },
-            { With(c => c["announcements"]![0]!["image"] = "../secret.jpg"), "announcement 9 image" },
-            { With(c => c["announcements"]![0]!["image"] = "..\\x.jpg"), "not a safe id" },
         };
     }
 
     [Theory]
     [MemberData(nameof(BadCatalogues))]
-    public async Task BadCataloguesFailClearlyAndKeepThePreviousOne(string text, string message)
+    public async Task CataloguesWithoutTheirStructureFailClearlyAndKeepThePreviousOne(string text, string message)
     {
         var previous = await MasterData.ParseText(Catalogue().ToJsonString());
         var e = await Assert.ThrowsAsync<InvalidDataException>(() => MasterData.ParseText(text));
@@ -170,6 +152,93 @@ public sealed class ContentCatalogueTests : IDisposable
         Assert.Same(previous, MasterData.GetInstance());
         Assert.True(previous.IsPrepared);
         Assert.Single(previous.releasedSongs);
+    }
+
+    /// <summary>Changes to the second of two songs, and what the dropped line must say.</summary>
+    public static TheoryData<string, string, string> BadSongs()
+    {
+        static string Second(Action<JsonObject> change)
+        {
+            var bad = Song(2);
+            change(bad);
+            return Catalogue(Song(1), bad, Song(3)).ToJsonString();
+        }
+        return new()
+        {
+            { Second(s => s["id"] = "7"), "song at index 1", "$.id" },
+            { Second(s => s["id"] = -1), "song -1", "$.id" },
+            { Second(s => s["id"] = 4294967296), "song 4294967296", "$.id" },
+            { Second(s => s["released_at"] = 1.5), "song 2", "$.released_at" },
+            { Second(s => s["released_at"] = 99999999999), "song 2", "$.released_at" },
+            { Second(s => s["number_of_notes"] = -3), "song 2", "$.number_of_notes" },
+            { Second(s => s["title"] = null), "song 2", "$.title" },
+            { Second(s => s["title"] = 12), "song 2", "$.title" },
+            { Second(s => s["tags"] = "J-POP"), "song 2", "$.tags" },
+            { Second(s => s["difficulty_levels"] = 0x0300), "song 2", "released song 2 has no playable EASY chart" },
+            { Second(s => s["difficulty_levels"] = 0x0002), "song 2", "released song 2 has no playable NORMAL chart" },
+            { Second(s => s.Remove("intro_counts")), "song 2", "has no intro_counts" },
+            { Second(s => s["intro_counts"] = "0,,960"), "song 2", "is not a whole number" },
+            { Second(s => s["thumbnail_id"] = "../../etc/passwd"), "song 2", "song 2 thumbnail_id" },
+            { Second(s => s["thumbnail_id"] = "a/b"), "song 2", "not a safe id" },
+            { Second(s => { s["release_status"] = 0; s["thumbnail_id"] = "../x"; }), "song 2", "song 2 thumbnail_id" },
+            { Second(s => s["original_youtube_id"] = "abc?x=1"), "song 2", "song 2 original_youtube_id" },
+            { Second(s => s["original_youtube_id"] = "%2e%2e"), "song 2", "not a safe id" },
+        };
+    }
+
+    List<string> DroppedLines(Action parse)
+    {
+        var lines = new List<string>();
+        using (Log.AddSink((level, m) => { if (level == LogLevel.Warning && m.StartsWith("catalogue: dropped ", StringComparison.Ordinal)) lock (lines) lines.Add(m); }))
+            parse();
+        return lines;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadSongs))]
+    public void OneBadSongIsDroppedAndLoggedOnceAndTheOthersLoad(string text, string record, string reason)
+    {
+        MasterData? data = null;
+        var dropped = DroppedLines(() => data = MasterData.ParseText(text).GetAwaiter().GetResult());
+        Assert.Equal(new uint[] { 1, 3 }, data!.songs.Select(s => s.id));
+        Assert.Equal(new uint[] { 1, 3 }, data.releasedSongs.Select(s => s.id));
+        Assert.True(data.IsPrepared);
+        Assert.Same(data, MasterData.GetInstance());
+        string line = Assert.Single(dropped);
+        Assert.Contains(record, line);
+        Assert.Contains(reason, line);
+    }
+
+    [Fact]
+    public void BadNewsCardsAndAnnouncementsAreDroppedOneByOne()
+    {
+        var c = Catalogue();
+        c["notifications"]!.AsArray().Add(new JsonObject { ["id"] = 3, ["headline"] = null, ["released_at"] = Unix(2025, 1, 1) });
+        c["mission_cards"]!.AsArray().Add(new JsonObject { ["id"] = 7, ["missions"] = "none", ["start_at"] = Unix(2025, 3, 1), ["end_at"] = Unix(2025, 3, 31) });
+        c["announcements"]!.AsArray().Add(new JsonObject { ["id"] = 10, ["image"] = "../secret.jpg" });
+        c["announcements"]!.AsArray().Add(new JsonObject { ["id"] = 11, ["image"] = "..\\x.jpg" });
+        MasterData? data = null;
+        var dropped = DroppedLines(() => data = MasterData.ParseText(c.ToJsonString()).GetAwaiter().GetResult());
+        Assert.Equal(new uint[] { 1 }, data!.notifications.Select(n => n.id));
+        Assert.Equal(new[] { 5 }, data.mission_cards.Select(m => m.id));
+        Assert.Equal(new[] { 9 }, data.announcements.Select(a => a.id));
+        Assert.Collection(dropped.Order(StringComparer.Ordinal),
+            l => Assert.Contains("announcement 10 image", l),
+            l => Assert.Contains("announcement 11 image", l),
+            l => Assert.Contains("mission card 7: ", l),
+            l => Assert.Contains("news item 3: ", l));
+    }
+
+    [Fact]
+    public void AListThatIsNoListIsDroppedWhole()
+    {
+        var c = Catalogue();
+        c["notifications"] = "soon";
+        MasterData? data = null;
+        var dropped = DroppedLines(() => data = MasterData.ParseText(c.ToJsonString()).GetAwaiter().GetResult());
+        Assert.Empty(data!.notifications);
+        Assert.Single(data.releasedSongs);
+        Assert.Contains("\"notifications\" is not a list", Assert.Single(dropped));
     }
 
     [Fact]

@@ -53,13 +53,31 @@ public class ContentListTests
     }
 
     [Theory]
-    [InlineData("""{"recommendSongs":{"abc":[]}}""", "not a song id")]
-    [InlineData("""{"trendingSongs":{"songId":3}}""", "$.trendingSongs")]
-    [InlineData("""{"trendingSongs":[{"songId":-3}]}""", "$.trendingSongs[0].songId")]
-    [InlineData("""{"trendingSongs":[{"score":"high"}]}""", "$.trendingSongs[0].score")]
     [InlineData("""{"trendingSongs":[""", "recommendation table is not valid")]
-    public void BadRecommendationTablesFailClearly(string text, string message) =>
+    [InlineData("""[{"songId":3}]""", "not a JSON object")]
+    [InlineData("null", "null, not an object")]
+    [InlineData("", "is empty")]
+    public void TextThatIsNoTableFailsClearly(string text, string message) =>
         Assert.Contains(message, Assert.Throws<InvalidDataException>(() => RecommendSongs.Parse(text)).Message);
+
+    [Theory]
+    [InlineData("""{"trendingSongs":[{"songId":4},{"songId":-3}],"recommendSongs":{"5":[{"songId":1}]}}""", "trending entry at index 1: ", "$.songId")]
+    [InlineData("""{"trendingSongs":[{"songId":4},{"score":"high"}],"recommendSongs":{"5":[{"songId":1}]}}""", "trending entry at index 1: ", "$.score")]
+    [InlineData("""{"trendingSongs":[{"songId":4}],"recommendSongs":{"abc":[{"songId":9}],"5":[{"songId":1}]}}""", "row \"abc\"", "not a song id")]
+    [InlineData("""{"trendingSongs":[{"songId":4}],"recommendSongs":{"5":[{"songId":"x"},{"songId":1}]}}""", "row \"5\" entry at index 0", "$.songId")]
+    [InlineData("""{"trendingSongs":{"songId":4},"recommendSongs":{"5":[{"songId":1}]}}""", "\"trendingSongs\" is not a list", "")]
+    public void OneBadRowIsDroppedAndLoggedAndTheRestKept(string text, string row, string reason)
+    {
+        var dropped = new List<string>();
+        RecommendSongs table;
+        using (Brimlow.Engine.Log.AddSink((_, m) => { if (m.StartsWith("recommendation table: dropped ", StringComparison.Ordinal)) lock (dropped) dropped.Add(m); }))
+            table = RecommendSongs.Parse(text);
+        string line = Assert.Single(dropped);
+        Assert.Contains(row, line);
+        Assert.Contains(reason, line);
+        Assert.Equal(new uint[] { 1 }, table.recommendSongs["5"].Select(e => e.songId));
+        Assert.Equal(text.Contains("\"trendingSongs\":{") ? [] : new uint[] { 4 }, table.trendingSongs.Select(e => e.songId));
+    }
 
     [Fact]
     public void PopularityOrderRanksThenKeepsTheRest()

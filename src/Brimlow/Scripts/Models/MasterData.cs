@@ -10,8 +10,9 @@ using Velmor;
 /// </summary>
 public sealed partial class MasterData
 {
-    public Config config = new();
-    public List<Song> songs = new();
+    // required: a file without them is no catalogue (the record-by-record reading then says which is missing)
+    [JsonRequired] public Config config = new();
+    [JsonRequired] public List<Song> songs = new();
     public List<Notification> notifications = new();
     public List<MissionCard> mission_cards = new();
     public List<Announcement> announcements = new();
@@ -60,13 +61,17 @@ public sealed partial class MasterData
     }
 
     /// <summary>
-    /// Parses, checks and filters a catalogue text and makes it the process-wide instance. Fails, leaving the
-    /// current instance in place, when the text is not a catalogue the game can run on.
+    /// Parses, checks and filters a catalogue text and makes it the process-wide instance. A record that is bad
+    /// on its own (a song, news item, card or announcement) is dropped and logged, and the rest is kept. Fails,
+    /// leaving the current instance in place, only when the text is no catalogue at all: not JSON, no config
+    /// the game can run on, no song list.
     /// </summary>
     public static async Task<MasterData> ParseText(string text)
     {
-        var data = CatalogueJson.Parse(text, CatalogueJsonContext.Default.MasterData, "catalogue");
-        data.CheckContent();
+        var dropped = new List<string>();
+        var data = CatalogueJson.ParseLenient(text, CatalogueJsonContext.Default.MasterData, "catalogue", root => ByRecord(root, dropped.Add));
+        data.CheckConfig();
+        data.DropUnsafeIds(dropped.Add);
         data.releasedSongs = await data.GetReleasedSongs();
         if (!Const.isDebug)
         {
@@ -75,9 +80,24 @@ public sealed partial class MasterData
         }
         foreach (var card in data.mission_cards)
             card.missions = card.missions.OrderBy(m => m.index).ToList();
-        data.CheckReleasedSongs();
+        data.DropUnplayableSongs(dropped.Add);
+        foreach (var line in dropped) Log.Warning("catalogue: dropped " + line);
         data.IsPrepared = true;
         _instance = data;
+        return data;
+    }
+
+    /// <summary>The catalogue read record by record, when reading it whole failed.</summary>
+    static MasterData ByRecord(System.Text.Json.JsonElement root, Action<string> drop)
+    {
+        var ctx = CatalogueJsonContext.Default;
+        var data = new MasterData { config = CatalogueJson.Required(root, "config", ctx.Config, "catalogue") };
+        if (!root.TryGetProperty("songs", out var list) || list.ValueKind != System.Text.Json.JsonValueKind.Array)
+            throw new InvalidDataException("catalogue has no song list");
+        data.songs = CatalogueJson.Records(root, "songs", ctx.Song, "song", drop);
+        data.notifications = CatalogueJson.Records(root, "notifications", ctx.Notification, "news item", drop);
+        data.mission_cards = CatalogueJson.Records(root, "mission_cards", ctx.MissionCard, "mission card", drop);
+        data.announcements = CatalogueJson.Records(root, "announcements", ctx.Announcement, "announcement", drop);
         return data;
     }
 
@@ -114,8 +134,8 @@ public sealed partial class MasterData
         return announcements.Where(a => Utils.IsBetweenVisibleUnixDate(now, a.start_at, a.end_at)).ToList();
     }
 
-    /// <summary>What every catalogue must hold, released or not.</summary>
-    void CheckContent()
+    /// <summary>What the configuration must hold: every player's rank is read from it.</summary>
+    void CheckConfig()
     {
         var t = config.skill_rank_threshold;
         if (t.Count < 2)
@@ -123,43 +143,57 @@ public sealed partial class MasterData
         for (int i = 1; i < t.Count; i++)
             if (!(t[i] > t[i - 1]))
                 throw new InvalidDataException($"catalogue skill-rank thresholds must rise: entry {i} ({t[i].ToString(CultureInfo.InvariantCulture)}) is not above entry {i - 1}");
-        foreach (var s in songs)
-        {
-            CheckId(s.original_youtube_id, $"song {s.id} original_youtube_id");
-            CheckId(s.thumbnail_id, $"song {s.id} thumbnail_id");
-        }
-        foreach (var a in announcements) CheckId(a.image, $"announcement {a.id} image");
     }
 
-    static void CheckId(string id, string what)
+    /// <summary>Picture ids name files and addresses: a record with an unsafe one goes, released or not.</summary>
+    void DropUnsafeIds(Action<string> drop)
     {
-        if (id.Length == 0) return;
+        songs.RemoveAll(s => Unsafe(s.original_youtube_id, $"song {s.id} original_youtube_id", drop)
+                             || Unsafe(s.thumbnail_id, $"song {s.id} thumbnail_id", drop));
+        announcements.RemoveAll(a => Unsafe(a.image, $"announcement {a.id} image", drop));
+    }
+
+    static bool Unsafe(string id, string what, Action<string> drop)
+    {
+        if (id.Length == 0 || SafeId.IsSafe(id)) return false;
         try
         {
             SafeId.Check(id, what);
         }
         catch (ArgumentException e)
         {
-            throw new InvalidDataException("catalogue " + e.Message, e);
+            drop(e.Message);
         }
+        return true;
     }
 
-    /// <summary>What the play relies on for every song the player can open.</summary>
-    void CheckReleasedSongs()
+    /// <summary>A song the player can open must be playable: one that is not goes from both lists.</summary>
+    void DropUnplayableSongs(Action<string> drop)
     {
+        var bad = new HashSet<Song>(ReferenceEqualityComparer.Instance);
         foreach (var s in releasedSongs)
         {
+            string? reason = null;
             foreach (var d in new[] { Const.DIFFICULTY.EASY, Const.DIFFICULTY.NORMAL })
-                if (s.GetDifficultyLevel(d) == 0)
-                    throw new InvalidDataException($"released song {s.id} has no playable {d} chart (its {d} level is 0)");
-            try
+                if (reason == null && s.GetDifficultyLevel(d) == 0)
+                    reason = $"released song {s.id} has no playable {d} chart (its {d} level is 0)";
+            if (reason == null)
             {
-                _ = s.IntroCounts;
+                try
+                {
+                    _ = s.IntroCounts;
+                }
+                catch (FormatException e)
+                {
+                    reason = "released " + e.Message;
+                }
             }
-            catch (FormatException e)
-            {
-                throw new InvalidDataException("released " + e.Message, e);
-            }
+            if (reason == null) continue;
+            drop(reason);
+            bad.Add(s);
         }
+        if (bad.Count == 0) return;
+        releasedSongs.RemoveAll(bad.Contains);
+        songs.RemoveAll(bad.Contains);
     }
 }

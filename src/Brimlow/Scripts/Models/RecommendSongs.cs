@@ -44,12 +44,36 @@ public sealed class RecommendSongs
         }
     }
 
+    /// <summary>
+    /// Reads the table; a bad row (an entry that does not read, a key that is no song id) is dropped and logged,
+    /// the rest kept. Fails only when the text is no table at all.
+    /// </summary>
     internal static RecommendSongs Parse(string text)
     {
-        var table = CatalogueJson.Parse(text, CatalogueJsonContext.Default.RecommendSongs, "recommendation table");
-        foreach (var key in table.recommendSongs.Keys)
-            if (!uint.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                throw new InvalidDataException($"recommendation table key \"{key}\" is not a song id");
+        var dropped = new List<string>();
+        var table = CatalogueJson.ParseLenient(text, CatalogueJsonContext.Default.RecommendSongs, "recommendation table", root => ByRecord(root, dropped.Add));
+        foreach (var key in table.recommendSongs.Keys.ToList())
+        {
+            if (uint.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out _)) continue;
+            table.recommendSongs.Remove(key);
+            dropped.Add($"row \"{key}\": the key is not a song id");
+        }
+        foreach (var line in dropped) Log.Warning("recommendation table: dropped " + line);
+        return table;
+    }
+
+    static RecommendSongs ByRecord(JsonElement root, Action<string> drop)
+    {
+        var entry = CatalogueJsonContext.Default.RecommendSongScore;
+        var table = new RecommendSongs { trendingSongs = CatalogueJson.Records(root, "trendingSongs", entry, "trending entry", drop) };
+        if (!root.TryGetProperty("recommendSongs", out var rows) || rows.ValueKind == JsonValueKind.Null) return table;
+        if (rows.ValueKind != JsonValueKind.Object)
+        {
+            drop("\"recommendSongs\" is not an object; none of it is kept");
+            return table;
+        }
+        foreach (var row in rows.EnumerateObject())
+            table.recommendSongs[row.Name] = CatalogueJson.Records(rows, row.Name, entry, $"row \"{row.Name}\" entry", drop);
         return table;
     }
 
