@@ -1,6 +1,7 @@
 using System.Reflection;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Services.Cloud;
 using Game;
 using static Brimlow.Tests.Game.TestChart;
 
@@ -93,6 +94,25 @@ public sealed class StageResultTests
         p.PlayToPanel(hitAll: true);
         Assert.Equal(4, p.World.UserInt(UserDataManager.USER_DATA_KEY_CLEARED_STAGE_NUM));
         Assert.Equal(103, p.World.UserInt(UserDataManager.USER_DATA_KEY_MUSIC_SOULS));
+    }
+
+    [Fact]
+    public void SoulChangesMadeAtOnceOrOnAnotherProfileAreAllCounted()
+    {
+        using var p = new StagePlay(Const.DIFFICULTY.NORMAL, stage: 2, cleared: 4, retries: 0);
+        p.PlayToPanel(hitAll: true);
+        Assert.Equal(103, p.World.UserInt(UserDataManager.USER_DATA_KEY_MUSIC_SOULS));
+        var options = p.World.Cloud.Options with { ProfileFolder = Path.Combine(p.World.Cloud.Options.DataFolder, "profiles", "phone2"), ProfileName = "phone2" };
+        using var phone2 = new CloudBackend(options, MainThread.Post);
+        var userOnPhone2 = phone2.Database.Collection("users").Document(p.World.Uid);
+        p.World.Run(async () =>
+        {
+            // phone 2's balance is stored, but not yet seen here; two changes start before either is done
+            await userOnPhone2.MergeAsync(new Dictionary<string, object?> { [UserDataManager.USER_DATA_KEY_MUSIC_SOULS] = 150 });
+            await Task.WhenAll(p.Rig.Game.UpdateMusicSouls(), p.Rig.Game.UpdateMusicSouls());
+        });
+        p.World.Settle();
+        Assert.Equal(156, p.World.Doc("users/" + p.World.Uid).GetValue<int>(UserDataManager.USER_DATA_KEY_MUSIC_SOULS));
     }
 
     [Fact]

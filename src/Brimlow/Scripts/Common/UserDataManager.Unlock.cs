@@ -58,6 +58,18 @@ public sealed partial class UserDataManager
         if (cost > 0) await SetUserData(USER_DATA_KEY_MUSIC_SOULS, souls - cost);
     });
 
+    /// <summary>
+    /// Adds <paramref name="count"/> to "musicSouls" (a negative count takes them away), from the balance the cloud
+    /// holds now and in turn with unlocks, so no change made meanwhile, here or on another device profile, is lost.
+    /// </summary>
+    public Task AddMusicSouls(int count) => Serialized(async () =>
+    {
+        if (count == 0) return;
+        var user = await HeldUserRef.GetSnapshotAsync();
+        int souls = user.TryGetValue<int>(USER_DATA_KEY_MUSIC_SOULS, out var s) ? s : 0;
+        await SetUserData(USER_DATA_KEY_MUSIC_SOULS, souls + count);
+    });
+
     /// <summary>A new list of the favourite song ids, in the order added.</summary>
     public List<uint> GetFavoriteSongIdList() => new(GetUserData()?.favoriteSongs ?? new List<uint>());
 

@@ -220,8 +220,7 @@ public sealed partial class GameScene
         foreach (var ball in _gameNotesManager?.allBalls ?? (IReadOnlyList<GameBall>)Array.Empty<GameBall>())
             if (ball.judge is Const.JUDGE.OK or Const.JUDGE.GOOD or Const.JUDGE.GREAT) n++;
         if (_isStageMode && _difficulty == Const.DIFFICULTY.EASY) n *= 2;
-        int held = Store.GetUserDataValue(UserDataManager.USER_DATA_KEY_MUSIC_SOULS, 0);
-        await Store.SetUserData(UserDataManager.USER_DATA_KEY_MUSIC_SOULS, held + n);
+        await Store.AddMusicSouls(n);
         return n;
     }
 
@@ -250,8 +249,7 @@ public sealed partial class GameScene
                 AskReward(false, async () =>
                 {
                     if (_soulRewardGranted) return;
-                    int held = Store.GetUserDataValue(UserDataManager.USER_DATA_KEY_MUSIC_SOULS, 0);
-                    await Store.SetUserData(UserDataManager.USER_DATA_KEY_MUSIC_SOULS, held + soulCount);
+                    await Store.AddMusicSouls(soulCount);
                     _soulRewardGranted = true;
                     incrementSouls();
                 });
