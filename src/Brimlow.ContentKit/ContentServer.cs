@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Brimlow.ContentKit;
@@ -50,6 +51,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
+        // the host is embedded in the game: the process's signals (Ctrl+C, SIGTERM) are the game's, not the server's
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -63,6 +66,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         server.Port = new Uri(address).Port;
         server.BaseUrl = $"http://127.0.0.1:{server.Port}";
         return server;
+    }
+
+    sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     async Task HandleAsync(HttpContext ctx)

@@ -16,7 +16,7 @@ public static class Program
         Settings.Current = settings;
         try
         {
-            Directory.CreateDirectory(settings.ProfileFolder);
+            DataFiles.CreateFolder(settings.ProfileFolder);
             Log.OpenFile(Path.Combine(settings.DataFolder, "logs", "brimlow.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -27,6 +27,22 @@ public static class Program
         Log.Info($"Brimlow {Application.Version} starting: {settings.Describe()}");
         Boot.RegisterScenes();
 
+        // Every way out (window closed, --frames/--seconds, a quit, SIGTERM, SIGINT) ends here: the player's data is
+        // finished, folded into the store file and closed before the process goes.
+        using var signals = QuitSignals.Install();
+        try
+        {
+            Run(settings);
+        }
+        finally
+        {
+            Brimlow.Services.Cloud.CloudBackend.CloseDefault();
+        }
+        return 0;
+    }
+
+    static void Run(Settings settings)
+    {
         if (settings.Headless)
         {
             using var host = new HeadlessHost(settings);
@@ -36,11 +52,10 @@ public static class Program
                 (settings.Frames is not int f || Time.FrameCount < f) &&
                 (settings.Seconds is not double s || watch.Elapsed.TotalSeconds < s));
             if (settings.Screenshot != null) Log.Warning("--screenshot needs the window; nothing was saved in a headless run");
-            return 0;
+            return;
         }
 
         using var game = new WindowHost(settings, Boot.Start);
         game.Run();
-        return 0;
     }
 }

@@ -28,9 +28,9 @@ public static class Log
     /// <summary>Opens (appends to) the log file. Throws when it cannot be opened at all.</summary>
     public static void OpenFile(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        DataFiles.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         // No buffer: a failed write then loses only its own line, never a backlog.
-        UseStream(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
+        UseStream(DataFiles.Open(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
     }
 
     /// <summary>Writes the file lines to this stream instead (null: no file); the log owns it.</summary>

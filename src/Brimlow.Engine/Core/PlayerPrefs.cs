@@ -67,7 +67,7 @@ public static class PlayerPrefs
         string path = FilePath;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            DataFiles.CreateFolder(Path.GetDirectoryName(path)!);
             AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(Values));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -77,7 +77,7 @@ public static class PlayerPrefs
     }
 }
 
-/// <summary>Whole-file writes that never leave a half-written file behind.</summary>
+/// <summary>Whole-file writes that never leave a half-written file behind; the file is the user's only (<see cref="DataFiles"/>).</summary>
 public static class AtomicFile
 {
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the target.</summary>
@@ -88,7 +88,7 @@ public static class AtomicFile
         string tmp = path + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = DataFiles.Open(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);

@@ -131,9 +131,8 @@ public sealed class AttributionService
             if (_file == null) return;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
-                using var fs = new FileStream(_file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                fs.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
+                DataFiles.CreateFolder(Path.GetDirectoryName(_file)!);
+                DataFiles.Append(_file, System.Text.Encoding.UTF8.GetBytes(line + "\n"));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -75,9 +75,7 @@ public sealed class CloudAnalytics
             if (_file == null) return;
             try
             {
-                using var fs = new FileStream(_file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                var bytes = System.Text.Encoding.UTF8.GetBytes(line + "\n");
-                fs.Write(bytes);
+                DataFiles.Append(_file, System.Text.Encoding.UTF8.GetBytes(line + "\n"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

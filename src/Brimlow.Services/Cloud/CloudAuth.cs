@@ -101,6 +101,12 @@ public sealed class CloudAuth
     /// <summary>The account signed in on this profile, or null.</summary>
     public CloudUser? CurrentUser { get; private set; }
 
+    /// <summary>
+    /// The profile's signed-in account could not be read at start-up (the file was damaged or names no account here).
+    /// The file is kept aside; the start is a first start on this device as far as the account goes.
+    /// </summary>
+    public bool SessionLost { get; private set; }
+
     public Task<CloudUser> SignInAnonymouslyAsync()
     {
         var tcs = new TaskCompletionSource<CloudUser>();
@@ -252,10 +258,8 @@ public sealed class CloudAuth
                 File.Delete(_sessionFile);
                 return;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(_sessionFile)!);
-            string tmp = _sessionFile + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Dictionary<string, string> { ["uid"] = user.UserId }));
-            File.Move(tmp, _sessionFile, overwrite: true);
+            DataFiles.CreateFolder(Path.GetDirectoryName(_sessionFile)!);
+            AtomicFile.WriteAllBytes(_sessionFile, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["uid"] = user.UserId }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -272,19 +276,34 @@ public sealed class CloudAuth
             var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_sessionFile));
             uid = map != null && map.TryGetValue("uid", out var u) ? u : null;
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Warning("the signed-in account of this profile could not be read; signed out: " + e.Message);
-            return null;
+            return LoseSession("it could not be read: " + e.Message);
         }
-        if (string.IsNullOrEmpty(uid)) return null;
+        if (string.IsNullOrEmpty(uid)) return LoseSession("it names no account");
         var row = _file.RunAndWait(conn => ReadAccount(conn, uid));
-        if (row == null)
-        {
-            Log.Warning("the account signed in on this profile no longer exists; signed out");
-            return null;
-        }
+        if (row == null) return LoseSession($"the account {uid} it names is not in the local cloud store");
         return new CloudUser(this, uid, row.Value.email);
+    }
+
+    /// <summary>Keeps an unusable session file aside (never deleted), so the account it named can still be found.</summary>
+    CloudUser? LoseSession(string why)
+    {
+        SessionLost = true;
+        string kept = _sessionFile + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 2; File.Exists(kept); n++) kept = kept.Split('~')[0] + "~" + n;
+        try
+        {
+            File.Move(_sessionFile, kept, overwrite: false);
+            Log.Error($"the signed-in account of this profile ({_sessionFile}) is lost: {why}. The file is kept as {kept}; " +
+                      "this start is treated as a first start, so the account can be taken over again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the signed-in account of this profile ({_sessionFile}) is lost: {why}. It could not be kept aside " +
+                      $"({e.Message}); this start is treated as a first start");
+        }
+        return null;
     }
 
     static (string uid, string? email)? ReadAccount(SqliteConnection conn, string uid)

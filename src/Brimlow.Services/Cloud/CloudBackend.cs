@@ -105,5 +105,28 @@ public sealed class CloudBackend : IDisposable
         lock (DefaultGate) _default = backend;
     }
 
+    /// <summary>
+    /// Finishes the store's queued reads and writes (waiting at most <paramref name="timeout"/>; what is left then is
+    /// logged and not done), folds its -wal into the store file and closes it. False when work was cut.
+    /// </summary>
+    public bool Close(TimeSpan timeout) => _file.Close(timeout);
+
+    /// <summary>Closes the process's backend, if one was opened, as the game exits (see <see cref="Close"/>).</summary>
+    public static void CloseDefault()
+    {
+        CloudBackend? backend;
+        lock (DefaultGate)
+        {
+            backend = _default;
+            _default = null;
+        }
+        if (backend == null) return;
+        bool whole = backend.Close(CloudStoreFile.CloseTime);
+        Log.Info(whole ? "local cloud store closed" : "local cloud store closed; queued work was cut (see above)");
+    }
+
+    /// <summary>Jobs queued to the store so far (tests settle on it).</summary>
+    internal long StoreJobsQueued => _file.Enqueued;
+
     public void Dispose() => _file.Dispose();
 }

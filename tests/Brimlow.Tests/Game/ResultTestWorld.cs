@@ -10,7 +10,7 @@ namespace Brimlow.Tests.Game;
 /// </summary>
 sealed class ResultTestWorld : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "brimlow-result-" + Guid.NewGuid().ToString("N"));
+    readonly string _folder;
     readonly HeadlessHost? _ownHost;
 
     public HeadlessHost Host { get; }
@@ -27,8 +27,9 @@ sealed class ResultTestWorld : IDisposable
         number_of_notes = (10UL << 32) | (10UL << 16) | 10, release_status = 2, intro_counts = "0",
     };
 
-    public ResultTestWorld(HeadlessHost? host = null, string userType = "songs", float[]? thresholds = null)
+    public ResultTestWorld(HeadlessHost? host = null, string userType = "songs", float[]? thresholds = null, string? folder = null)
     {
+        _folder = folder ?? Path.Combine(Path.GetTempPath(), "brimlow-result-" + Guid.NewGuid().ToString("N"));
         Host = host ?? (_ownHost = new HeadlessHost(new Settings { Headless = true, Audio = "null", DataDir = _folder }));
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         Cloud = new CloudBackend(new CloudOptions(_folder, Path.Combine(_folder, "profiles", "default"), "default"), Post);

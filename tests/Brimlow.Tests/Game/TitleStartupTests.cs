@@ -49,6 +49,23 @@ public class TitleStartupTests
         Assert.True(world.RunUntil(() => SceneManager.GetSceneByName("SelectScene") != null, 5));
     }
 
+    [Fact]
+    public void ADamagedSignedInAccountFileOffersTheTakeOverAgain()
+    {
+        using var world = new GameWorld("phoneA");
+        var title = OpenTitle(world);
+        Assert.True(world.RunUntil(() => Settled(title)) && title._canNext);
+        string session = Path.Combine(world.Settings.ProfileFolder, "cloud_session.json");
+        File.WriteAllText(session, "{\"uid\": ");
+
+        world.Start("phoneA");
+        var again = OpenTitle(world);
+        Assert.True(world.RunUntil(() => Settled(again)));
+        Assert.True(again._canNext, OpenDialog(world)?._text?.Value);
+        Assert.True(again._loginButton.GameObject.ActiveSelf);   // the device started before, but the account is lost
+        Assert.Single(Directory.GetFiles(world.Settings.ProfileFolder, "cloud_session.json.unreadable-*"));
+    }
+
     public enum Breakage { ContentServerDown, RankingMissing, CorruptCatalogue, ClockFails, UnreadableDatabase }
 
     [Theory]

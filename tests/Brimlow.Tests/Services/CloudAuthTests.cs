@@ -32,6 +32,34 @@ public sealed class CloudAuthTests : IDisposable
         Assert.Null(afterSignOut.Auth.CurrentUser);
     }
 
+    [Theory]
+    [InlineData("{\"uid\": \"abc")]                                 // cut short
+    [InlineData("{\"uid\": 12}")]                                    // not text
+    [InlineData("{}")]                                                // no account named
+    [InlineData("{\"uid\": \"AAAAAAAAAAAAAAAAAAAAAAAAAAAA\"}")]      // an account this store does not have
+    public void AnUnusableSessionFileIsKeptAsideAndTheStartIsAFirstStart(string content)
+    {
+        var errors = new List<string>();
+        using var sink = Brimlow.Engine.Log.AddSink((level, m) => { if (level == Brimlow.Engine.LogLevel.Error) errors.Add(m); });
+        string session = Path.Combine(_fx.Options("a").ProfileFolder, "cloud_session.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(session)!);
+        File.WriteAllText(session, content);
+
+        var cloud = _fx.Open("a");
+        Assert.Null(cloud.Auth.CurrentUser);
+        Assert.True(cloud.Auth.SessionLost);
+        Assert.Contains(errors, e => e.Contains(session));
+        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(session)!, "cloud_session.json.unreadable-*"));
+        Assert.Equal(content, File.ReadAllText(kept));
+
+        // a new account does not write over what was kept
+        var user = _fx.Loop.Run(() => cloud.Auth.SignInAnonymouslyAsync());
+        Assert.Contains(user.UserId, File.ReadAllText(session));
+        Assert.Equal(content, File.ReadAllText(kept));
+        using var again = new CloudBackend(_fx.Options("a"), _fx.Loop.Poster);
+        Assert.False(again.Auth.SessionLost);
+    }
+
     [Fact]
     public void LinkedAccountCanBeTakenOverOnAnotherProfileAndThePasswordIsOnlyHashed()
     {

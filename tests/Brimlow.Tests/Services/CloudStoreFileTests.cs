@@ -115,6 +115,106 @@ public sealed class CloudStoreFileTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyStoreFileBesideItsWalIsRefusedAndBothAreKept()
+    {
+        using (var first = new CloudBackend(_fx.Options(), _fx.Loop.Poster))
+            _fx.Loop.Run(() => first.Database.Document("users/x").MergeAsync(new Dictionary<string, object?> { ["a"] = 1 }));
+        // a store whose writes are all still in its -wal, and a main file cut to nothing
+        File.Delete(DbPath + "-wal");
+        File.WriteAllBytes(DbPath + "-wal", Enumerable.Range(0, 8000).Select(i => (byte)i).ToArray());
+        File.WriteAllBytes(DbPath, []);
+        var wal = File.ReadAllBytes(DbPath + "-wal");
+
+        var e = Assert.Throws<CloudStoreException>(() => _fx.Open());
+        Assert.Contains("untouched", e.Message);
+        Assert.Contains(DbPath + ",", e.Message);
+        Assert.Contains(DbPath + "-wal", e.Message);
+        Assert.Empty(File.ReadAllBytes(DbPath));
+        Assert.Equal(wal, File.ReadAllBytes(DbPath + "-wal"));
+        // a -wal alone is not "no store" either
+        File.Delete(DbPath);
+        Assert.Throws<CloudStoreException>(() => _fx.Open());
+        Assert.Equal(wal, File.ReadAllBytes(DbPath + "-wal"));
+        Assert.False(File.Exists(DbPath));
+    }
+
+    [Fact]
+    public void ARefusedStoreKeepsItsWalUnfolded()
+    {
+        using (var first = new CloudBackend(_fx.Options(), _fx.Loop.Poster))
+            _fx.Loop.Run(() => first.Database.Document("users/x").MergeAsync(new Dictionary<string, object?> { ["a"] = 1 }));
+        // a store of the wrong version, its change still in the -wal as a killed process leaves it
+        var copy = Path.Combine(_fx.Folder, "copy");
+        Directory.CreateDirectory(copy);
+        using (var conn = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_autocheckpoint = 0; UPDATE meta SET value = '99' WHERE key = 'version'";
+            cmd.ExecuteNonQuery();
+            foreach (var f in new[] { "cloud.db", "cloud.db-wal" }) File.Copy(Path.Combine(_fx.Folder, f), Path.Combine(copy, f));
+        }
+        string db = Path.Combine(copy, "cloud.db");
+        var before = (File.ReadAllBytes(db), File.ReadAllBytes(db + "-wal"));
+        var e = Assert.Throws<CloudStoreException>(() => new CloudBackend(new CloudOptions(copy, Path.Combine(copy, "p"), "p"), _fx.Loop.Poster));
+        Assert.Contains("version 99", e.Message);
+        Assert.True(before.Item1.SequenceEqual(File.ReadAllBytes(db)), "the store file was changed");
+        Assert.True(before.Item2.SequenceEqual(File.ReadAllBytes(db + "-wal")), "the -wal was changed");
+        Assert.False(File.Exists(db + "-shm"));
+    }
+
+    [Fact]
+    public void AWalThatSqliteCannotReadIsKeptAsideBeforeItIsWrittenOver()
+    {
+        using (var first = new CloudBackend(_fx.Options(), _fx.Loop.Poster))
+            _fx.Loop.Run(() => first.Database.Document("users/x").MergeAsync(new Dictionary<string, object?> { ["a"] = 1 }));
+        var garbage = Enumerable.Range(0, 8000).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(DbPath + "-wal", garbage);
+
+        var cloud = _fx.Open();
+        Assert.Equal(1, _fx.Loop.Run(() => cloud.Database.Document("users/x").GetSnapshotAsync()).GetValue<int>("a"));
+        _fx.Loop.Run(() => cloud.Database.Document("users/y").MergeAsync(new Dictionary<string, object?> { ["b"] = 2 }));
+        var kept = Assert.Single(Directory.GetFiles(_fx.Folder, "cloud.db-wal.kept-*"));
+        Assert.Equal(garbage, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void WritesQueuedBeforeClosingAreInTheStoreFileItself()
+    {
+        var first = new CloudBackend(_fx.Options(), _fx.Loop.Poster);
+        var col = first.Database.Collection("burst");
+        // queued and not awaited: closing finishes them
+        for (int i = 0; i < 200; i++) _ = col.Document(i.ToString("D3")).MergeAsync(new Dictionary<string, object?> { ["i"] = i });
+        Assert.True(first.Close(TimeSpan.FromSeconds(30)));
+        Assert.True(!File.Exists(DbPath + "-wal") || new FileInfo(DbPath + "-wal").Length == 0);
+
+        // the store file alone, without any -wal, holds every write
+        var alone = Path.Combine(_fx.Folder, "alone");
+        Directory.CreateDirectory(alone);
+        File.Copy(DbPath, Path.Combine(alone, "cloud.db"));
+        using var again = new CloudBackend(new CloudOptions(alone, Path.Combine(alone, "p"), "p"), _fx.Loop.Poster);
+        Assert.Equal(200, _fx.Loop.Run(() => again.Database.Collection("burst").GetSnapshotAsync()).Count);
+    }
+
+    [Fact]
+    public void DataFilesAndFoldersAreTheUsersOnly()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var cloud = _fx.Open();
+        _fx.Loop.Run(() => cloud.Auth.SignInAnonymouslyAsync());
+        _fx.Loop.Run(() => cloud.Database.Document("users/x").MergeAsync(new Dictionary<string, object?> { ["a"] = 1 }));
+        cloud.Analytics.LogEvent("start");
+        // what the preferences, the picture cache and the log are written with
+        Brimlow.Engine.DataFiles.CreateFolder(Path.Combine(_fx.Options().ProfileFolder, "deep"));
+        Brimlow.Engine.AtomicFile.WriteAllBytes(Path.Combine(_fx.Options().ProfileFolder, "deep", "prefs.json"), "{}"u8);
+        const UnixFileMode file = UnixFileMode.UserRead | UnixFileMode.UserWrite, folder = file | UnixFileMode.UserExecute;
+        foreach (var f in new[] { "cloud.db", "cloud.db-wal", "cloud.db-shm", "analytics.jsonl", "profiles/default/cloud_session.json", "profiles/default/deep/prefs.json" })
+            Assert.True(File.GetUnixFileMode(Path.Combine(_fx.Folder, f)) == file, f + ": " + File.GetUnixFileMode(Path.Combine(_fx.Folder, f)));
+        foreach (var d in new[] { "profiles", "profiles/default", "profiles/default/deep" })
+            Assert.True(File.GetUnixFileMode(Path.Combine(_fx.Folder, d)) == folder, d + ": " + File.GetUnixFileMode(Path.Combine(_fx.Folder, d)));
+    }
+
+    [Fact]
     public void StoreIsReopenedWithItsData()
     {
         using (var first = new CloudBackend(_fx.Options(), _fx.Loop.Poster))

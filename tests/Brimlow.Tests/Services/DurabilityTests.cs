@@ -51,15 +51,7 @@ static class CloudBurstChild
 
     public static Process Start(string folder)
     {
-        var testAssembly = typeof(CloudBurstChild).Assembly.Location;
-        var psi = new ProcessStartInfo(Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(testAssembly);
+        var psi = Game.ExitChild.Dotnet(typeof(CloudBurstChild).Assembly.Location);
         psi.Environment[ModeVariable] = "cloud-burst";
         psi.Environment["BRIMLOW_TEST_FOLDER"] = folder;
         return Process.Start(psi)!;

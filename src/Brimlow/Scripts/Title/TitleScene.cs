@@ -169,7 +169,8 @@ public sealed class TitleScene : MonoBehaviour
     async Task CountBoot(UserDataManager store, Brimlow.Services.Cloud.CloudUser user, int localBootCount)
     {
         UpdateUserIdText();
-        _loginButton.GameObject.SetActive(localBootCount == 0);
+        // a signed-in account that could not be read is a first start too: the take-over is how it comes back
+        _loginButton.GameObject.SetActive(localBootCount == 0 || FirebaseManager.Auth.SessionLost);
         store.IncrementLocalCount(localBootCountKey);
         int bootCount = store.GetUserDataValue(UserDataManager.USER_DATA_KEY_BOOT_COUNT, 0);
         Log.Info("UserId: " + user.UserId);

@@ -27,9 +27,9 @@ public static partial class Utils
         return File.Exists(asset) ? asset : null;
     }
 
-    /// <summary>Creates a directory; its description when it was created, null when it already existed.</summary>
+    /// <summary>Creates a data directory (the user's only); its description when it was created, null when it already existed.</summary>
     public static DirectoryInfo? SafeCreateDirectory(string path) =>
-        Directory.Exists(path) ? null : Directory.CreateDirectory(path);
+        Directory.Exists(path) ? null : DataFiles.CreateFolder(path);
 
     /// <summary>The whole content of a file, or of a web address (http(s) or any "://" path).</summary>
     public static async Task<byte[]> ReadAllBytes(string path)
