@@ -19,6 +19,7 @@ public static class PrefabRegistry
         HubDialogPrefabs.RegisterAll();
         Resources.RegisterTemplate(Select.SongItemTemplate.Path, Select.SongItemTemplate.Build);
         Select.MyPagePrefabs.RegisterAll();
+        TabContentPrefabs.RegisterAll();
         Resources.RegisterTemplate(global::ResultDialog.TemplatePath, Game.ResultDialogTemplate.Build);
         Resources.RegisterTemplate(global::SkillRankUpDialog.TemplatePath, Game.SkillRankUpDialogTemplate.Build);
         Resources.RegisterTemplate(global::GekimuzuOpenDialog.TemplatePath, Game.GekimuzuOpenDialogTemplate.Build);

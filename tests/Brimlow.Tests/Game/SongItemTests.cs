@@ -13,9 +13,9 @@ public sealed class SongItemTests
         SceneManager.Register("SongItemTest", _ => new GameObject("Canvas").Transform.Stretch());
         SceneManager.LoadScene("SongItemTest");
         var canvas = SceneManager.ActiveScene!.FindRoot("Canvas")!;
-        var row = Resources.LoadTemplate(SongItemTemplate.Path)!.Instantiate(canvas.Transform);
-        row.Transform.Place(new Vector2(0.5f, 0), new Vector2(1000, 10), new Vector2(0, Canvas.Size.Y * screenHeights), new Vector2(0.5f));
-        var setter = row.GetComponent<SongInfoSetter>()!;
+        var cell = Resources.LoadTemplate(SongItemTemplate.Path)!.Instantiate(canvas.Transform);
+        cell.Transform.Place(new Vector2(0.5f, 0), new Vector2(1000, 10), new Vector2(0, Canvas.Size.Y * screenHeights), new Vector2(0.5f));
+        var setter = SongItemTemplate.Row(cell).GetComponent<SongInfoSetter>()!;
         setter.Setup(w.Song, w.Song, null, null);
         w.Host.Frames(2);
         return setter;

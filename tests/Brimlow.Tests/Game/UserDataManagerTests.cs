@@ -290,6 +290,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         Write(UserDoc(a).Collection("availableSongs").Document("1"), new() { ["song_id"] = 1 });
         Settle();
         Assert.Single(store.ScoreRecords);
+        Assert.Single(store.GetScoreDataList(1));
         Assert.Single(store.AvailableSongs);
 
         // the same account again: caches stay until snapshots replace them
@@ -300,6 +301,8 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         var b = SignInAndFetch();
         Assert.NotEqual(a, b);
         Assert.Empty(store.ScoreRecords);
+        Assert.Empty(store.GetScoreDataList(1));
+        Assert.False(store.IsPlayedSong(1));
         Assert.Empty(store.AvailableSongs);
 
         int notified = 0;

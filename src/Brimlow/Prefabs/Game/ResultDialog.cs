@@ -23,10 +23,11 @@ public static class ResultDialogTemplate
         var heading = UiKit.Label(root, "Heading", "RESULT", 56, UiKit.Accent);
         Top(heading.GameObject, 40, new Vector2(900, 80));
 
-        var row = SongItemTemplate.Build(new Vector2(900, 190));
-        row.Transform.SetParent(root.Transform, false);
+        var cell = SongItemTemplate.Build(new Vector2(900, 190));
+        cell.Transform.SetParent(root.Transform, false);
+        Top(cell, 140, new Vector2(900, 190));
+        var row = SongItemTemplate.Row(cell);
         row.GetComponent<Image>()!.Color = Color.FromBytes(246, 244, 248);
-        Top(row, 140, new Vector2(900, 190));
         dialog.songInfoSetter = row.GetComponent<global::SongInfoSetter>();
 
         var difficulty = UiKit.Child(root, "Difficulty");

@@ -6,21 +6,26 @@ using Brimlow.Prefabs.Game;
 namespace Brimlow.Prefabs.Select;
 
 /// <summary>
-/// "Prefabs/Select/SongItem": a white row with the picture, title and subtitle, the three difficulty badges,
-/// the full-combo tag, the favourite star and the video mark.
+/// "Prefabs/Select/SongItem": a layout cell holding the row "ItemBackground", a white card with the picture,
+/// title and subtitle, the three difficulty badges, the full-combo tag, the favourite star and the video mark.
+/// The hub hides the card of a row off screen; the cell stays active, so the list keeps its shape.
 /// </summary>
 public static class SongItemTemplate
 {
     public const string Path = "Prefabs/Select/SongItem";
+    public const string RowName = "ItemBackground";
     public static readonly Vector2 Size = new(1000, 210);
     public static readonly Color Gold = Color.FromBytes(230, 180, 34);
 
     public static GameObject Build() => Build(Size);
 
+    /// <summary>The cell; its row (the card with the <see cref="SongInfoSetter"/>) is the child <see cref="RowName"/>.</summary>
     public static GameObject Build(Vector2 size)
     {
-        var root = new GameObject("SongItem");
-        root.Transform.Place(new Vector2(0.5f), size, Vector2.Zero, new Vector2(0.5f));
+        var cell = new GameObject("SongItem");
+        cell.Transform.Place(new Vector2(0.5f), size, Vector2.Zero, new Vector2(0.5f));
+        var root = UiKit.Child(cell, RowName);
+        root.Transform.Stretch();
         var bg = UiKit.Rounded(root, UiKit.Paper, 28);
         var button = root.AddComponent<Button>();
         button.TargetGraphic = bg;
@@ -66,8 +71,12 @@ public static class SongItemTemplate
         video.AddComponent<Button>();
         UiKit.Label(video, "Text", "▶", 28, UiKit.Paper);
         video.SetActive(false);
-        return root;
+        return cell;
     }
+
+    /// <summary>The row of a cell built by <see cref="Build(Vector2)"/>.</summary>
+    public static GameObject Row(GameObject cell) =>
+        cell.Find(RowName) ?? throw new InvalidOperationException($"{cell.Name} has no {RowName}");
 
     /// <summary>A pill in the difficulty's colour (baked in, so the badge code can dim it) with a level badge.</summary>
     static GameObject DifficultyPill(GameObject parent, string name, Const.DIFFICULTY d, int index)

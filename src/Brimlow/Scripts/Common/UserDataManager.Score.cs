@@ -65,9 +65,43 @@ public sealed partial class UserDataManager
 
     Config Rates => MasterData?.config ?? throw new InvalidOperationException("the player-data store has no catalogue to score with");
 
+    // The held records by song, each list in the store's order: rows ask for one song's records many times a
+    // frame, and a scan of every record per question does not scale to thousands of records.
+    readonly Dictionary<uint, List<ScoreData>> _scoreDataBySong = new();
+    static readonly List<ScoreData> NoRecords = new();
+
+    /// <summary>Holds a record under its document id, keeping the by-song index in step.</summary>
+    void StoreScoreRecord(string id, ScoreData record)
+    {
+        if (_scoreData.TryGetValue(id, out var old))
+        {
+            var oldList = _scoreDataBySong[old.songId];
+            int at = oldList.IndexOf(old);
+            if (old.songId == record.songId)
+            {
+                oldList[at] = record;
+                _scoreData[id] = record;
+                return;
+            }
+            oldList.RemoveAt(at);
+        }
+        _scoreData[id] = record;
+        if (!_scoreDataBySong.TryGetValue(record.songId, out var list)) _scoreDataBySong[record.songId] = list = new List<ScoreData>();
+        list.Add(record);
+    }
+
+    void ClearScoreRecords()
+    {
+        _scoreData.Clear();
+        _scoreDataBySong.Clear();
+    }
+
+    /// <summary>The held records of one song, in the store's order (not a copy: callers only read it).</summary>
+    List<ScoreData> RecordsOf(uint songId) => _scoreDataBySong.TryGetValue(songId, out var list) ? list : NoRecords;
+
     /// <summary>The song's best record of that difficulty by percentage; the empty record when none scores above 0 %.</summary>
     public ScoreData GetBestScoreData(uint songId, Const.DIFFICULTY difficulty) =>
-        BestByPercentage(_scoreData.Values, songId, difficulty, Rates);
+        BestByPercentage(RecordsOf(songId), songId, difficulty, Rates);
 
     internal static ScoreData BestByPercentage(IEnumerable<ScoreData> records, uint songId, Const.DIFFICULTY difficulty, Config config)
     {
@@ -88,9 +122,9 @@ public sealed partial class UserDataManager
     }
 
     /// <summary>The song's records of every difficulty, in the store's order.</summary>
-    public List<ScoreData> GetScoreDataList(uint songId) => _scoreData.Values.Where(r => r.songId == songId).ToList();
+    public List<ScoreData> GetScoreDataList(uint songId) => new(RecordsOf(songId));
 
-    public bool IsPlayedSong(uint songId) => _scoreData.Values.Any(r => r.songId == songId);
+    public bool IsPlayedSong(uint songId) => RecordsOf(songId).Count > 0;
 
     /// <summary>The newest <paramref name="size"/> records, newest first; equal times keep the store's order.</summary>
     public List<ScoreData> GetScoreDataHistory(int size) => History(_scoreData.Values, size);

@@ -64,12 +64,11 @@ public sealed partial class UserDataManager
     public List<Song> GetScoreLevelSongs(Song[] songs, Const.SCORE_LEVEL targetScoreLevel)
     {
         var config = Rates;
-        var records = _scoreData.Values.ToArray();
         var result = new List<Song>();
         foreach (var song in songs)
             foreach (var d in Const.difficulties)
             {
-                var best = BestByPercentage(records, song.id, d, config);
+                var best = BestByPercentage(RecordsOf(song.id), song.id, d, config);
                 if (best.IsAlreadyPlayed && best.GetScoreLevel(config) == targetScoreLevel) result.Add(song);
             }
         return result;

@@ -89,7 +89,7 @@ public sealed partial class UserDataManager
         if (_cachedUserId != uid)
         {
             // another account signed in: nothing of the previous one may stay in the copies
-            _scoreData.Clear();
+            ClearScoreRecords();
             _monthlySkills.Clear();
             _missionCardData.Clear();
             _availableSongs = new List<AvailableSong>();
@@ -133,7 +133,7 @@ public sealed partial class UserDataManager
 
     void OnScoreDataSnapshot(QuerySnapshot snapshot)
     {
-        if (!ConvertAll(snapshot, doc => _scoreData[doc.Id] = doc.ConvertTo<ScoreData>()!)) return;
+        if (!ConvertAll(snapshot, doc => StoreScoreRecord(doc.Id, doc.ConvertTo<ScoreData>()!))) return;
         PostSubscribers(_scoreDataSubscribeActions);
     }
 

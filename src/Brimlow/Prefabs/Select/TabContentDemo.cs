@@ -1,0 +1,129 @@
+using System.Numerics;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Select.SongItemAligner;
+
+namespace Brimlow.Prefabs.Select;
+
+/// <summary>
+/// Debug builds only: "--ui-demo recommend|ranking|stage" waits for the title's start-up (catalogue, ranking,
+/// recommendations and player data from the embedded content), then shows that tab's content in a stand-in of
+/// the hub's scroll area, for screenshots. The arrow keys scroll; "もっとみる" switches the stand-in's tab.
+/// </summary>
+internal static class TabContentDemo
+{
+    const string SceneName = "TabContentDemo";
+
+    internal static bool Handles(string which) => Tab(which) != null;
+
+    static Const.TabBarTag? Tab(string which) => which switch
+    {
+        "recommend" => Const.TabBarTag.Recommend,
+        "ranking" => Const.TabBarTag.Ranking,
+        "stage" => Const.TabBarTag.Stage,
+        _ => null,
+    };
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal static void Install()
+    {
+        if (!Settings.Current.Extra.TryGetValue("ui-demo", out var which) || which == null || Tab(which) is not { } tab) return;
+        Task.Run(async () =>
+        {
+            while (!EngineLoop.Initialized) await Task.Delay(10);
+            MainThread.Post(() => Show(tab).Forget("tab content demo"));
+        });
+    }
+
+    static async Task Show(Const.TabBarTag tab)
+    {
+        await EngineTask.WaitUntil(() => FindTitle() is { CompletedRuns: > 0 });
+        if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, BuildScene);
+        SceneManager.LoadScene(SceneName);
+        var hub = SceneManager.ActiveScene!.FindRoot("Canvas")!.GetComponent<DemoHub>()!;
+        await hub.SwitchTo(tab);
+    }
+
+    static TitleScene? FindTitle() =>
+        SceneManager.ActiveScene?.RootObjects.Select(r => r.GetComponentInChildren<TitleScene>()).FirstOrDefault(t => t != null);
+
+    static void BuildScene(Scene scene)
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.Transform.Stretch();
+        canvas.AddComponent<Image>().Color = ScrollContentTemplate.Background;
+        var hub = canvas.AddComponent<DemoHub>();
+
+        var header = UiKit.Child(canvas, "Header");
+        header.Transform.Place(new Vector2(0.5f, 1), new Vector2(1080, 150), Vector2.Zero, new Vector2(0.5f, 1));
+        header.Transform.AnchorMin = new Vector2(0, 1);
+        header.Transform.AnchorMax = new Vector2(1, 1);
+        header.Transform.SizeDelta = new Vector2(0, 150);
+        header.AddComponent<Image>().Color = UiKit.Accent;
+        hub.Title = UiKit.Label(header, "Title", "", 54, UiKit.Paper);
+
+        var scroll = ScrollContentTemplate.Build(canvas, 150);
+        hub.Scroll = scroll;
+    }
+
+    /// <summary>What the hub will be toward the builders: one builder per tab on the scroll content.</summary>
+    sealed class DemoHub : MonoBehaviour, ISongItemAlignerArg
+    {
+        public Text? Title;
+        public ScrollRect? Scroll;
+        readonly Dictionary<Const.TabBarTag, SongItemAligner> _builders = new();
+        global::Select.StageModeBody? _stage;
+
+        public MasterData masterData => MasterData.GetInstance();
+        public RectTransform contentInScroll => Scroll!.Content!;
+        public ScrollRect scrollRect => Scroll!;
+        public Action<string, Song> onSelectSong => (title, song) => Log.Info($"demo: \"{title}\" → {song.id} {song.title}");
+        public Action<MissionCard> onSelectMissionCard => card => Log.Info($"demo: mission card {card.id}");
+        public Func<Const.TabBarTag, Task> onTabChangeRequest => SwitchTo;
+        public Action onClickBannerAds => () => Log.Info("demo: banner");
+        public Action onClickRequestButton => () => Log.Info("demo: song request");
+        public Action<Const.TabBarTag> onShowMoreRequest => tab => SwitchTo(tab).Forget("demo tab switch");
+
+        public async Task SwitchTo(Const.TabBarTag tab)
+        {
+            Title!.Value = Const.TabBarItemTitle[tab];
+            foreach (var child in contentInScroll.Children.ToArray())
+                if (child.GameObject.GetComponent<global::Select.StageModeBody>() == null) GameObject.Destroy(child.GameObject);
+            scrollRect.VerticalNormalizedPosition = 1;
+            foreach (var builder in _builders.Values) builder.Current = false;
+            if (tab == Const.TabBarTag.Stage)
+            {
+                await ShowStages();
+                return;
+            }
+            _stage?.GameObject.SetActive(false);
+            if (!_builders.TryGetValue(tab, out var chosen))
+                _builders[tab] = chosen = SongItemAligners.Add(contentInScroll.GameObject, Const.TabBarItemClasses[tab]);
+            chosen.Current = true;
+            await chosen.Setup(this);
+        }
+
+        async Task ShowStages()
+        {
+            if (_stage == null)
+            {
+                _stage = StageModeBodyTemplate.Build(contentInScroll, scrollRect);
+                _stage.ClearedStageNum = () => 3; // a player part-way through
+                _stage.OnStageSelected = (song, d, mode, stage, n) =>
+                {
+                    Log.Info($"demo: stage {n}: {song.title} {d}");
+                    return Task.CompletedTask;
+                };
+                await _stage.Setup(await StageSongsManager.GetInstance().FetchStageSongs());
+            }
+            else _stage.GameObject.SetActive(true);
+        }
+
+        protected override void Update()
+        {
+            if (Scroll == null) return;
+            float step = Input.GetKey(Key.Down) ? -0.6f : Input.GetKey(Key.Up) ? 0.6f : 0;
+            if (step != 0) Scroll.Content!.AnchoredPosition += new Vector2(0, -step * 1200 * Time.DeltaTime);
+        }
+    }
+}

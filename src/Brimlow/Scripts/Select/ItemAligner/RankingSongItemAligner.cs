@@ -1,0 +1,38 @@
+using Brimlow.Engine;
+
+namespace Select.SongItemAligner;
+
+/// <summary>The ranking tab: the released songs that pass the ranking filter, most played first, a page at a time.</summary>
+public sealed class RankingSongItemAligner : LazyLoadSongItemAligner
+{
+    public const string Title = "人気ランキング";
+    SongItemList? _songItemList;
+
+    public override async Task Setup(ISongItemAlignerArg arg)
+    {
+        await base.Setup(arg);
+        _songItemList = await AddSongItemList(Title, Array.Empty<Song>(), arg.contentInScroll, arg.onSelectSong);
+        UpdateSongFilterCondition(SongFilterCondition.GetInstance());
+    }
+
+    /// <summary>Refills the section through <paramref name="songFilterCondition"/>; not awaited.</summary>
+    public void UpdateSongFilterCondition(SongFilterCondition songFilterCondition)
+    {
+        var list = _songItemList;
+        if (list == null || list.IsDestroyed) return;
+        list.RemoveAllSongs();
+        try
+        {
+            var arg = Arg;
+            var master = arg.masterData;
+            var filtered = songFilterCondition.GetFilteredSongs(master, master.releasedSongs);
+            var ordered = SongRankingData.GetInstance().SortedSongs(filtered);
+            var onSelectSong = arg.onSelectSong;
+            SetLazyLoadSongs(list, ordered, 18, song => onSelectSong(Title, song));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "filtering the ranking");
+        }
+    }
+}

@@ -1,0 +1,63 @@
+/// <summary>
+/// The ranking tab's filter, kept in memory for the life of the process: chart levels (none = no level filter),
+/// a clear condition, only songs with a hard chart, and only songs among the player's skill records.
+/// </summary>
+public sealed class SongFilterCondition
+{
+    public List<int> difficultyLevels = new();
+    public bool isClearConditionAll = true;
+    public bool isClearConditionNotFullCombo;
+    public bool isClearConditionNotPlay;
+    public bool isGekimuzu;
+    public bool isSkillTarget;
+
+    static SongFilterCondition? _instance;
+
+    /// <summary>The filter; created on first use with every level of the current catalogue's released songs.</summary>
+    public static SongFilterCondition GetInstance() =>
+        _instance ??= new SongFilterCondition { difficultyLevels = MasterData.GetInstance().GetDifficultyLevelsFromReleasedSongs() };
+
+    /// <summary>Forgets the filter (tests).</summary>
+    internal static void ResetInstance() => _instance = null;
+
+    /// <summary>The songs that pass, each once, in the order the levels (or <paramref name="releasedSongs"/>) give them.</summary>
+    public List<Song> GetFilteredSongs(MasterData masterData, IReadOnlyList<Song> releasedSongs)
+    {
+        IEnumerable<Song> songs = releasedSongs;
+        if (difficultyLevels.Count > 0)
+            songs = difficultyLevels.SelectMany(level => masterData.GetTargetDifficultyLevelSongs(level).Keys).ToList();
+
+        var store = UserDataManager.GetInstance(null);
+        if (isClearConditionNotPlay)
+            songs = songs.Where(s => !OnEveryDifficulty(s, store, _ => true));
+        else if (isClearConditionNotFullCombo)
+            songs = songs.Where(s => !OnEveryDifficulty(s, store, r => r.miss == 0));
+
+        if (isSkillTarget)
+        {
+            var targets = store.GetSkillTargetScoreDataList(DateTime.Now).Select(r => r.songId).ToHashSet();
+            songs = songs.Where(s => targets.Contains(s.id));
+        }
+        if (isGekimuzu) songs = songs.Where(s => s.ContainHardMode);
+
+        var seen = new HashSet<uint>();
+        return songs.Where(s => seen.Add(s.id)).ToList();
+    }
+
+    /// <summary>Whether the song has a record that <paramref name="counts"/> on EASY, on NORMAL and, with a hard chart, on HARD.</summary>
+    static bool OnEveryDifficulty(Song song, UserDataManager store, Func<UserDataManager.ScoreData, bool> counts)
+    {
+        bool easy = false, normal = false, hard = false;
+        foreach (var r in store.GetScoreDataList(song.id))
+        {
+            if (!counts(r)) continue;
+            switch (r.difficulty)
+            {
+                case Const.DIFFICULTY.EASY: easy = true; break;
+                case Const.DIFFICULTY.NORMAL: normal = true; break;
+                case Const.DIFFICULTY.HARD: hard = true; break;
+            }
+        }
+        return easy && normal && (hard || !song.ContainHardMode);
+    }
+}

@@ -1,0 +1,108 @@
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+using Velmor;
+
+/// <summary>
+/// One titled section of song rows in the hub's scroll content: a headline, an optional sub-button and the row
+/// container "ItemList". Rows arrive one per frame. A new fill (<see cref="Setup"/> or <see cref="RemoveAllSongs"/>)
+/// stops every addition still running, so rows of two fills never mix.
+/// </summary>
+public class SongItemList : MonoBehaviour
+{
+    public const string TemplatePath = "Prefabs/Select/SongItemList";
+    public const string SongItemPath = "Prefabs/Select/SongItem";
+    public const string ItemListName = "ItemList";
+
+    // set by the template
+    public Button? _subButton;
+    public GameObject? _headline;
+
+    RectTransform? _itemList;
+    Template? _songItemResource;
+    string _tag = "";
+    readonly List<SongInfoSetter> _songItems = new();
+    // bumped by every new fill; an addition of an older fill stops before its next row
+    int _fill;
+
+    public string Tag => _tag;
+
+    /// <summary>The rows of this section that still exist, in order of addition.</summary>
+    public IReadOnlyList<SongInfoSetter> SongItems
+    {
+        get
+        {
+            _songItems.RemoveAll(r => r.IsDestroyed);
+            return _songItems;
+        }
+    }
+
+    protected override void Awake() => _subButton?.GameObject.SetActive(false);
+
+    public Task Setup(string tag, IReadOnlyList<Song> songs, Action<Song> action)
+    {
+        _tag = tag;
+        _itemList = Transform.Find(ItemListName);
+        SetHeadline(tag);
+        RemoveAllSongs();
+        return AddSongs(songs, action);
+    }
+
+    /// <summary>
+    /// Adds a row per song, one per frame, and completes one frame after the last; yields how many rows it
+    /// added. It stops early, without failing, when a new fill begins or the section is destroyed.
+    /// <paramref name="onRowAdded"/> runs after each row is in place.
+    /// </summary>
+    public async Task<int> AddSongs(IReadOnlyList<Song> songs, Action<Song> action, Action? onRowAdded = null)
+    {
+        int fill = _fill, added = 0;
+        foreach (var song in songs)
+        {
+            var template = await SongItemResource();
+            if (fill != _fill || IsDestroyed) break;
+            var itemList = _itemList ?? throw new InvalidOperationException($"{GameObject.Name} has no {ItemListName}");
+            var cell = Utils.InstantiatePrefabFromResource(template, itemList);
+            var row = cell.Find("ItemBackground")?.GetComponent<SongInfoSetter>()
+                ?? throw new InvalidOperationException($"{SongItemPath} has no ItemBackground row");
+            row.Setup(song, song, arg => action((Song)arg!), null);
+            _songItems.Add(row);
+            added++;
+            onRowAdded?.Invoke();
+            await EngineTask.NextFrame();
+            if (IsDestroyed) break;
+        }
+        return added;
+    }
+
+    /// <summary>Destroys every row (at the end of the frame) and stops the additions still running.</summary>
+    public void RemoveAllSongs()
+    {
+        StopAdditions();
+        if (_itemList != null) Utils.DestroyAllChildren(_itemList);
+        _songItems.Clear();
+    }
+
+    /// <summary>Stops the additions still running; the rows they added stay.</summary>
+    public void StopAdditions() => _fill++;
+
+    public void SetHeadline(string title)
+    {
+        if (_headline?.GetComponent<Text>() is { } text) text.Value = title;
+    }
+
+    /// <summary>Shows the sub-button with its text and only this action (a second call replaces the first).</summary>
+    public void SetSubButton(string text, Action? onClick)
+    {
+        if (_subButton == null) return;
+        _subButton.GameObject.SetActive(true);
+        if (_subButton.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Value = text;
+        _subButton.OnClick.RemoveAllListeners();
+        _subButton.OnClick.AddListener(() => onClick?.Invoke());
+    }
+
+    /// <summary>The row template, loaded once per section.</summary>
+    public virtual async Task<Template?> SongItemResource()
+    {
+        if (_songItemResource == null) _songItemResource = await Utils.GetPrefabResource(SongItemPath);
+        return _songItemResource;
+    }
+}
