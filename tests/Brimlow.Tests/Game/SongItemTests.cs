@@ -59,8 +59,12 @@ public sealed class SongItemTests
     {
         using var w = new ResultTestWorld();
         var row = Row(w, 0.5f);
+        var star = row.GameObject.Find("FavoriteStar")!;
+        Assert.False(star.ActiveSelf);
+        w.Run(() => w.Store.SetFavoriteSong(w.Song.id, true));
         w.AddRecord(Const.DIFFICULTY.NORMAL, great: 8, good: 2);
         w.Settle();
+        Assert.True(star.ActiveSelf);
         var badges = row.GetComponentInChildren<ScoreBadges>()!;
         var normal = badges._normalScoreBadgeImage!;
         Assert.Equal(1f, normal.GetComponent<Image>()!.Color.A);

@@ -122,6 +122,28 @@ public sealed class TabContentTests
     }
 
     [Fact]
+    public void ALongListIsTakenAwayAtOnceAndDestroyedOverFrames()
+    {
+        using var rig = new TabContentRig(1);
+        var list = Ranking(rig, out _);
+        var many = Enumerable.Repeat(rig.masterData.releasedSongs[0], SongItemList.RowsDestroyedPerFrame * 2 + 5).ToArray();
+        rig.Host.Await(list.AddSongs(many, _ => { }));
+        var old = list.SongItems.ToList();
+
+        list.RemoveAllSongs();
+        var added = list.AddSongs(new[] { rig.masterData.releasedSongs[0] }, _ => { });
+        rig.Host.Step();
+        Assert.Single(list.SongItems);
+        Assert.Single(list.Transform.Find("ItemList")!.Children); // the new container, in the old one's place
+        Assert.Equal(1, list.Transform.Find("ItemList")!.GetSiblingIndex());
+        Assert.All(old, r => Assert.False(r.GameObject.ActiveInHierarchy));
+        rig.Host.Await(added);
+        Assert.True(rig.Host.RunUntil(() => old.All(r => r.IsDestroyed), 1));
+        rig.Host.Step();
+        Assert.Null(list.Transform.Find("RemovedRows"));
+    }
+
+    [Fact]
     public void AHiddenRowKeepsItsPlaceInTheList()
     {
         using var rig = new TabContentRig(3);

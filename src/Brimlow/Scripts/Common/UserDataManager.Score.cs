@@ -69,35 +69,56 @@ public sealed partial class UserDataManager
     // frame, and a scan of every record per question does not scale to thousands of records.
     readonly Dictionary<uint, List<ScoreData>> _scoreDataBySong = new();
     static readonly List<ScoreData> NoRecords = new();
+    // the snapshot each held record was read from: a collection snapshot repeats unchanged documents, which
+    // need no second conversion
+    readonly Dictionary<string, DocumentSnapshot> _scoreDocs = new();
+    // when each song's records last changed, and when all of them went (an account change), on one rising count
+    readonly Dictionary<uint, long> _songScoreStamps = new();
+    long _scoreStamp, _scoreClearStamp;
 
-    /// <summary>Holds a record under its document id, keeping the by-song index in step.</summary>
-    void StoreScoreRecord(string id, ScoreData record)
+    /// <summary>Holds the record of a score document, keeping the by-song index in step; an unchanged snapshot is skipped.</summary>
+    void StoreScoreDocument(DocumentSnapshot doc)
     {
-        if (_scoreData.TryGetValue(id, out var old))
+        if (_scoreDocs.TryGetValue(doc.Id, out var held) && ReferenceEquals(held, doc)) return;
+        var record = doc.ConvertTo<ScoreData>()!;
+        _scoreDocs[doc.Id] = doc;
+        if (_scoreData.TryGetValue(doc.Id, out var old))
         {
             var oldList = _scoreDataBySong[old.songId];
             int at = oldList.IndexOf(old);
+            _songScoreStamps[old.songId] = ++_scoreStamp;
             if (old.songId == record.songId)
             {
                 oldList[at] = record;
-                _scoreData[id] = record;
+                _scoreData[doc.Id] = record;
                 return;
             }
             oldList.RemoveAt(at);
         }
-        _scoreData[id] = record;
+        _scoreData[doc.Id] = record;
         if (!_scoreDataBySong.TryGetValue(record.songId, out var list)) _scoreDataBySong[record.songId] = list = new List<ScoreData>();
         list.Add(record);
+        _songScoreStamps[record.songId] = ++_scoreStamp;
     }
 
     void ClearScoreRecords()
     {
         _scoreData.Clear();
         _scoreDataBySong.Clear();
+        _scoreDocs.Clear();
+        _songScoreStamps.Clear();
+        _scoreClearStamp = ++_scoreStamp;
     }
+
+    /// <summary>A number that changes whenever the song's held records change (rows skip a refresh that would change nothing).</summary>
+    public long ScoreVersion(uint songId) =>
+        Math.Max(_songScoreStamps.TryGetValue(songId, out var stamp) ? stamp : 0, _scoreClearStamp);
 
     /// <summary>The held records of one song, in the store's order (not a copy: callers only read it).</summary>
     List<ScoreData> RecordsOf(uint songId) => _scoreDataBySong.TryGetValue(songId, out var list) ? list : NoRecords;
+
+    /// <summary>The held records of one song, in the store's order, without a copy (valid until the next snapshot).</summary>
+    internal IReadOnlyList<ScoreData> ScoreRecordsOf(uint songId) => RecordsOf(songId);
 
     /// <summary>The song's best record of that difficulty by percentage; the empty record when none scores above 0 %.</summary>
     public ScoreData GetBestScoreData(uint songId, Const.DIFFICULTY difficulty) =>

@@ -73,7 +73,21 @@ public sealed partial class UserDataManager
     /// <summary>A new list of the favourite song ids, in the order added.</summary>
     public List<uint> GetFavoriteSongIdList() => new(GetUserData()?.favoriteSongs ?? new List<uint>());
 
-    public bool IsFavoriteSong(uint songId) => GetUserData()?.favoriteSongs.Contains(songId) ?? false;
+    /// <summary>Whether the song is a favourite in the last user-document snapshot.</summary>
+    public bool IsFavoriteSong(uint songId)
+    {
+        // every song row asks at every score notification: read the list once per snapshot
+        var snapshot = HeldUserData;
+        if (!ReferenceEquals(snapshot, _favoritesOf))
+        {
+            _favorites = GetUserData()?.favoriteSongs.ToHashSet() ?? new HashSet<uint>();
+            _favoritesOf = snapshot;
+        }
+        return _favorites.Contains(songId);
+    }
+
+    DocumentSnapshot? _favoritesOf;
+    HashSet<uint> _favorites = new();
 
     /// <summary>
     /// Adds the song to the favourites (once: a song already there stays where it is) or removes it (every

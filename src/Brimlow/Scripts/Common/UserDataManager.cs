@@ -133,7 +133,7 @@ public sealed partial class UserDataManager
 
     void OnScoreDataSnapshot(QuerySnapshot snapshot)
     {
-        if (!ConvertAll(snapshot, doc => StoreScoreRecord(doc.Id, doc.ConvertTo<ScoreData>()!))) return;
+        if (!ConvertAll(snapshot, StoreScoreDocument)) return;
         PostSubscribers(_scoreDataSubscribeActions);
     }
 

@@ -32,16 +32,12 @@ public sealed class SongRankingData
     {
         var ranked = plays.ToList();
         ranked.Sort((a, b) => b.count.CompareTo(a.count));
+        // by id, the first of the given songs: a search of the list per ranked song is quadratic
+        var firstById = new Dictionary<uint, Song>(songs.Count);
+        foreach (var s in songs) firstById.TryAdd(s.id, s);
         var result = new List<Song>(songs.Count);
         foreach (var p in ranked)
-        {
-            foreach (var s in songs)
-            {
-                if (s.id != p.song_id) continue;
-                result.Add(s);
-                break;
-            }
-        }
+            if (firstById.TryGetValue(p.song_id, out var s)) result.Add(s);
         var contained = new HashSet<uint>(result.Select(s => s.id));
         foreach (var s in songs)
             if (!contained.Contains(s.id)) result.Add(s);

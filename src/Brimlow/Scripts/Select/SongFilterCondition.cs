@@ -25,7 +25,10 @@ public sealed class SongFilterCondition
     {
         IEnumerable<Song> songs = releasedSongs;
         if (difficultyLevels.Count > 0)
-            songs = difficultyLevels.SelectMany(level => masterData.GetTargetDifficultyLevelSongs(level).Keys).ToList();
+            songs = difficultyLevels.SelectMany(level => masterData.GetTargetDifficultyLevelSongs(level).Keys);
+        // each song once, at its first place; every test below is the song's own, so testing each once is the same
+        var seen = new HashSet<uint>();
+        songs = songs.Where(s => seen.Add(s.id)).ToList();
 
         var store = UserDataManager.GetInstance(null);
         if (isClearConditionNotPlay)
@@ -39,16 +42,14 @@ public sealed class SongFilterCondition
             songs = songs.Where(s => targets.Contains(s.id));
         }
         if (isGekimuzu) songs = songs.Where(s => s.ContainHardMode);
-
-        var seen = new HashSet<uint>();
-        return songs.Where(s => seen.Add(s.id)).ToList();
+        return songs.ToList();
     }
 
     /// <summary>Whether the song has a record that <paramref name="counts"/> on EASY, on NORMAL and, with a hard chart, on HARD.</summary>
     static bool OnEveryDifficulty(Song song, UserDataManager store, Func<UserDataManager.ScoreData, bool> counts)
     {
         bool easy = false, normal = false, hard = false;
-        foreach (var r in store.GetScoreDataList(song.id))
+        foreach (var r in store.ScoreRecordsOf(song.id))
         {
             if (!counts(r)) continue;
             switch (r.difficulty)

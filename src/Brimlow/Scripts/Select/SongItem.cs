@@ -28,6 +28,7 @@ public class SongInfoSetter : MonoBehaviour
     Image? _fullCombo;
     Image? _jacket;
     bool _loaded;
+    long _drawnScoreVersion = -1;
     Action<string>? _onYouTube;
     ScoreBadges? _scoreBadges;
     ScoreText? _scoreText;
@@ -137,17 +138,29 @@ public class SongInfoSetter : MonoBehaviour
     public void OnPlayDataChanged()
     {
         if (song == null) return;
-        _scoreBadges?.Setup(song, UserDataManager.GetInstance(null).MasterData?.config ?? MasterData.GetInstance().config);
+        RefreshScoreMarks(song);
+        _favoriteStar?.SetActive(IsFavorite(song.id));
+    }
+
+    /// <summary>Badges and the full-combo mark, once the row has them, redrawn only when the song's records changed.</summary>
+    void RefreshScoreMarks(Song s)
+    {
+        if (_scoreBadges == null && _fullCombo == null) return;
+        var store = UserDataManager.GetInstance(null);
+        // thousands of rows hear of every new record; it changes the marks of one song's rows only
+        long version = store.ScoreVersion(s.id);
+        if (version == _drawnScoreVersion) return;
+        _drawnScoreVersion = version;
+        _scoreBadges?.Setup(s, store.MasterData?.config ?? MasterData.GetInstance().config);
         if (_fullCombo != null)
         {
             bool fullCombo = Const.difficulties.Any(d =>
             {
-                var best = UserDataManager.GetInstance(null).GetBestScoreData(song.id, d);
+                var best = store.GetBestScoreData(s.id, d);
                 return best.miss == 0 && best.updatedAt > 0;
             });
             _fullCombo.GameObject.SetActive(fullCombo);
         }
-        _favoriteStar?.SetActive(IsFavorite(song.id));
     }
 
     static bool IsFavorite(uint songId)

@@ -73,12 +73,66 @@ public class SongItemList : MonoBehaviour
         return added;
     }
 
-    /// <summary>Destroys every row (at the end of the frame) and stops the additions still running.</summary>
+    /// <summary>Rows destroyed per frame once a section is emptied; thousands at once would stall a frame.</summary>
+    public const int RowsDestroyedPerFrame = 100;
+
+    /// <summary>
+    /// Takes every row away at once and stops the additions still running. A long list's rows go with their old
+    /// container, hidden now and destroyed a few per frame; a new empty container takes its place.
+    /// </summary>
     public void RemoveAllSongs()
     {
         StopAdditions();
-        if (_itemList != null) Utils.DestroyAllChildren(_itemList);
         _songItems.Clear();
+        if (_itemList == null) return;
+        if (_itemList.ChildCount <= RowsDestroyedPerFrame)
+        {
+            Utils.DestroyAllChildren(_itemList);
+            return;
+        }
+        var old = _itemList;
+        old.GameObject.Name = "RemovedRows";
+        old.GameObject.SetActive(false);
+        _itemList = EmptyCopy(old);
+        DestroyGradually(old.GameObject).Forget("removing song rows");
+    }
+
+    /// <summary>A new empty row container in the old one's place, laid out as it was.</summary>
+    static RectTransform EmptyCopy(RectTransform old)
+    {
+        var copy = new GameObject(ItemListName, old.Parent);
+        copy.Transform.SetSiblingIndex(old.GetSiblingIndex());
+        copy.Transform.AnchorMin = old.AnchorMin;
+        copy.Transform.AnchorMax = old.AnchorMax;
+        copy.Transform.Pivot = old.Pivot;
+        copy.Transform.SizeDelta = old.SizeDelta;
+        copy.Transform.AnchoredPosition = old.AnchoredPosition;
+        if (old.GameObject.GetComponent<GridLayoutGroup>() is { } grid)
+        {
+            var g = copy.AddComponent<GridLayoutGroup>();
+            g.CellSize = grid.CellSize;
+            g.Spacing = grid.Spacing;
+            g.StartCorner = grid.StartCorner;
+            g.StartAxis = grid.StartAxis;
+            g.Constraint = grid.Constraint;
+            g.ConstraintCount = grid.ConstraintCount;
+            g.ChildAlignment = grid.ChildAlignment;
+            g.Padding = new RectOffset(grid.Padding.Left, grid.Padding.Right, grid.Padding.Top, grid.Padding.Bottom);
+        }
+        return copy.Transform;
+    }
+
+    static async Task DestroyGradually(GameObject removed)
+    {
+        var rows = removed.Transform;
+        while (!removed.IsDestroyed && rows.ChildCount > 0)
+        {
+            // from the front: each goes from the head of its parent's list
+            int n = Math.Min(RowsDestroyedPerFrame, rows.ChildCount);
+            for (int i = 0; i < n; i++) GameObject.Destroy(rows.GetChild(i).GameObject);
+            await EngineTask.NextFrame();
+        }
+        GameObject.Destroy(removed);
     }
 
     /// <summary>Stops the additions still running; the rows they added stay.</summary>
