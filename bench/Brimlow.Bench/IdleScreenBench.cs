@@ -5,8 +5,9 @@ namespace Brimlow.Bench;
 public static class IdleScreenBench
 {
     /// <summary>
-    /// The game's window on a screen nothing moves on (the title, the result card): the process's CPU use, from
-    /// /proc, over ten seconds once it has settled. Needs a display (DISPLAY); on a software renderer.
+    /// The game's window on screens nothing moves on: the result card after a real play (auto play of a demo
+    /// song, then the result), and the title for comparison. The process's CPU use over ten seconds, from
+    /// /proc. Needs a display (DISPLAY); BRIMLOW_GAME names another build's Brimlow.dll to measure that one.
     /// </summary>
     [Bench("idle-screen-cpu")]
     static void IdleCpu()
@@ -16,26 +17,25 @@ public static class IdleScreenBench
             Console.WriteLine("needs a display: run under Xvfb with DISPLAY set");
             return;
         }
-        string release = Path.Combine(AppContext.BaseDirectory, "Brimlow.dll");
-        // The demo screens are compiled into debug builds only.
-        string debug = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Brimlow/bin/Debug/net10.0/Brimlow.dll"));
-        Console.WriteLine($"title: {Sample(release, []):F0} % of one core (release build; mean over 10 s, after 8 s settling)");
-        if (File.Exists(debug))
-            Console.WriteLine($"result card: {Sample(debug, ["--debug-build", "--ui-demo", "result"]):F0} % of one core (debug build; mean over 10 s, after 8 s settling)");
-        else Console.WriteLine("result card: build the debug game first (dotnet build -c Debug)");
+        string game = Environment.GetEnvironmentVariable("BRIMLOW_GAME") is { Length: > 0 } g ? g : Path.Combine(AppContext.BaseDirectory, "Brimlow.dll");
+        Console.WriteLine("game: " + game);
+        Console.WriteLine($"result card after a play: {Sample(game, ["--debug-build", "--play", "9:EASY", "--autoplay"], "the song has ended"):F0} % of one core (mean over 10 s, from 5 s after the song's end)");
+        Console.WriteLine($"title (its drum pulses): {Sample(game, [], null):F0} % of one core (mean over 10 s, after 8 s settling)");
     }
 
-    static double Sample(string game, string[] extra)
+    static double Sample(string game, string[] extra, string? startAfter)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { game, "--seconds", "25", "--audio", "null", "--data-dir", Path.Combine(Path.GetTempPath(), "brimlow-idle-" + Guid.NewGuid().ToString("N")) }.Concat(extra))
+        foreach (var a in new[] { game, "--seconds", "120", "--audio", "null", "--data-dir", Path.Combine(Path.GetTempPath(), "brimlow-idle-" + Guid.NewGuid().ToString("N")) }.Concat(extra))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
+        using var started = new ManualResetEventSlim(startAfter == null);
+        p.OutputDataReceived += (_, e) => { if (startAfter != null && e.Data?.Contains(startAfter) == true) started.Set(); };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        Thread.Sleep(8000);
+        if (!started.Wait(TimeSpan.FromSeconds(100))) throw new TimeoutException("the game never said \"" + startAfter + "\"");
+        Thread.Sleep(startAfter == null ? 8000 : 5000);
         double t0 = CpuSeconds(p.Id);
         var wall = Stopwatch.StartNew();
         Thread.Sleep(10000);

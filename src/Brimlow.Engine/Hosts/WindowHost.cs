@@ -101,9 +101,29 @@ public sealed class WindowHost : Game
             if (_settings.Screenshot != null) _pendingCapture ??= _settings.Screenshot;
             _exitAfterDraw = true;
         }
+        SkipDrawWhenUnchanged(now);
     }
 
     bool _exitAfterDraw;
+
+    // A frame that would draw exactly what is on screen is not drawn (static screens cost next to nothing on a
+    // software renderer). The window is still redrawn now and then, for a window system that lost its pixels.
+    const double RedrawAtLeastEvery = 0.5;
+    readonly FrameFingerprint _fingerprint = new();
+    ulong _thisFrame, _onScreen;
+    double _drawnAt = double.NegativeInfinity;
+    int _skipped;
+
+    void SkipDrawWhenUnchanged(double now)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _thisFrame = _fingerprint.Of(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (_thisFrame == _onScreen && _pendingCapture == null && !_exitAfterDraw && now - _drawnAt < RedrawAtLeastEvery)
+        {
+            _skipped++;
+            SuppressDraw();
+        }
+    }
 
     // Draw cost of the last frames (building and submitting the sprite batch), reported when the window closes.
     readonly double[] _drawMs = new double[4096];
@@ -118,6 +138,8 @@ public sealed class WindowHost : Game
         SceneRenderer.Render(_renderer);
         _renderer.End();
         _drawMs[_draws++ % _drawMs.Length] = _drawWatch.Elapsed.TotalMilliseconds;
+        _onScreen = _thisFrame;
+        _drawnAt = _clock.Elapsed.TotalSeconds;
         if (_pendingCapture != null)
         {
             string path = _pendingCapture;
@@ -134,7 +156,7 @@ public sealed class WindowHost : Game
         if (n > 0)
         {
             var last = _drawMs.Take(n).OrderBy(v => v).ToArray();
-            Log.Info($"draw: {_draws} frames; last {n}: mean {last.Average():F2} ms, p50 {last[n / 2]:F2} ms, p99 {last[Math.Min(n - 1, (int)(n * 0.99))]:F2} ms");
+            Log.Info($"draw: {_draws} frames ({_skipped} unchanged frames not drawn); last {n}: mean {last.Average():F2} ms, p50 {last[n / 2]:F2} ms, p99 {last[Math.Min(n - 1, (int)(n * 0.99))]:F2} ms");
         }
         base.OnExiting(sender, args);
     }
