@@ -51,6 +51,8 @@ public sealed class SyncTests
         GameScene.EndOfPlay = _ => Task.CompletedTask;
         try
         {
+            // The drum sounds on this engine (an earlier test may have loaded them on its own).
+            host.Await(SeClips.GetInstance().Load(force: true));
             var scene = SceneManager.LoadScene(GameScene.SceneName);
             var game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
             game.Setup(new Source(smf.ToBytes(), SyncCheck.MarkedSong(14), intro), Const.DIFFICULTY.NORMAL, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, false, 0);
