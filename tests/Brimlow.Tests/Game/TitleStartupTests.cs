@@ -69,12 +69,13 @@ public class TitleStartupTests
     public enum Breakage { ContentServerDown, RankingMissing, CorruptCatalogue, ClockFails, UnreadableDatabase }
 
     [Theory]
-    [InlineData(Breakage.ContentServerDown, "Connection refused")]
-    [InlineData(Breakage.RankingMissing, "404")]
-    [InlineData(Breakage.CorruptCatalogue, "catalogue")]
-    [InlineData(Breakage.ClockFails, "server time")]
-    [InlineData(Breakage.UnreadableDatabase, "cloud.db")]
-    public async Task EachFailureShowsTheRetryDialogAndClosingItRetriesUntilItWorks(Breakage breakage, string expectedText)
+    // the cause a player can act on comes first, then the technical detail
+    [InlineData(Breakage.ContentServerDown, "サーバーに接続できませんでした。", "Connection refused")]
+    [InlineData(Breakage.RankingMissing, "サーバーがエラーを返しました（HTTP 404）。", "404")]
+    [InlineData(Breakage.CorruptCatalogue, "サーバーから読み取れない\nデータが届きました。", "catalogue is not valid")]
+    [InlineData(Breakage.ClockFails, "", "server time")]
+    [InlineData(Breakage.UnreadableDatabase, "", "cloud.db")]
+    public async Task EachFailureShowsTheRetryDialogAndClosingItRetriesUntilItWorks(Breakage breakage, string cause, string expectedText)
     {
         string tree = CopyContent();
         await using var server = await ContentServer.StartAsync(tree);
@@ -100,9 +101,14 @@ public class TitleStartupTests
         Assert.True(world.RunUntil(() => OpenDialog(world) != null), "no dialog");
         var dialog = OpenDialog(world)!;
         Assert.Equal("情報の取得に失敗しました", dialog._title!.Value);
-        Assert.Contains(expectedText, dialog._text!.Value);
+        string text = dialog._text!.Value;
+        Assert.Contains(expectedText, text);
+        if (cause != "") Assert.StartsWith(cause, text);
+        else Assert.DoesNotContain("サーバー", text);
+        Assert.DoesNotContain("ログイン中", text);
         Assert.False(title._canNext);
         Assert.True(title._nowLoading.ActiveSelf);
+        Assert.False(title._spinner!.IsPlaying); // still under the dialog
         if (breakage == Breakage.UnreadableDatabase)
             Assert.Equal("not a database, but the player's file", File.ReadAllText(db)); // never overwritten
 

@@ -41,6 +41,9 @@ public sealed partial class MasterData
     public static string Authenticate(string username, string password) =>
         "Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes(username + ":" + password));
 
+    /// <summary>Why the last <see cref="Fetch"/> yielded null; null after a good one (the title shows it).</summary>
+    public static Exception? FetchError { get; private set; }
+
     /// <summary>Downloads, parses and filters the catalogue; null (and an error log line) on any failure.</summary>
     public static async Task<MasterData?> Fetch()
     {
@@ -51,11 +54,14 @@ public sealed partial class MasterData
             if (Const.isDebug)
                 headers = new Dictionary<string, string> { ["AUTHORIZATION"] = Authenticate(BASIC_AUTH_ID, BASIC_PASS) };
             string text = await Web.GetTextAsync(url, DownloadKind.Catalogue, headers);
-            return await ParseText(text);
+            var data = await ParseText(text);
+            FetchError = null;
+            return data;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error("MasterData.Fetch failed: " + e.Message);
+            FetchError = e;
             return null;
         }
     }

@@ -20,6 +20,7 @@ public sealed class TitleScene : MonoBehaviour
     internal Button _loginButton = null!;
     internal Button _logoutButton = null!;
     internal Button _deleteImageButton = null!;
+    internal Brimlow.Engine.Animation.Tween? _spinner;
     internal bool _canNext;
 
     /// <summary>Runs of the sequence that ended (tests wait on it).</summary>
@@ -63,8 +64,28 @@ public sealed class TitleScene : MonoBehaviour
             FailedRuns++;
             Log.Error(e.ToString());
             if (IsDestroyed) return;
-            await CommonDialog.Open(Transform, "情報の取得に失敗しました", Velmor.Utils.ErrorText(e), _ => FetchData().Forget("title start-up retry"), CommonDialog.Mode.OK);
+            _spinner?.Pause(); // nothing is loading while the player reads why
+            string detail = Velmor.Utils.ErrorText(e);
+            string text = CauseOf(e) is { } cause ? cause + "\n\n" + detail : detail;
+            await CommonDialog.Open(Transform, "情報の取得に失敗しました", text, _ => FetchData().Forget("title start-up retry"), CommonDialog.Mode.OK);
         }
+    }
+
+    /// <summary>What the player can do about a failed download, in a line; null when the server is not the cause.</summary>
+    internal static string? CauseOf(Exception e) => Velmor.Web.FaultOf(e) switch
+    {
+        Velmor.WebFault.Unreachable => "サーバーに接続できませんでした。\n通信環境を確認して、\nもう一度お試しください。",
+        Velmor.WebFault.TimedOut => "サーバーの応答がありませんでした。\nしばらく待って、\nもう一度お試しください。",
+        Velmor.WebFault.ServerError => $"サーバーがエラーを返しました（{StatusOf(e)}）。\nしばらく待って、\nもう一度お試しください。",
+        Velmor.WebFault.BadData => "サーバーから読み取れない\nデータが届きました。\nしばらく待って、\nもう一度お試しください。",
+        _ => null,
+    };
+
+    static string StatusOf(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is HttpRequestException { StatusCode: { } status }) return "HTTP " + (int)status;
+        return "HTTP";
     }
 
     async Task RunSequence()
@@ -89,6 +110,7 @@ public sealed class TitleScene : MonoBehaviour
     int ShowLoading()
     {
         _nowLoading.SetActive(true);
+        _spinner?.Play();
         _tapToStart.SetActive(false);
         int localBootCount = UserDataManager.GetInstance(null).GetLocalCount(localBootCountKey);
         Velmor.AdManager.Instance.BannerAd?.Hide();
@@ -153,7 +175,7 @@ public sealed class TitleScene : MonoBehaviour
     {
         // without a catalogue there is nothing to set up, and the hub would bounce
         if (!MasterData.GetInstance().IsPrepared)
-            throw new InvalidOperationException("the catalogue could not be read, so the player data cannot be set up");
+            throw new InvalidOperationException("the catalogue could not be read, so the player data cannot be set up", MasterData.FetchError);
         var store = UserDataManager.GetInstance(MasterData.GetInstance());
         await store.FetchUserData();
         if (!store.GetLocalBool(ConvertPlayDataKey, false))

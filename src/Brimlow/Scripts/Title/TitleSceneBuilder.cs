@@ -48,7 +48,7 @@ public static class TitleSceneBuilder
             var dot = Shape(spinner, "Dot" + i, Shapes.Circle(64), new Vector2(0.5f), new Vector2(22, 22), DrumRed.WithAlpha(1 - i / 9f));
             dot.Transform.AnchoredPosition = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 40;
         }
-        new Tween(spinner, 1f, t => spinner.Transform.LocalRotation = -360 * t).SetEase(Ease.Linear).SetLoops(-1).Play();
+        var spin = new Tween(spinner, 1f, t => spinner.Transform.LocalRotation = -360 * t).SetEase(Ease.Linear).SetLoops(-1).Play();
         var loadingText = Label(loading, "NowLoadingText", "", 48, new Vector2(0.5f, 0.2f), new Vector2(800, 80), Muted);
 
         // tap prompt
@@ -70,6 +70,7 @@ public static class TitleSceneBuilder
         var version = Label(canvas, "Version", "", 32, new Vector2(0.5f, 0.025f), new Vector2(1040, 60), Muted);
 
         title._nowLoading = loading;
+        title._spinner = spin;
         title._nowLoadingText = loadingText;
         title._tapToStart = prompt.GameObject;
         title._userId = uid;
