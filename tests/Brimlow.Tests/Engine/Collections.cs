@@ -9,3 +9,8 @@ public sealed class EngineCollection { }
 
 [CollectionDefinition("Settings", DisableParallelization = true)]
 public sealed class SettingsCollection { }
+
+// The native-audio entry points are process-wide too: a test binding its own engine must not run beside one
+// that plays through another (the sync test records every hit of a play).
+[CollectionDefinition("NativeAudio", DisableParallelization = true)]
+public sealed class NativeAudioCollection { }
