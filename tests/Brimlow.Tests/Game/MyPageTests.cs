@@ -264,6 +264,27 @@ public sealed class MyPageTests
     }
 
     [Fact]
+    public void TheMarkPreviewShowsTheNumberedMarksInRankOrderThenTheNamedOnes()
+    {
+        using var o = new Opened([1f, 2f, 3f], debugBuild: true);
+        Resources.RegisterSprite("SkillMarks/gold-frame", () => null);
+        o.Page.OnClickTestSkillMarkButton();
+        TestSkillMarkDialog? preview = null;
+        Assert.True(o.World.Host.RunUntil(() => (preview = o.Page.GetComponentInChildren<TestSkillMarkDialog>()) != null, 5));
+        int expected = Resources.SpriteNamesIn("SkillMarks").Count; // every rank's mark, then the named one
+        Assert.True(expected > Brimlow.Prefabs.Game.SkillMarks.RegisteredUpFront);
+        Assert.True(o.World.Host.RunUntil(() => preview!._contents!.ChildCount == expected, 10));
+        var marks = preview!._contents!.Children.Select(r => r.GetComponent<Select.UserName>()!._skillMark!.Sprite?.Name).ToList();
+        Assert.Equal(Enumerable.Range(0, expected - 1).Select(i => "SkillMarks/" + i), marks.Take(expected - 1));
+        Assert.Null(marks[^1]); // a mark without a picture stays empty
+        Assert.False(preview._contents.Children[^1].GetComponent<Select.UserName>()!._skillMark!.Enabled);
+        preview.OnCliclOk();
+        o.World.Host.Run(1);
+        Assert.True(preview.IsDestroyed);
+        Assert.False(o.Page.IsDestroyed);
+    }
+
+    [Fact]
     public void TheNameLabelFollowsTheUserDocument()
     {
         using var o = new Opened([1f, 2f, 3f], debugBuild: false);

@@ -86,16 +86,11 @@ public static class Drawn
     /// <summary>Coverage of a five-pointed star (point up), four by four samples per pixel.</summary>
     public static float StarCoverage(float x, float y, float cx, float cy, float outer, float inner)
     {
-        int hits = 0;
-        for (int sy = 0; sy < 4; sy++)
-        for (int sx = 0; sx < 4; sx++)
-            if (InStar(x - 0.5f + (sx + 0.5f) / 4 - cx, y - 0.5f + (sy + 0.5f) / 4 - cy, outer, inner)) hits++;
-        return hits / 16f;
-    }
-
-    static bool InStar(float x, float y, float outer, float inner)
-    {
-        // texture rows run top to bottom: the first point is at the top
+        // whole pixels well outside the points or well inside the inner pentagon need no samples
+        float d = Vector2.Distance(new Vector2(x, y), new Vector2(cx, cy));
+        if (d > outer + 1) return 0;
+        if (d < inner * MathF.Cos(MathF.PI / 5) - 1) return 1;
+        // texture rows run top to bottom: the first point is at the top (the corners once, not once per sample)
         Span<Vector2> pts = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
         {
@@ -103,6 +98,15 @@ public static class Drawn
             float r = i % 2 == 0 ? outer : inner;
             pts[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
+        int hits = 0;
+        for (int sy = 0; sy < 4; sy++)
+        for (int sx = 0; sx < 4; sx++)
+            if (InStar(x - 0.5f + (sx + 0.5f) / 4 - cx, y - 0.5f + (sy + 0.5f) / 4 - cy, pts)) hits++;
+        return hits / 16f;
+    }
+
+    static bool InStar(float x, float y, ReadOnlySpan<Vector2> pts)
+    {
         bool inside = false;
         for (int i = 0, j = 9; i < 10; j = i++)
         {

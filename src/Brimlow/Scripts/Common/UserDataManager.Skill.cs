@@ -74,11 +74,15 @@ public sealed partial class UserDataManager
         return result;
     }
 
-    /// <summary>The skill at 00:00 local time of every day from the first record's day to tomorrow.</summary>
+    /// <summary>
+    /// The skill at 00:00 local time of every day from the first record's day to tomorrow, over the records held when
+    /// asked. Worked out on a worker thread: two years of plays take long enough to stall a frame.
+    /// </summary>
     public async Task<Dictionary<DateTime, float>> GetDailyUserSkillHistory()
     {
         var now = await ServerNow();
-        return Skills().DailyHistory(now);
+        var book = Skills();
+        return await Task.Run(() => book.DailyHistory(now));
     }
 
     /// <summary>
