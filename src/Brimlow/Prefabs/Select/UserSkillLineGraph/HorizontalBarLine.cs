@@ -28,7 +28,7 @@ public static class HorizontalBarLineTemplate
         panel.AddComponent<Image>().RaycastTarget = false;
         band._colorPanel = panel.Transform;
 
-        var label = UiKit.Label(root, "Text", "", 24, UiKit.SubInk, TextAnchor.MiddleRight);
+        var label = UiKit.Label(root, "Text", "", 22, UiKit.SubInk, TextAnchor.MiddleRight);
         label.Transform.Place(Vector2.Zero, new Vector2(110, 30), new Vector2(-10, 0), new Vector2(1, 0.5f));
         band._text = label;
         return root;

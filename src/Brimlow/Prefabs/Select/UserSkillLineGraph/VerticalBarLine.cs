@@ -25,9 +25,9 @@ public static class VerticalBarLineTemplate
         image.RaycastTarget = false;
         var line = root.AddComponent<global::VerticalBarLine>();
 
-        var label = UiKit.Label(root, "Text", "", 24, UiKit.SubInk, TextAnchor.MiddleRight);
-        label.Transform.Place(new Vector2(0.5f, 0), new Vector2(110, 30), new Vector2(6, -8), new Vector2(1, 0.5f));
-        label.Transform.LocalRotation = 40;
+        var label = UiKit.Label(root, "Text", "", 22, UiKit.SubInk, TextAnchor.MiddleRight);
+        label.Transform.Place(new Vector2(0.5f, 0), new Vector2(100, 28), new Vector2(5, -8), new Vector2(1, 0.5f));
+        label.Transform.LocalRotation = 65;
         line._text = label;
         return root;
     }
