@@ -157,6 +157,23 @@ public class PlayTests
     }
 
     [Theory]
+    [InlineData(540)]
+    [InlineData(720)]   // a wider window: the canvas changes, the bar keeps its height
+    public void TheLanesAreClippedUnderTheTitleBar(int width)
+    {
+        using var rig = new PlayRig(new TestChart().Note(3000, Face1), width: width);
+        var balls = rig.Game.NotesManager!._ballCanvas!;
+        Brimlow.Engine.UI.RectMask? clip = null;
+        for (var t = balls.Parent; t != null && clip == null; t = t.Parent) clip = t.GetComponent<Brimlow.Engine.UI.RectMask>();
+        Assert.NotNull(clip);
+        var header = rig.Game.GameObject.Find("Header")!.Transform.WorldRect;
+        Assert.Equal(header.YMin, clip!.Transform.WorldRect.YMax, 2);
+        Assert.Equal(0, clip.Transform.WorldRect.YMin, 2);
+        // The play area still spans the whole canvas (its shift and the judge line are unchanged).
+        Assert.Equal(Canvas.Size.Y, rig.Game._gameCanvas!.Rect.Height, 2);
+    }
+
+    [Theory]
     // "index" marker (none: 0), where a recording would start
     [InlineData(0L, 0f)]
     [InlineData(10_000L, 9.5f)]

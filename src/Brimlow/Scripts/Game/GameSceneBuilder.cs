@@ -14,6 +14,8 @@ public static class GameSceneBuilder
     const float DrumCentreY = 330;
     const float DrumFaceRadius = 290;
     const float DrumRimRadius = 350;
+    /// <summary>Height of the title bar at the top, in canvas units.</summary>
+    public const float HeaderHeight = 130;
 
     public static void Register()
     {
@@ -44,7 +46,11 @@ public static class GameSceneBuilder
         game.taikoBoard = BuildDrum(canvas);
 
         // The play area is moved up by a quarter of its height at set-up; its lanes' origin (y = 0) is the judge line.
-        var play = GameUi.Stretch("GameCanvas", canvas);
+        // The lanes pass under the title bar, not over it: everything of the play area is clipped at its lower edge.
+        // The play area itself keeps the whole canvas's rectangle, so the lanes' geometry is that of the screen.
+        var clip = GameUi.Stretch("LaneClip", canvas, top: HeaderHeight);
+        clip.AddComponent<RectMask>();
+        var play = GameUi.Stretch("GameCanvas", clip, top: -HeaderHeight);
         game._gameCanvas = play.Transform;
         float laneBottom = JudgeLineY - Canvas.ReferenceResolution.Y * 0.25f;
         RectTransform Layer(string name)
@@ -178,7 +184,7 @@ public static class GameSceneBuilder
 
     static void BuildHeader(GameObject canvas, GameScene game)
     {
-        var header = GameUi.Node("Header", canvas, new Vector2(0.5f, 1), new Vector2(1080, 130), new Vector2(0, -65));
+        var header = GameUi.Node("Header", canvas, new Vector2(0.5f, 1), new Vector2(1080, HeaderHeight), new Vector2(0, -HeaderHeight / 2));
         GameUi.Img(header, Color.Black.WithAlpha(0.35f));
         game._titleText = GameUi.Label("Title", header, "", 46, GamePalette.Text, new Vector2(0, 0.5f), new Vector2(760, 70), new Vector2(420, 16), TextAnchor.MiddleLeft);
         game._difficultyText = GameUi.Label("Difficulty", header, "", 34, GamePalette.SubText, new Vector2(0, 0.5f), new Vector2(760, 50), new Vector2(420, -36), TextAnchor.MiddleLeft);
