@@ -65,6 +65,9 @@ public sealed class ResultFlowTests
     public void AFreePlayIsRecordedShownRankedAndLeft()
     {
         using var p = new Play();
+        // the ranking documents are named by the server's day: one moment for the whole play, so no midnight splits it
+        var rankingNow = p.Rig.Host.Await(p.World.Store.ServerNow());
+        p.World.Store.ServerNow = () => Task.FromResult(rankingNow);
         p.PlayScripted();
         Assert.Equal(1, p.Rig.Game.EndCount);
         var result = p.WaitForResult();
@@ -92,7 +95,7 @@ public sealed class ResultFlowTests
         Assert.False(result._soulDisplay!.ActiveSelf);
 
         // both ranking documents carry the song's skill
-        string day = DateTime.Now.ToString("yyyyMMdd"), month = DateTime.Now.ToString("yyyyMM");
+        string day = rankingNow.ToString("yyyyMMdd"), month = rankingNow.ToString("yyyyMM");
         Assert.True(p.Rig.Host.RunUntil(() => p.World.Doc($"monthlyRankings/{month}/users/{p.World.Uid}").Exists, 10, realTime: true));
         float skill = record.GetSongSkillPerDifficulty(p.World.Song);
         Assert.Equal(skill, Convert.ToSingle(p.World.Doc($"dailyRankings/{day}/users/{p.World.Uid}").ToDictionary()["7"]), 4);
@@ -126,12 +129,15 @@ public sealed class ResultFlowTests
     {
         using var p = BothNotices();
         var game = p.Rig.Game;
+        // game time when the new record reached the store (the earlier record is there already)
+        double? stored = null;
+        p.World.Store.SubscribeScoreDataUpdate(() => { if (p.World.Store.ScoreRecords.Count > 1) stored ??= Time.RealtimeSinceStartup; });
         game.Judge!.AutoPlay = true;
         p.Rig.Run(0, 5200);
-        double end = Time.RealtimeSinceStartup;
         var result = p.WaitForResult();
         double opened = Time.RealtimeSinceStartup;
-        Assert.True(opened - end >= 0.99, $"result after {opened - end:F2} s");
+        Assert.NotNull(stored);
+        Assert.True(opened - stored >= 0.99, $"result {opened - stored:F2} s after the record was stored");
         Assert.Null(result.OnEnd);
 
         SkillRankUpDialog? rankUp = null;

@@ -66,8 +66,21 @@ sealed class ResultTestWorld : IDisposable
         Settle();
     }
 
-    /// <summary>Frames until the store's queued writes and notifications have run.</summary>
-    public void Settle() => Host.Await(Task.Run(() => Thread.Sleep(50)));
+    /// <summary>
+    /// Frames until the store's queued writes and notifications have run: a read queued behind every pending job comes
+    /// back, and nothing it let run queued more work for the store (otherwise it goes round again).
+    /// </summary>
+    public void Settle()
+    {
+        for (int round = 0; round < 1000; round++)
+        {
+            long queued = Cloud.StoreJobsQueued;
+            var barrier = Cloud.Database.Document("settle/barrier").GetSnapshotAsync();
+            Assert.True(Host.RunUntil(() => barrier.IsCompleted, 30, realTime: true), "the store did not answer");
+            if (Cloud.StoreJobsQueued == queued + 1) return;
+        }
+        throw new TimeoutException("the store kept getting more work");
+    }
 
     public void Run(Func<Task> work) => Host.Await(work());
 

@@ -32,7 +32,7 @@ public class TitleStartupTests
         Assert.True(world.RunUntil(() => title._version.Value != ""));
         Assert.Equal("version:" + Application.Version, title._version.Value);
         Assert.Equal(1, UserDataManager.GetInstance(null).GetUserDataValue(UserDataManager.USER_DATA_KEY_BOOT_COUNT, 0));
-        Assert.True(UserDataManager.GetInstance(null).TimeLimit > DateTime.Now);
+        Assert.True(UserDataManager.GetInstance(null).TimeLimit > world.Host.Await(Velmor.Clock.Instance.Now()));
 
         // the same device again: same account, no take-over button, counters up
         world.Start("phoneA");
