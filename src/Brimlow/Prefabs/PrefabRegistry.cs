@@ -15,6 +15,7 @@ public static class PrefabRegistry
         Resources.RegisterTemplate(global::Tips.Path, TipsTemplate.Build);
         Resources.RegisterTemplate(PersonalDialogTemplate.Path, PersonalDialogTemplate.Build);
         Common.SettingDialog.Register();
+        Common.SettingDialogDemo.Install();
         AdPrefabs.RegisterAll();
         HubDialogPrefabs.RegisterAll();
         Resources.RegisterTemplate(Select.SongItemTemplate.Path, Select.SongItemTemplate.Build);

@@ -39,6 +39,7 @@ internal static class UiDemo
             case "tips": await Tips.GetInstance().Start(); break;
             case "rich": await RichDialog.Open(parent); break;
             case var ad when AdDemo.Handles(ad): break;   // shown by AdDemo
+            case var settings when Common.SettingDialogDemo.Handles(settings): break;   // shown by SettingDialogDemo
             case var page when Select.MyPageDemo.Handles(page): break;   // shown by MyPageDemo
             case var hub when HubDialogDemo.Handles(hub): break;   // shown by HubDialogDemo
             case var tab when Select.TabContentDemo.Handles(tab): break;   // shown by TabContentDemo

@@ -38,8 +38,6 @@ public sealed class SettingDialogTests : IDisposable
 
     bool IsOpen(SettingDialog d) => !d.GameObject.IsDestroyed && _canvas.GetComponentInChildren<SettingDialog>() == d;
 
-    CommonDialog? Message(SettingDialog d) => d.GetComponentInChildren<CommonDialog>();
-
     int Stored(string key) => (int)_world.Doc("users/" + _world.Uid).GetValue<long>(key);
     bool StoredFlag(string key) => _world.Doc("users/" + _world.Uid).GetValue<bool>(key);
 
@@ -73,46 +71,47 @@ public sealed class SettingDialogTests : IDisposable
         Assert.True(again._noteMirror!.IsOn);
     }
 
+    static string? StatusLine(SettingDialog d) => d._saveStatus!._message is { GameObject.ActiveSelf: true } m ? m.Value : null;
+
     [Fact]
-    public void AFailedWriteKeepsTheDialogOpenUntilThePlayerGivesUp()
+    public void AFailedWriteKeepsTheDialogOpenUntilThePlayerLeavesWithoutSaving()
     {
         var dialog = Open(HubFlag);
+        Assert.False(dialog._exit!.GameObject.ActiveSelf);   // the hub's dialog has no other way out
+        Assert.False(dialog._saveStatus!.CanLeave);
         dialog._noteSpeed!.OnIncrementButton(1);
         _world.BreakCloud();
-        var ok = dialog.OnClickOK();
-        CommonDialog? message = null;
-        Assert.True(Host.RunUntil(() => (message = Message(dialog)) != null, 5, realTime: true));
+        Host.Await(dialog.OnClickOK());
+        Assert.Equal(SaveStatus.FailedText, StatusLine(dialog));
+        Assert.True(dialog._saveStatus.CanLeave);
         Assert.Equal(0, _oks);
         Assert.True(IsOpen(dialog));
 
-        // OK tries again and fails again.
-        message!.OnClickOK();
-        CommonDialog? second = null;
-        Assert.True(Host.RunUntil(() => (second = Message(dialog)) is { } m && m != message, 5, realTime: true));
+        // OK tries again and fails again; the values stay as the player set them.
+        Host.Await(dialog.OnClickOK());
         Assert.True(IsOpen(dialog));
-        // Cancel closes it without saving; the opener goes on as after OK.
-        second!.OnClickCancel();
-        Host.Await(ok);
-        Assert.Equal(1, _oks);
+        Assert.Equal(4, dialog._noteSpeed.value);
+        dialog.OnClickLeaveButton();
+        Assert.Equal(1, _oks);   // the opener goes on as after OK
         Assert.True(Host.RunUntil(() => !IsOpen(dialog), 5));
     }
 
     [Fact]
-    public void AnUnansweredWriteIsToldAndARetryCompletesIt()
+    public void AnUnansweredWriteIsToldAndFinishesWhenTheServerAnswers()
     {
         var dialog = Open(HubFlag);
         dialog._taikoVolume!.OnIncrementButton(2);
         _world.HoldAnswers();
         var ok = dialog.OnClickOK();
-        Host.Run(SettingDialog.WriteStallMsec / 1000.0 - 1);
-        Assert.Null(Message(dialog));   // still waiting
-        CommonDialog? message = null;
-        Assert.True(Host.RunUntil(() => (message = Message(dialog)) != null, 3));
-        Assert.Contains("did not answer", message!.GetComponentsInChildren<Brimlow.Engine.UI.Text>().Select(t => t.Value).Aggregate((a, b) => a + b));
+        Assert.Equal(SaveStatus.SavingText, StatusLine(dialog));
+        Assert.False(dialog._ok!.Interactable);   // no second write while one runs
+        Host.Run(SaveStatus.StallMs / 1000.0 - 1);
+        Assert.Equal(SaveStatus.SavingText, StatusLine(dialog));
+        Assert.True(Host.RunUntil(() => StatusLine(dialog) == SaveStatus.StalledText, 5));
+        Assert.True(dialog._saveStatus!.CanLeave);
         Assert.Equal(0, _oks);
 
         _world.ReleaseAnswers();
-        message.OnClickOK();
         Host.Await(ok);
         Assert.Equal(1, _oks);
         Assert.Equal(10, Stored(UserDataManager.USER_DATA_KEY_TAIKO_VOLUME));

@@ -17,11 +17,11 @@ public static class SettingDialog
         var root = new GameObject("SettingDialog");
         root.Transform.Stretch();
         var dialog = root.AddComponent<global::SettingDialog>();
-        var panel = GameUi.Node("Panel", root, new Vector2(0.5f), new Vector2(900, 1240));
+        var panel = GameUi.Node("Panel", root, new Vector2(0.5f), new Vector2(900, 1640));
         GameUi.Img(panel, Panel);
         GameUi.Label("Title", panel, "設定", 60, Ink, new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, -80));
 
-        float y = 420;
+        float y = 560;
         dialog._noteSpeed = Stepper(panel, "NoteSpeed", "ノーツの速さ", y); y -= 130;
         dialog._taikoVolume = Stepper(panel, "TaikoVolume", "太鼓の音量", y); y -= 130;
         dialog._noteMirror = Switch(panel, "NoteMirror", "左右反転", y); y -= 110;
@@ -33,9 +33,13 @@ public static class SettingDialog
         dialog._fcChallengeModeToggle = Switch(challenge, "FcChallenge", "フルコンボチャレンジ", -55);
         dialog._challengeModePanel = challenge;
 
-        dialog._ok = Button("Ok", panel, "OK", new Vector2(360, 120), new Vector2(190, -500), Accent, Color.White);
-        dialog._exit = Button("Exit", panel, "やめる", new Vector2(360, 120), new Vector2(-190, -500), Quiet, Ink);
-        dialog._personalButton = Button("Personal", panel, "メールアドレス登録", new Vector2(560, 90), new Vector2(0, -385), Quiet, Ink);
+        dialog._personalButton = Button("Personal", panel, "メールアドレス登録", new Vector2(560, 90), new Vector2(0, -290), Quiet, Ink);
+        dialog._ok = Button("Ok", panel, "OK", new Vector2(360, 120), new Vector2(190, -680), Accent, Color.White);
+        dialog._exit = Button("Exit", panel, "やめる", new Vector2(360, 120), new Vector2(-190, -680), Quiet, Ink);
+        // The save line between the sections and the buttons: hidden until a write is under way, failed or stalled.
+        var status = DialogKit.SaveStatusRow(panel, dialog.OnClickLeaveButton, dialog._ok, dialog._exit, dialog._personalButton);
+        status.Transform.Place(new Vector2(0.5f), new Vector2(820, 230), new Vector2(0, -470), new Vector2(0.5f));
+        dialog._saveStatus = status;
         return root;
     }
 
@@ -65,5 +69,27 @@ public static class SettingDialog
         toggle.TargetGraphic = bg;
         toggle.Graphic = onImg;
         return toggle;
+    }
+}
+
+/// <summary>
+/// Debug builds only: "--ui-demo settings|settings-unsaved" shows the settings dialog over the first scene, the
+/// second after a failed write (its save line and the way out without saving), for screenshots.
+/// </summary>
+internal static class SettingDialogDemo
+{
+    internal static bool Handles(string which) => which is "settings" or "settings-unsaved";
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal static void Install() => UiDemo.WhenAsked(Handles, Show, "settings demo");
+
+    static async Task Show(string which)
+    {
+        await EngineTask.WaitUntil(() => SceneManager.ActiveScene is { RootObjects.Count: > 0 });
+        var content = await Velmor.Utils.OpenDialog(global::SettingDialog.TemplatePath, SceneManager.ActiveScene!.RootObjects[0].Transform);
+        var dialog = content.GetComponent<global::SettingDialog>()!;
+        dialog.ShowContents(global::SettingDialog.FLAG_ALL & ~global::SettingDialog.FLAG_EXIT_BUTTON);
+        if (which == "settings-unsaved")
+            await dialog._saveStatus!.Run(() => Task.FromException(new IOException("no network (demo)")), "the demo settings");
     }
 }

@@ -22,8 +22,8 @@ public sealed class SettingDialog : DialogBaseListener
     public Toggle? _noteMirror, _enableVibration, _showBeatLine, _ssChallengeModeToggle, _fcChallengeModeToggle;
     public Button? _ok, _exit, _personalButton;
     public GameObject? _challengeModePanel;
+    public SaveStatus? _saveStatus;
     uint _flag = FLAG_ALL;
-    bool _busy;
 
     public Action? ClickOK { get; set; }
     public Action? ClickExit { get; set; }
@@ -75,69 +75,33 @@ public sealed class SettingDialog : DialogBaseListener
         _personalButton?.OnClick.AddListener(OnClickPersonalButton);
     }
 
-    /// <summary>How long OK waits for the write before it tells the player the server does not answer.</summary>
-    public const int WriteStallMsec = 10_000;
-    public const string SaveFailedTitle = "設定を保存できませんでした";
-
     public async Task OnClickOK()
     {
-        if (_busy) return;
-        _busy = true;
-        try
+        var status = _saveStatus ?? throw new InvalidOperationException(TemplatePath + " has no save status");
+        var map = new Dictionary<string, object>
         {
-            var map = new Dictionary<string, object>
-            {
-                [UserDataManager.USER_DATA_KEY_NOTE_SPEED] = _noteSpeed?.value ?? 3,
-                [UserDataManager.USER_DATA_KEY_TAIKO_VOLUME] = _taikoVolume?.value ?? 8,
-                [UserDataManager.USER_DATA_KEY_NOTE_MIRROR] = _noteMirror?.IsOn ?? false,
-                [UserDataManager.USER_DATA_KEY_ENABLE_VIBRATION] = _enableVibration?.IsOn ?? true,
-                [UserDataManager.USER_DATA_KEY_SHOW_BEAT_LINE] = _showBeatLine?.IsOn ?? false,
-                [UserDataManager.USER_DATA_KEY_SS_CHALLENGE_MODE] = _ssChallengeModeToggle?.IsOn ?? false,
-                [UserDataManager.USER_DATA_KEY_FC_CHALLENGE_MODE] = _fcChallengeModeToggle?.IsOn ?? false,
-            };
-            if (!await WriteOrAsk(map)) return;
-        }
-        finally { _busy = false; }
-        if (IsDestroyed) return;
+            [UserDataManager.USER_DATA_KEY_NOTE_SPEED] = _noteSpeed?.value ?? 3,
+            [UserDataManager.USER_DATA_KEY_TAIKO_VOLUME] = _taikoVolume?.value ?? 8,
+            [UserDataManager.USER_DATA_KEY_NOTE_MIRROR] = _noteMirror?.IsOn ?? false,
+            [UserDataManager.USER_DATA_KEY_ENABLE_VIBRATION] = _enableVibration?.IsOn ?? true,
+            [UserDataManager.USER_DATA_KEY_SHOW_BEAT_LINE] = _showBeatLine?.IsOn ?? false,
+            [UserDataManager.USER_DATA_KEY_SS_CHALLENGE_MODE] = _ssChallengeModeToggle?.IsOn ?? false,
+            [UserDataManager.USER_DATA_KEY_FC_CHALLENGE_MODE] = _fcChallengeModeToggle?.IsOn ?? false,
+        };
+        if (!await status.Run(() => Write(map), "the play settings") || IsDestroyed) return;
         ClickOK?.Invoke();
         Close();
     }
 
     /// <summary>
-    /// Writes until it succeeds or the player gives up. A failed or unanswered write keeps the dialog open and
-    /// asks: OK tries again, Cancel closes the dialog without saving. The hub's dialog has no exit button, so
-    /// without the Cancel a player offline could never close it; the pause menu closes as after OK, so the play
-    /// goes on with the settings it had.
+    /// "保存せずに閉じる", offered once a write has failed or stalled: the hub's dialog has no exit button, so
+    /// without it a player offline could never close it. The opener goes on as after OK (the pause menu resumes
+    /// the play with the settings it had).
     /// </summary>
-    async Task<bool> WriteOrAsk(Dictionary<string, object> map)
+    public void OnClickLeaveButton()
     {
-        while (true)
-        {
-            Exception failure;
-            try
-            {
-                var write = Write(map);
-                if (await Task.WhenAny(write, EngineTask.Delay(WriteStallMsec)) == write)
-                {
-                    await write;
-                    return true;
-                }
-                failure = new TimeoutException("the server did not answer within " + WriteStallMsec / 1000 + " s");
-                write.Forget("settings write after its wait");
-            }
-            catch (Exception e) { failure = e; }
-            Log.Exception(failure, "settings write");
-            if (IsDestroyed) return false;
-            var answer = new TaskCompletionSource<CommonDialog.Result>();
-            await CommonDialog.Open(Transform, SaveFailedTitle,
-                "通信状況をご確認ください。\nOK でもう一度保存します。キャンセルで保存せずに閉じます。\n(" + failure.Message + ")",
-                r => answer.TrySetResult(r), CommonDialog.Mode.OK_CANCEL);
-            if (await answer.Task == CommonDialog.Result.OK) continue;
-            if (IsDestroyed) return false;
-            ClickOK?.Invoke();
-            Close();
-            return false;
-        }
+        ClickOK?.Invoke();
+        Close();
     }
 
     /// <summary>One merge write to the user document; without a signed-in player the values hold for this run.</summary>
