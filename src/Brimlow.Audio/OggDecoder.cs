@@ -45,6 +45,23 @@ public static class OggDecoder
             if (channels < 1 || rate < 1000 || rate > 384000)
                 throw new AudioDecodeException($"unsupported Ogg Vorbis stream ({channels} channels, {rate} Hz)");
 
+            if (rate == AudioFormat.SampleRate)
+            {
+                // The usual case: decoded in slices straight into the voice's format, no full-length float copies.
+                short[] direct;
+                long decoded;
+                try
+                {
+                    (direct, decoded) = ReadAll16(reader, channels);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException and not AudioDecodeException)
+                {
+                    throw new AudioDecodeException("the Ogg Vorbis data is damaged: " + e.Message, e);
+                }
+                CheckLength(decoded, expectedFrames, rate);
+                return direct;
+            }
+
             float[] pcm;
             long frames;
             try
@@ -56,16 +73,67 @@ public static class OggDecoder
                 throw new AudioDecodeException("the Ogg Vorbis data is damaged: " + e.Message, e);
             }
 
-            // pages lost or damaged on the way decode to less than the last page says
-            if (frames + ShortfallTolerance < expectedFrames)
-                throw new AudioDecodeException(
-                    $"the Ogg Vorbis stream is incomplete: it decodes to {Seconds(frames, rate)} of the {Seconds(expectedFrames, rate)} its last page gives");
-
+            CheckLength(frames, expectedFrames, rate);
             float[] stereo = ToStereo(pcm, frames, channels);
             if (rate != AudioFormat.SampleRate)
                 (stereo, frames) = Resample(stereo, frames, rate, AudioFormat.SampleRate);
             return ToPcm16(stereo, frames);
         }
+    }
+
+    // pages lost or damaged on the way decode to less than the last page says
+    static void CheckLength(long frames, long expectedFrames, int rate)
+    {
+        if (frames + ShortfallTolerance < expectedFrames)
+            throw new AudioDecodeException(
+                $"the Ogg Vorbis stream is incomplete: it decodes to {Seconds(frames, rate)} of the {Seconds(expectedFrames, rate)} its last page gives");
+    }
+
+    /// <summary>Decodes slice by slice into 16-bit interleaved stereo (channels folded as <see cref="ToStereo"/> does).</summary>
+    static (short[] pcm, long frames) ReadAll16(VorbisReader reader, int channels)
+    {
+        long total = 0;
+        try { total = reader.TotalSamples; } catch { total = 0; }
+        if (total < 0 || total > int.MaxValue / 2 - 8192) total = 0;
+        var o = new short[Math.Max(8192, total * 2)];
+        var slice = new float[4096 * channels];
+        long used = 0; // frames
+        while (true)
+        {
+            int n = reader.ReadSamples(slice, 0, slice.Length) / channels;
+            if (n <= 0) break;
+            if (o.Length - used * 2 < n * 2L)
+            {
+                long grown = Math.Min((long)int.MaxValue - 64, Math.Max(o.Length * 2L, (used + n) * 2));
+                if (grown < (used + n) * 2) throw new AudioDecodeException("the Ogg Vorbis stream is too long");
+                Array.Resize(ref o, (int)grown);
+            }
+            long at = used * 2;
+            for (int i = 0; i < n; i++)
+            {
+                float l, r;
+                int b = i * channels;
+                if (channels == 1) l = r = slice[b];
+                else if (channels == 2) { l = slice[b]; r = slice[b + 1]; }
+                else
+                {
+                    float c = slice[b + 1] * 0.7071f;
+                    l = slice[b] + c;
+                    r = slice[b + 2] + c;
+                }
+                o[at++] = ToSample(l);
+                o[at++] = ToSample(r);
+            }
+            used += n;
+        }
+        if (o.Length != used * 2) Array.Resize(ref o, (int)(used * 2));
+        return (o, used);
+    }
+
+    static short ToSample(float s)
+    {
+        float v = s * 32767f;
+        return v >= 32767f ? short.MaxValue : v <= -32768f ? short.MinValue : (short)v;
     }
 
     /// <summary>One Vorbis block at most: a decoder may trim that much at either end.</summary>
@@ -185,11 +253,7 @@ public static class OggDecoder
     static short[] ToPcm16(float[] stereo, long frames)
     {
         var o = new short[frames * 2];
-        for (long i = 0; i < o.Length; i++)
-        {
-            float v = stereo[i] * 32767f;
-            o[i] = v >= 32767f ? short.MaxValue : v <= -32768f ? short.MinValue : (short)v;
-        }
+        for (long i = 0; i < o.Length; i++) o[i] = ToSample(stereo[i]);
         return o;
     }
 

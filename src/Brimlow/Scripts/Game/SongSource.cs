@@ -10,6 +10,6 @@ public sealed class SongSource(Song song) : IPlaySource
     /// <summary>The song's count-in ticks; a malformed list is the catalogue's error and fails the play's set-up.</summary>
     public int[] IntroCounts => Song.IntroCounts;
 
-    public async Task<NativeAudioSource> FetchAudio() => await Utils.GetAudioSource(await Song.FetchBGMData());
+    public async Task<NativeAudioSource> FetchAudio() => await Utils.LoadAudioSource(await Song.FetchBGMData());
     public Task<MidiData> FetchChart() => Song.FetchChart();
 }

@@ -21,4 +21,14 @@ public static partial class Utils
             return Task.FromException<NativeAudioSource>(e);
         }
     }
+
+    /// <summary>
+    /// The same for a whole song: the decoding runs on a worker thread so no frame waits for it, and the voice is
+    /// made back on the calling thread. Bytes that are not Ogg Vorbis fail the task with the decoder's error.
+    /// </summary>
+    public static async Task<NativeAudioSource> LoadAudioSource(byte[] data)
+    {
+        IntPtr buffer = await Task.Run(() => NativeAudioEngine.CreateSourceBufferFromOggVorbisBuffer(data));
+        return new NativeAudioSource(buffer);
+    }
 }
