@@ -27,6 +27,8 @@ public static class PlaySetupBench
         host.Await(EmbeddedContent.EnsureHostAsync(Settings.Current), 30);
         var master = host.Await(MasterData.Fetch(), 30) ?? throw new InvalidOperationException("no catalogue");
         host.Await(SeClips.GetInstance().Load(false), 30);
+        // The title has started the cloud services before any play.
+        host.Await(FirebaseManager.Instance.Initialize(new Dictionary<string, object>()), 30);
 
         foreach (uint id in new uint[] { 9, 4 })
         {

@@ -57,7 +57,8 @@ public sealed partial class Song
         MidiData chart;
         try
         {
-            chart = ChartCodec.Decode(text);
+            // off the game thread: a first decode in the process takes several frames
+            chart = await Task.Run(() => ChartCodec.Decode(text));
         }
         catch (InvalidDataException e)
         {

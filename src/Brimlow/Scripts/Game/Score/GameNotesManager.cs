@@ -7,6 +7,7 @@ public sealed class GameNotesManager : MonoBehaviour
 {
     public const string BallTemplate = "Prefabs/Score/NoteBall";
     const int MinVelocity = 10;
+    const int BallsPerFrame = 400;
 
     public RectTransform? _ballCanvas;
     Metronome? _metronome;
@@ -37,8 +38,15 @@ public sealed class GameNotesManager : MonoBehaviour
         var track = midiData.GetTrack(Const.difficultyTrack[difficulty]);
         float width = LaneWidth;
         GameBall? previous = null;
+        int built = 0;
         foreach (var note in track.notes)
         {
+            // A long chart is built over a few frames so that no frame of the set-up stalls.
+            if (++built % BallsPerFrame == 0)
+            {
+                await EngineTask.NextFrame();
+                if (GameObject.IsDestroyed) return;
+            }
             if (note.velocity < MinVelocity || note.msecStart < startMsec) continue;
             // A short note needs a lane; refuse the chart before anything is built from it.
             if (note.duration <= 480 && (note.key < 0 || note.key % 12 > 3))
