@@ -19,6 +19,8 @@ public sealed class Settings
     public string Profile { get; set; } = "default";
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
+    /// <summary>The window sizes a settings file may ask for, per side in pixels.</summary>
+    public const int MinWindowSide = 100, MaxWindowSide = 16384;
     /// <summary>"auto" opens a sound device when there is one; "null" never does.</summary>
     public string Audio { get; set; } = "auto";
 
@@ -114,12 +116,29 @@ public sealed class Settings
                 Log.Warning($"settings file {settingsFile} could not be read ({e.Message}); using defaults");
                 s = new Settings();
             }
+            s.RefuseImpossibleWindowSize(settingsFile);
         }
         environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
         s.ApplyEnvironment(environment);
         s.ApplyArguments(args);
         return s;
+    }
+
+    /// <summary>A side outside the range later overflows the canvas and the back buffer: the default is used.</summary>
+    void RefuseImpossibleWindowSize(string source)
+    {
+        var defaults = new Settings();
+        if (WindowWidth is < MinWindowSide or > MaxWindowSide)
+        {
+            Log.Warning($"window width {WindowWidth} in {source} is outside {MinWindowSide}..{MaxWindowSide}; using {defaults.WindowWidth}");
+            WindowWidth = defaults.WindowWidth;
+        }
+        if (WindowHeight is < MinWindowSide or > MaxWindowSide)
+        {
+            Log.Warning($"window height {WindowHeight} in {source} is outside {MinWindowSide}..{MaxWindowSide}; using {defaults.WindowHeight}");
+            WindowHeight = defaults.WindowHeight;
+        }
     }
 
     void ApplyEnvironment(IDictionary<string, string?> env)

@@ -22,6 +22,26 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData("{ \"windowWidth\": 100000, \"windowHeight\": -5 }", 540, 960, 2)]
+    [InlineData("{ \"windowWidth\": 0, \"windowHeight\": 720 }", 540, 720, 1)]
+    [InlineData("{ \"windowWidth\": 100, \"windowHeight\": 16384 }", 100, 16384, 0)]
+    [InlineData("{ \"windowWidth\": 2147483647, \"contentHost\": \"http://kept\" }", 540, 960, 1)]
+    public void ImpossibleWindowSizesFromTheFileAreRefusedWithAWarning(string json, int width, int height, int warnings)
+    {
+        string file = Path.GetTempFileName();
+        File.WriteAllText(file, json);
+        var seen = new List<string>();
+        Settings s;
+        using (Log.AddSink((level, m) => { if (level == LogLevel.Warning && m.StartsWith("window ", StringComparison.Ordinal)) lock (seen) seen.Add(m); }))
+            s = Settings.Load([], file, new Dictionary<string, string?>());
+        File.Delete(file);
+        Assert.Equal((width, height), (s.WindowWidth, s.WindowHeight));
+        Assert.Equal(warnings, seen.Count);
+        Assert.All(seen, m => Assert.Contains(file, m));
+        if (json.Contains("kept")) Assert.Equal("http://kept", s.ContentHost); // the rest of the file still counts
+    }
+
+    [Theory]
     [InlineData("../etc")]
     [InlineData("a/b")]
     [InlineData("")]
