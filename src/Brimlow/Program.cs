@@ -22,6 +22,8 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"brimlow: the data folder {settings.DataFolder} is not writable: {e.Message}");
+            // a player who started the game from a menu never sees standard error: say it in the window
+            if (!settings.Headless) ShowDataFolderError(settings, e.Message);
             return 1;
         }
         Log.Info($"Brimlow {Application.Version} starting: {settings.Describe()}");
@@ -56,6 +58,14 @@ public static class Program
         }
 
         using var game = new WindowHost(settings, Boot.Start);
+        game.Run();
+    }
+
+    static void ShowDataFolderError(Settings settings, string reason)
+    {
+        Prefabs.PrefabRegistry.RegisterAll();
+        DataFolderError.Register(settings.DataFolder, reason);
+        using var game = new WindowHost(settings, () => SceneManager.LoadScene(DataFolderError.SceneName));
         game.Run();
     }
 }
