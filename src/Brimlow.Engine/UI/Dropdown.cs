@@ -5,7 +5,7 @@ namespace Brimlow.Engine.UI;
 /// <summary>
 /// A choice among text options. A tap opens the list, drawn above everything (its own root with a high
 /// sorting order and a full-screen blocker that closes it); choosing a different option raises
-/// <see cref="OnValueChanged"/>, choosing the current one raises nothing.
+/// <see cref="OnValueChanged"/>, choosing the current one raises nothing; <see cref="OnOptionChosen"/> hears every pick.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler
 {
@@ -25,6 +25,8 @@ public class Dropdown : Selectable, IPointerClickHandler
     public List<OptionData> options => Options;
     public UIEvent<int> OnValueChanged { get; } = new();
     public UIEvent<int> onValueChanged => OnValueChanged;
+    /// <summary>Raised whenever the player picks an option from the list, the current one included.</summary>
+    public UIEvent<int> OnOptionChosen { get; } = new();
     public float ItemHeight { get; set; } = 96;
     public float FontSize { get; set; } = 40;
     public float MaxListHeight { get; set; } = 800;
@@ -136,6 +138,7 @@ public class Dropdown : Selectable, IPointerClickHandler
             {
                 Hide();
                 Value = index;
+                OnOptionChosen.Invoke(index);
             });
             var label = new GameObject("Label", item.Transform);
             label.Transform.Stretch(24, 0, 24, 0);

@@ -2,7 +2,7 @@ using Brimlow.Engine;
 
 namespace Brimlow.Prefabs;
 
-/// <summary>The templates of the hub's tab content: list sections, song rows, the request button and stage items.</summary>
+/// <summary>The templates of the hub's tab content: list sections, the request button, stage items, index grids and the filter dialog.</summary>
 public static class TabContentPrefabs
 {
     public static void RegisterAll()
@@ -10,6 +10,11 @@ public static class TabContentPrefabs
         Resources.RegisterTemplate(global::SongItemList.TemplatePath, Select.SongItemListTemplate.Build);
         Resources.RegisterTemplate(global::Select.SongItemAligner.FavoriteSongItemAligner.RequestSongButtonPath, Select.RequestSongButtonTemplate.Build);
         Resources.RegisterTemplate(global::Select.SelectStageItem.TemplatePath, Select.SelectStageItemTemplate.Build);
+        Resources.RegisterTemplate(global::IndexButtonList.TemplatePath, Select.IndexTemplates.BuildList);
+        Resources.RegisterTemplate(global::TitleIndexDropdown.TemplatePath, Select.IndexTemplates.BuildDropdown);
+        Resources.RegisterTemplate(global::IndexButton.ArtistTemplatePath, Select.IndexTemplates.BuildArtistButton);
+        Resources.RegisterTemplate(global::SongFilterDialog.TemplatePath, Select.SongFilterDialogTemplate.Build);
+        Resources.RegisterTemplate(global::SongFilterDialog.TogglePath, Select.SongFilterDialogTemplate.BuildToggle);
         Select.TabContentDemo.Install();
     }
 }

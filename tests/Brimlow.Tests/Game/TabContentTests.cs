@@ -258,8 +258,8 @@ public sealed class TabContentTests
     public void BuildersAreMadeByTheirClassNamesAndAnUnknownNameIsAnError()
     {
         var host = new GameObject("Content");
-        foreach (var tab in new[] { Const.TabBarTag.Recommend, Const.TabBarTag.Ranking, Const.TabBarTag.Unlocked, Const.TabBarTag.Favorite, Const.TabBarTag.SkillTarget })
-            Assert.Equal(Const.TabBarItemClasses[tab], SongItemAligners.Add(host, Const.TabBarItemClasses[tab]).GetType().FullName);
+        foreach (var name in Const.TabBarItemClasses.Values.Where(n => n != ""))
+            Assert.Equal(name, SongItemAligners.Add(host, name).GetType().FullName);
         Assert.Null(SongItemAligners.TryAdd(host, "Select.SongItemAligner.NoSuchAligner"));
         Assert.Throws<InvalidOperationException>(() => SongItemAligners.Add(host, "Select.SongItemAligner.NoSuchAligner"));
     }

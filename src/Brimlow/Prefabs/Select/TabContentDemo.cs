@@ -6,9 +6,10 @@ using Select.SongItemAligner;
 namespace Brimlow.Prefabs.Select;
 
 /// <summary>
-/// Debug builds only: "--ui-demo recommend|ranking|stage" waits for the title's start-up (catalogue, ranking,
-/// recommendations and player data from the embedded content), then shows that tab's content in a stand-in of
-/// the hub's scroll area, for screenshots. The arrow keys scroll; "もっとみる" switches the stand-in's tab.
+/// Debug builds only: "--ui-demo recommend|ranking|stage|title|artist|filter" waits for the title's start-up
+/// (catalogue, ranking, recommendations and player data from the embedded content), then shows that tab's content
+/// in a stand-in of the hub's scroll area ("filter": the ranking with its filter dialog open), for screenshots.
+/// The arrow keys scroll; "もっとみる" switches the stand-in's tab.
 /// </summary>
 internal static class TabContentDemo
 {
@@ -21,6 +22,9 @@ internal static class TabContentDemo
         "recommend" => Const.TabBarTag.Recommend,
         "ranking" => Const.TabBarTag.Ranking,
         "stage" => Const.TabBarTag.Stage,
+        "title" => Const.TabBarTag.Title,
+        "artist" => Const.TabBarTag.Artist,
+        "filter" => Const.TabBarTag.Ranking,
         _ => null,
     };
 
@@ -31,17 +35,18 @@ internal static class TabContentDemo
         Task.Run(async () =>
         {
             while (!EngineLoop.Initialized) await Task.Delay(10);
-            MainThread.Post(() => Show(tab).Forget("tab content demo"));
+            MainThread.Post(() => Show(tab, which == "filter").Forget("tab content demo"));
         });
     }
 
-    static async Task Show(Const.TabBarTag tab)
+    static async Task Show(Const.TabBarTag tab, bool filter)
     {
         await EngineTask.WaitUntil(() => FindTitle() is { CompletedRuns: > 0 });
         if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, BuildScene);
         SceneManager.LoadScene(SceneName);
         var hub = SceneManager.ActiveScene!.FindRoot("Canvas")!.GetComponent<DemoHub>()!;
         await hub.SwitchTo(tab);
+        if (filter) await hub.OpenFilter();
     }
 
     static TitleScene? FindTitle() =>
@@ -101,6 +106,12 @@ internal static class TabContentDemo
                 _builders[tab] = chosen = SongItemAligners.Add(contentInScroll.GameObject, Const.TabBarItemClasses[tab]);
             chosen.Current = true;
             await chosen.Setup(this);
+        }
+
+        public Task OpenFilter()
+        {
+            var ranking = (RankingSongItemAligner)_builders[Const.TabBarTag.Ranking];
+            return global::SongFilterDialog.Open(Transform, masterData, ranking.UpdateSongFilterCondition);
         }
 
         async Task ShowStages()

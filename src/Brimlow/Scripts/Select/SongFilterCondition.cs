@@ -12,10 +12,33 @@ public sealed class SongFilterCondition
     public bool isSkillTarget;
 
     static SongFilterCondition? _instance;
+    // the catalogue the levels were chosen from
+    MasterData? _catalogue;
 
-    /// <summary>The filter; created on first use with every level of the current catalogue's released songs.</summary>
-    public static SongFilterCondition GetInstance() =>
-        _instance ??= new SongFilterCondition { difficultyLevels = MasterData.GetInstance().GetDifficultyLevelsFromReleasedSongs() };
+    /// <summary>
+    /// The filter; created on first use with every level of the current catalogue's released songs. A catalogue
+    /// downloaded since (a return to the title) brings its levels in: "every level" stays every level, and a
+    /// choice keeps the levels the new catalogue still has.
+    /// </summary>
+    public static SongFilterCondition GetInstance()
+    {
+        var master = MasterData.GetInstance();
+        if (_instance == null)
+            _instance = new SongFilterCondition { difficultyLevels = master.GetDifficultyLevelsFromReleasedSongs(), _catalogue = master };
+        else if (!ReferenceEquals(_instance._catalogue, master)) _instance.FollowCatalogue(master);
+        return _instance;
+    }
+
+    void FollowCatalogue(MasterData master)
+    {
+        var levels = master.GetDifficultyLevelsFromReleasedSongs();
+        var before = _catalogue?.GetDifficultyLevelsFromReleasedSongs() ?? new List<int>();
+        _catalogue = master;
+        if (difficultyLevels.Count == 0) return; // no level filter stays none
+        bool every = difficultyLevels.ToHashSet().SetEquals(before);
+        var kept = difficultyLevels.Where(levels.Contains).ToList();
+        difficultyLevels = every || kept.Count == 0 ? levels : kept;
+    }
 
     /// <summary>Forgets the filter (tests).</summary>
     internal static void ResetInstance() => _instance = null;

@@ -40,6 +40,44 @@ public abstract class SongItemAligner : MonoBehaviour
     }
 }
 
+/// <summary>The index tabs: a grid of names above one section that shows the songs of the name chosen.</summary>
+public abstract class IndexSongItemAligner : SongItemAligner
+{
+    protected SongItemList? _songItemList;
+
+    internal SongItemList? Section => _songItemList;
+
+    /// <summary>
+    /// The section's rows give way to <paramref name="songs"/> under <paramref name="index"/> as headline, and the view
+    /// moves toward the section; with <paramref name="afterRows"/> the headline and the move wait for the rows.
+    /// </summary>
+    protected async Task ShowChoice(string index, IReadOnlyList<Song> songs, bool afterRows)
+    {
+        try
+        {
+            var list = _songItemList;
+            if (list == null || list.IsDestroyed) return;
+            var arg = Arg;
+            list.RemoveAllSongs();
+            var onSelectSong = arg.onSelectSong;
+            var adding = list.AddSongs(songs, song => onSelectSong(index, song));
+            if (afterRows)
+            {
+                await adding;
+                if (list.IsDestroyed) return;
+            }
+            else adding.Forget("songs of an index");
+            list.SetHeadline(index);
+            float content = arg.contentInScroll.Rect.Height;
+            if (content > 0) arg.scrollRect.VerticalNormalizedPosition = list.Transform.Rect.Height / content;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{GetType().Name}: choosing \"{index}\"");
+        }
+    }
+}
+
 /// <summary>
 /// A builder whose section shows a long sequence a page at a time: a first page, then <see cref="MaxLoadCount"/>
 /// more whenever the view comes within about one view height of the bottom while the tab is shown.
@@ -130,6 +168,8 @@ public static class SongItemAligners
         Register<UnlockedSongItemAligner>();
         Register<UserFavoriteSongItemAligner>();
         Register<SkillTargetSongItemAligner>();
+        Register<TitleSongItemAligner>();
+        Register<ArtistSongItemAligner>();
     }
 
     static void Register<T>() where T : SongItemAligner, new() => Kinds.Add(typeof(T).FullName!, go => go.AddComponent<T>());
