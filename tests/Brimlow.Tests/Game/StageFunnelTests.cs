@@ -115,8 +115,11 @@ public sealed class StageFunnelTests : IDisposable
         Assert.True(panel.failContainer!.ActiveSelf);
         panel.retryButton!.Press();
         var second = WaitForPlay(first);
+        Assert.True(Host.RunUntil(() => first.GameObject.IsDestroyed, 5));
         Assert.Single(SceneManager.LoadedScenes, s => s.Name == GameScene.SceneName);
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);   // the old play is gone before the new one starts
         ExitAndWaitForTheHub(WaitForPanel(second));
+        Assert.Equal(SleepTimeout.SystemSetting, Screen.sleepTimeout);
 
         string Run(int random) => $"game_event_id={Id(random)},stage_number=1,timestamp={Now}";
         Assert.Equal(
