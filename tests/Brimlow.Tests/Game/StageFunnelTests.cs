@@ -107,6 +107,30 @@ public sealed class StageFunnelTests : IDisposable
     }
 
     [Fact]
+    public void TheNextStageEndsTheRunAndStartsItsOwn()
+    {
+        var stages = Host.Await(StageSongsManager.GetInstance().FetchStageSongs())!;
+        var (one, two) = (stages.songs[0], stages.songs[1]);
+        Host.Await(_hub.StartGame(MasterData.GetInstance().GetSongFromReleasedSong(one.song_id)!, (Const.DIFFICULTY)one.difficulty,
+            Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, true, 1));
+        var first = WaitForPlay();
+        first.Judge!.AutoPlay = true;
+        var panel = WaitForPanel(first);
+        Assert.True(panel.nextButton!.GameObject.ActiveSelf);
+        panel.nextButton.Press();
+        var second = WaitForPlay(first);
+        Assert.Equal(2, second.StageNumber);
+        Assert.Equal(two.song_id, second.SelectedSong!.id);
+        Assert.Equal((Const.DIFFICULTY)two.difficulty, second.Difficulty);
+
+        string Run(int random, int stage) => $"game_event_id={Id(random)},stage_number={stage},timestamp={Now}";
+        Assert.Equal(
+            [$"stage_start_game {Run(1111, 1)}", $"stage_clear_game {Run(1111, 1)},is_first_clear=True", $"stage_next_stage {Run(1111, 1)}",
+             $"stage_start_game {Run(2222, 2)}"],
+            Funnel());
+    }
+
+    [Fact]
     public void ARetryReportsTheFailedRunThenStartsANewOne()
     {
         Host.Await(_hub.StartGame(_song, Const.DIFFICULTY.NORMAL, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, true, 1));
