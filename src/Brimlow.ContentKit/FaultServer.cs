@@ -20,7 +20,7 @@ public sealed record FaultAnswer(int Status, long? AnnouncedLength, long BodyLen
 /// with what it is told, including bodies longer than they announce and bodies of no announced length.
 /// One request per connection.
 /// </summary>
-public sealed class FaultServer : IAsyncDisposable
+public sealed class FaultServer : IAsyncDisposable, IDisposable
 {
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     readonly ConcurrentDictionary<string, FaultAnswer> _answers = new(StringComparer.Ordinal);
@@ -126,4 +126,6 @@ public sealed class FaultServer : IAsyncDisposable
         try { await _loop; } catch (Exception) { /* stopping */ }
         _stop.Dispose();
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

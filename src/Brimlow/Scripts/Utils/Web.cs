@@ -153,7 +153,7 @@ public static class Web
     static async Task<(byte[] bytes, int length)> ReadBody(HttpResponseMessage response, long limit, HttpMethod method, Uri uri, CancellationToken cancel)
     {
         long? declared = response.Content.Headers.ContentLength;
-        if (declared > limit) throw TooLarge(method, uri, limit, $"announces {declared} bytes");
+        if (declared > limit) throw TooLarge(method, uri, limit, $"announces {declared} bytes, more");
         await using var stream = await response.Content.ReadAsStreamAsync(cancel);
         var buffer = new byte[declared is long d ? (int)d : 64 * 1024];
         var probe = new byte[1];
