@@ -81,4 +81,53 @@ public class LogTests
             Directory.Delete(Path.GetDirectoryName(path)!, true);
         }
     }
+
+    /// <summary>A file whose writes wait until the test lets them through, as a stalled disk does.</summary>
+    sealed class StalledStream : Stream
+    {
+        public readonly ManualResetEventSlim Go = new(false);
+        public readonly MemoryStream Written = new();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => 0;
+        public override long Position { get => 0; set { } }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Go.Wait();
+            lock (Written) Written.Write(buffer, offset, count);
+        }
+    }
+
+    [Fact]
+    public async Task ALoggingThreadNeverWaitsForAStalledFileAndTheLinesFollowInOrder()
+    {
+        var file = new StalledStream();
+        try
+        {
+            Log.UseStream(file);
+            // On another thread, so a log call that waited on the file would show as a task that never ends.
+            var logging = Task.Run(() =>
+            {
+                for (int i = 0; i < 50; i++) Log.Info("line " + i);
+            });
+            Assert.Same(logging, await Task.WhenAny(logging, Task.Delay(TimeSpan.FromSeconds(30))));
+            Assert.Equal(0, file.Written.Length);
+            file.Go.Set();
+            Assert.True(Log.Flush(TimeSpan.FromSeconds(30)));
+            string text;
+            lock (file.Written) text = System.Text.Encoding.UTF8.GetString(file.Written.ToArray());
+            var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]).ToList();
+            Assert.Equal(Enumerable.Range(0, 50).Select(i => "line " + i), lines.Where(l => l.StartsWith("line ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            file.Go.Set();
+            Log.UseStream(null);
+        }
+    }
 }
