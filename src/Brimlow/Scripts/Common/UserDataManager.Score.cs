@@ -111,7 +111,7 @@ public sealed partial class UserDataManager
     }
 
     /// <summary>A number that changes whenever the song's held records change (rows skip a refresh that would change nothing).</summary>
-    public long ScoreVersion(uint songId) =>
+    internal long ScoreVersion(uint songId) =>
         Math.Max(_songScoreStamps.TryGetValue(songId, out var stamp) ? stamp : 0, _scoreClearStamp);
 
     /// <summary>The held records of one song, in the store's order (not a copy: callers only read it).</summary>
