@@ -77,8 +77,8 @@ public static class DirectPlay
         catch (Exception e)
         {
             Loading.GetInstance().Stop();
-            Log.Error("direct play: " + e.Message);
-            await CommonDialog.Open(game.Transform, "データの読み込みに失敗しました", e.Message, _ => Application.Quit(), CommonDialog.Mode.OK);
+            Log.Error("direct play: " + e);
+            await CommonDialog.Open(game.Transform, "データの読み込みに失敗しました", Velmor.Utils.ErrorText(e), _ => Application.Quit(), CommonDialog.Mode.OK);
         }
     }
 }
