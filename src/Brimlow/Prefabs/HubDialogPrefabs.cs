@@ -18,18 +18,21 @@ public static class HubDialogPrefabs
         Resources.RegisterTemplate(global::RequestSongDialog.TemplatePath, Select.RequestSongDialogTemplate.Build);
         Resources.RegisterTemplate(global::HowToPlayDialog.TemplatePath, Select.HowToPlayDialogTemplate.Build);
         Resources.RegisterTemplate(global::YouTubeConfirmDialog.TemplatePath, Common.YouTubeConfirmDialogTemplate.Build);
+        Resources.RegisterTemplate(global::SongDialog.TemplatePath, Select.SongDialogTemplate.Build);
+        Resources.RegisterTemplate(global::PreScoreViewDialog.TemplatePath, Select.PreScoreViewDialogTemplate.Build);
         HubDialogDemo.Install();
     }
 }
 
 /// <summary>
-/// Debug builds only: "--ui-demo judge|news|announcement|name|age|howto|license|request|video" shows one hub
+/// Debug builds only: "--ui-demo judge|news|announcement|name|age|howto|license|request|video|song|song-locked" shows one hub
 /// dialog over the title once its start-up has signed in and read the catalogue, for screenshots.
 /// </summary>
 internal static class HubDialogDemo
 {
     internal static bool Handles(string which) =>
-        which is "judge" or "news" or "announcement" or "name" or "age" or "howto" or "license" or "request" or "video";
+        which is "judge" or "news" or "announcement" or "name" or "age" or "howto" or "license" or "request" or "video"
+            or "song" or "song-locked";
 
     [System.Diagnostics.Conditional("DEBUG")]
     internal static void Install() => UiDemo.WhenAsked(Handles, Show, "hub dialog demo");
@@ -75,6 +78,14 @@ internal static class HubDialogDemo
                 break;
             case "request":
                 await Velmor.Utils.OpenDialog(global::RequestSongDialog.TemplatePath, parent);
+                break;
+            case "song" or "song-locked":
+                // a hub controller over the title: the dialog as the hub opens it
+                var hub = new GameObject("DemoHub", parent).AddComponent<SelectScene>();
+                hub.Transform.Stretch();
+                var song = MasterData.GetInstance().releasedSongs[1];
+                if (which == "song") await UserDataManager.GetInstance(null).UnlockSong(song.id, 0);
+                await hub.OpenSongDialog("新着・おすすめ", song);
                 break;
             case "video":
                 await global::YouTubeConfirmDialog.Open("v001", parent);

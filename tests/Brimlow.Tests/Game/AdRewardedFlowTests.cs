@@ -65,16 +65,11 @@ public sealed class AdRewardedFlowTests : IDisposable
         }), true);
     }
 
-    // the song dialog's reward button for an account of the older type
+    // the song dialog's reward button for an account of the older type, as the hub wires it
     void SongUnlock()
     {
-        AnalyticsEvents.Log("ad_rewarded_song_unlock", new AnalyticsParameter("song_id", (long)SongId));
-        _hub.StartRewardedAd(AdManager.Instance.RewardedAd, (_, _) => Run(async () =>
-        {
-            await Write("unlock " + SongId, 0);
-            AnalyticsEvents.Log("rewarded_song_unlock", new AnalyticsParameter("song_id", (long)SongId));
-            _completions.Add("song dialog callback");
-        }), true, "");
+        _hub.UnlockSongWrite = (songId, cost) => Write("unlock " + songId, cost);
+        _hub.RewardedSongUnlock(SongId, () => _completions.Add("song dialog callback"));
     }
 
     static void Run(Func<Task> body) => body().Forget("reward action");

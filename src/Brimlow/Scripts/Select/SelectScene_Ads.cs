@@ -36,7 +36,8 @@ public partial class SelectScene : MonoBehaviour
         }
         if (!canProceedWithoutAd)
         {
-            CommonDialog.Open(Transform, NoAdTitle, NoAdMessage, null, CommonDialog.Mode.OK).Forget("no-ad message");
+            // over the stage result too, where the hub is hidden
+            CommonDialog.Open(DialogParent, NoAdTitle, NoAdMessage, null, CommonDialog.Mode.OK).Forget("no-ad message");
             return;
         }
         onRewarded("rewarded_ad", 0);

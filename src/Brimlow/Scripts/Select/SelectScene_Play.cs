@@ -19,6 +19,13 @@ public partial class SelectScene : IGameSceneHost
 
     SelectedInfo selectedInfo;
     public SelectedInfo Selected => selectedInfo;
+    // a load asked for and not yet set up: a second start (a double tap) waits for nothing and starts nothing
+    bool _gameLoading;
+    GameScene? _game;
+
+    /// <summary>Where the hub's messages open: under the hub, or over the play while the hub is hidden for it.</summary>
+    public RectTransform DialogParent =>
+        !GameObject.ActiveInHierarchy && _game is { GameObject.IsDestroyed: false } game ? game.Transform : Transform;
 
     /// <summary>After a free play the song dialog takes over again (its preview, the age question).</summary>
     partial void ReturnFromFreePlay();
@@ -26,6 +33,12 @@ public partial class SelectScene : IGameSceneHost
     /// <summary>Records the choice and loads "GameScene" on top of the hub; completes once the load is asked for.</summary>
     public Task StartGame(Song song, Const.DIFFICULTY difficulty, Const.PRACTICE_PLAY_MODE practicePlayMode, bool isStageMode, int stageNumber)
     {
+        if (_gameLoading)
+        {
+            Log.Info("a play is already loading; this start is ignored");
+            return Task.CompletedTask;
+        }
+        _gameLoading = true;
         selectedInfo = new SelectedInfo
         {
             song = song,
@@ -37,19 +50,35 @@ public partial class SelectScene : IGameSceneHost
         };
         if (isStageMode) GameAnalyticsManager.GetInstance().StartNewGameSession(stageNumber, false);
         SceneManager.SceneLoaded += GameSceneLoaded;
-        SceneManager.LoadSceneAsync(GameScene.SceneName, LoadSceneMode.Additive).Forget("loading the game scene");
+        LoadGameScene().Forget("loading the game scene");
         return Task.CompletedTask;
+    }
+
+    async Task LoadGameScene()
+    {
+        try
+        {
+            await SceneManager.LoadSceneAsync(GameScene.SceneName, LoadSceneMode.Additive);
+        }
+        catch
+        {
+            // nothing loads: the next start may try again
+            SceneManager.SceneLoaded -= GameSceneLoaded;
+            _gameLoading = false;
+            throw;
+        }
     }
 
     public void GameSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         var info = selectedInfo;
-        foreach (var root in scene.RootObjects)
-        {
-            if (root.Name != "Canvas" || root.GetComponent<GameScene>() is not { } game) continue;
-            game.Setup(info.song, info.missionCard, info.difficulty, info.practicePlayMode, info.isStageMode, info.stageNumber, OpenRewardOnStageResult, this);
-            SceneManager.SceneLoaded -= GameSceneLoaded;
-        }
+        // only the play's own scene is taken: any other scene loaded meanwhile leaves the hub as it is
+        var game = scene.RootObjects.Where(r => r.Name == "Canvas").Select(r => r.GetComponent<GameScene>()).FirstOrDefault(g => g != null);
+        if (game == null) return;
+        SceneManager.SceneLoaded -= GameSceneLoaded;
+        _gameLoading = false;
+        _game = game;
+        game.Setup(info.song, info.missionCard, info.difficulty, info.practicePlayMode, info.isStageMode, info.stageNumber, OpenRewardOnStageResult, this);
         // hidden for the play; OnGameEnd shows it again
         HubRoot.SetActive(false);
         if (!Const.isDebug) AnalyticsEvents.Log("select_song", new AnalyticsParameter("song_id", (long)info.song.id));
@@ -86,9 +115,16 @@ public partial class SelectScene : IGameSceneHost
         GameAnalyticsManager.GetInstance().ClearSession();
         int next = selectedInfo.stageNumber + 1;
         var list = await StageSongsManager.GetInstance().FetchStageSongs();
-        if (list?.songs == null || list.songs.Count < next)
+        if (list?.songs == null)
         {
             Log.Warning("No more stages available");
+            TellNoNextStage("ステージの情報を取得できませんでした。\n" + RetryLaterText);
+            return;
+        }
+        if (list.songs.Count < next)
+        {
+            Log.Warning("No more stages available");
+            TellNoNextStage("これが最後のステージです。\n次のステージをお楽しみに！");
             return;
         }
         var entry = list.songs[next - 1];
@@ -96,10 +132,15 @@ public partial class SelectScene : IGameSceneHost
         if (song == null)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "Song not found for stage {0}", next));
+            TellNoNextStage(string.Format(CultureInfo.InvariantCulture, "ステージ{0}の曲が見つかりませんでした。", next));
             return;
         }
         await StartGame(song, (Const.DIFFICULTY)entry.difficulty, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, true, next);
     }
+
+    public const string NoNextStageTitle = "次のステージに進めません";
+
+    void TellNoNextStage(string why) => CommonDialog.Open(DialogParent, NoNextStageTitle, why, null, CommonDialog.Mode.OK).Forget("no next stage");
 
     /// <summary>The hub's root object, hidden while a play runs.</summary>
     GameObject HubRoot
