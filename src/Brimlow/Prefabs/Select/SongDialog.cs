@@ -26,10 +26,11 @@ public static class SongDialogTemplate
         dialog._headerTitle = UiKit.Label(root, "HeaderTitle", "", 38, UiKit.SubInk, TextAnchor.MiddleLeft);
         Top(dialog._headerTitle.GameObject, 36, new Vector2(Inner, 70));
 
-        var row = SongItemTemplate.Build(new Vector2(Inner, 190));
-        row.Transform.SetParent(root.Transform, false);
+        var cell = SongItemTemplate.Build(new Vector2(Inner, 190));
+        cell.Transform.SetParent(root.Transform, false);
+        Top(cell, 116, new Vector2(Inner, 190));
+        var row = SongItemTemplate.Row(cell);
         row.GetComponent<Image>()!.Color = RowColor;
-        Top(row, 116, new Vector2(Inner, 190));
         dialog.songInfoSetter = row.GetComponent<global::SongInfoSetter>();
 
         dialog._favoriteStar = Favorite(root);

@@ -32,15 +32,14 @@ public sealed class SaveStatus : MonoBehaviour
         IsSaving = true;
         SetButtons(false);
         Show(SavingText, leave: CanLeave);
-        using var stall = new CancellationTokenSource();
         try
         {
             Task task;
             try { task = write(); }
             catch (Exception e) { task = Task.FromException(e); }
-            var stallTimer = EngineTask.Delay(StallMs, stall.Token);
-            if (await Task.WhenAny(task, stallTimer) != task && !GameObject.IsDestroyed)
-                Show(StalledText, leave: true);
+            double stallAt = Time.RealtimeSinceStartup + StallMs / 1000.0;
+            await EngineTask.WaitUntil(() => task.IsCompleted || Time.RealtimeSinceStartup >= stallAt);
+            if (!task.IsCompleted && !GameObject.IsDestroyed) Show(StalledText, leave: true);
             await task;
             if (!GameObject.IsDestroyed) Show(null, leave: false);
             return true;
@@ -53,7 +52,6 @@ public sealed class SaveStatus : MonoBehaviour
         }
         finally
         {
-            stall.Cancel();
             IsSaving = false;
             if (!GameObject.IsDestroyed) SetButtons(true);
         }

@@ -48,8 +48,10 @@ public sealed class AnnouncementDialog : DialogBaseListener
             if (string.IsNullOrEmpty(announcement.image)) return;
             string url = Const.HOSTNAME + "/announcements/" + SafeId.Escape(announcement.image, $"announcement {announcement.id} image");
             var download = SetupImageFromURL(url);
-            var first = await Task.WhenAny(download, EngineTask.Delay(PictureWaitMs));
-            if (first == download) await download;
+            double due = Time.RealtimeSinceStartup + PictureWaitMs / 1000.0;
+            // checked on the main thread each frame: the first of the two decides, with no hop through the pool
+            await EngineTask.WaitUntil(() => download.IsCompleted || Time.RealtimeSinceStartup >= due);
+            if (download.IsCompleted) await download;
             else download.Forget("announcement picture");   // still shown if it comes
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -84,6 +84,7 @@ public class JudgeOffsetDialogTests
         Assert.Equal(1, writes);
 
         rig.Host.Run(SaveStatus.StallMs / 1000.0 + 0.5);
+        Assert.True(rig.Host.RunUntil(() => dialog._saveStatus.CanLeave, 2, realTime: true));
         Assert.Equal(SaveStatus.StalledText, dialog._saveStatus._message.Value);
         rig.Press(dialog.GameObject, "SaveStatus/Leave/LeaveButton");
         rig.Host.Run(0.5);

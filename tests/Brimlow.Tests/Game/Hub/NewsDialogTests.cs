@@ -136,6 +136,7 @@ public class AnnouncementDialogTests : IDisposable
         Assert.True(rig.DialogOpen);          // a tap before the set-up has ended does nothing
 
         rig.Host.Run(1);
+        Assert.True(rig.Host.RunUntil(() => setup.IsCompleted, 2, realTime: true));
         Assert.True(setup.IsCompletedSuccessfully);
         Assert.Equal(AnnouncementDialogTemplatePlaceholder, dialog._image!.Color);
         rig.TapBackground();
@@ -166,6 +167,7 @@ public class AnnouncementDialogTests : IDisposable
         AnnouncementDialog.Decode = (bytes, name) => made = _decode(bytes, name);
         var (dialog, setup) = Open(rig);
         rig.Host.Run(5.5);
+        Assert.True(rig.Host.RunUntil(() => dialog.IsSetup, 2, realTime: true));
         rig.TapBackground();
         Assert.False(rig.DialogOpen);
 
