@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Brimlow.Audio;
 
@@ -13,6 +14,7 @@ public sealed class AudioEngine : IDisposable
     readonly List<VoiceCore> _active = new();
     readonly float[] _mix = new float[AudioFormat.BlockFrames * AudioFormat.Channels];
     readonly short[] _out = new short[AudioFormat.BlockFrames * AudioFormat.Channels];
+    readonly OutputLimiter _limiter = new();
     readonly Thread? _thread;
     volatile bool _running = true;
     bool _paused;
@@ -25,6 +27,7 @@ public sealed class AudioEngine : IDisposable
     /// latest call before it picks a burst of calls up.
     /// </summary>
     static readonly long QuietTicks = Stopwatch.Frequency / 2000; // 0.5 ms
+    static readonly long MaxWaitTicks = Stopwatch.Frequency / 500;  // 2 ms
 
     /// <summary>Benchmarks: the mixer thread stops this long (ms), once, as a starved or descheduled mixer would.</summary>
     internal static int StallOnceMs;
@@ -35,6 +38,8 @@ public sealed class AudioEngine : IDisposable
         sink.Attach(this);
         if (sink.IsRealtime)
         {
+            // Blocking full collections would stop the mixer along with every other thread.
+            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
             _thread = new Thread(MixerLoop) { IsBackground = true, Name = "audio mixer", Priority = ThreadPriority.Highest };
             _thread.Start();
         }
@@ -50,6 +55,12 @@ public sealed class AudioEngine : IDisposable
     public long AudibleFrame { get { lock (_gate) return AudibleLocked(); } }
 
     public bool IsPaused { get { lock (_gate) return _paused; } }
+
+    /// <summary>Times the output ran dry so far (devices that can tell).</summary>
+    public int Underruns => _sink.Underruns;
+
+    /// <summary>Output frames the limiter had to turn down so far.</summary>
+    public long LimitedFrames { get { lock (_gate) return _limiter.LimitedFrames; } }
 
     public Voice CreateVoice(SourceBuffer buffer)
     {
@@ -295,11 +306,7 @@ public sealed class AudioEngine : IDisposable
                 MixVoice(v, outStart, n);
                 if (!v.Playing) Unlist(v);
             }
-            for (int i = 0; i < n * AudioFormat.Channels; i++)
-            {
-                float s = _mix[i] * 32768f;
-                _out[i] = s >= 32767f ? short.MaxValue : s <= -32768f ? short.MinValue : (short)s;
-            }
+            _limiter.Process(_mix.AsSpan(0, n * AudioFormat.Channels), _out);
             _mixedFrames += n;
         }
         _sink.Write(_out.AsSpan(0, n * AudioFormat.Channels), _mixedFrames - n);
@@ -391,6 +398,8 @@ public sealed class AudioEngine : IDisposable
     {
         try
         {
+            if (!RealtimeThread.TryRaise(out string? why)) AudioLog.Note("the audio mixer runs at normal priority: " + why);
+            long waitingSince = 0;
             while (_running)
             {
                 if (Volatile.Read(ref StallOnceMs) > 0) Thread.Sleep(Interlocked.Exchange(ref StallOnceMs, 0));
@@ -399,12 +408,16 @@ public sealed class AudioEngine : IDisposable
                 lock (_gate) paused = _paused;
                 if (!paused && _sink.FreeFrames() >= AudioFormat.BlockFrames)
                 {
-                    long quietFor = Stopwatch.GetTimestamp() - Volatile.Read(ref _lastCommandTicks);
-                    if (quietFor < QuietTicks)
+                    long now = Stopwatch.GetTimestamp();
+                    long quietFor = now - Volatile.Read(ref _lastCommandTicks);
+                    if (waitingSince == 0) waitingSince = now;
+                    // A burst of calls is picked up whole, but a caller that never pauses must not starve the device.
+                    if (quietFor < QuietTicks && now - waitingSince < MaxWaitTicks)
                     {
                         Thread.SpinWait(200);
                         continue;
                     }
+                    waitingSince = 0;
                     MixBlock();
                     continue;
                 }

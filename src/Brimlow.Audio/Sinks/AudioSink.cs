@@ -18,6 +18,9 @@ public abstract class AudioSink : IDisposable
     /// <summary>True when the engine should run a mixer thread for this sink.</summary>
     public abstract bool IsRealtime { get; }
 
+    /// <summary>Times the device ran dry so far.</summary>
+    public virtual int Underruns => 0;
+
     /// <summary>Frames the sink can take now (mixer thread).</summary>
     protected internal virtual int FreeFrames() => 0;
 

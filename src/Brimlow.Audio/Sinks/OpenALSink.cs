@@ -38,7 +38,7 @@ public sealed unsafe class OpenALSink : AudioSink
 
     /// <summary>Frames held in OpenAL's queue before the device; grows by a block after each underrun.</summary>
     public int QueueFrames => Volatile.Read(ref _targetFrames);
-    public int Underruns => Volatile.Read(ref _underruns);
+    public override int Underruns => Volatile.Read(ref _underruns);
     /// <summary>The device's own latency as OpenAL last reported it, in ms.</summary>
     public double DeviceLatencyMs { get; private set; }
     /// <summary>The device's update rate (mixes per second) as OpenAL reports it.</summary>
@@ -63,8 +63,12 @@ public sealed unsafe class OpenALSink : AudioSink
             _getSourcei64v = (delegate* unmanaged[Cdecl]<uint, int, long*, void>)_al.GetProcAddress("alGetSourcei64vSOFT");
     }
 
-    /// <summary>Opens the default device, or answers null with the reason when there is none.</summary>
-    public static OpenALSink? TryOpen(out string? failure, int queueBlocks = 2)
+    /// <summary>
+    /// Opens the default device, or answers null with the reason when there is none. The queue starts as deep
+    /// as the device's own buffer (three 256-frame periods) plus a block, and is filled before the source
+    /// starts, so a play's first seconds never have to find the depth by running dry.
+    /// </summary>
+    public static OpenALSink? TryOpen(out string? failure, int queueBlocks = 4)
     {
         failure = null;
         UseLowLatencyConfig();
@@ -82,6 +86,7 @@ public sealed unsafe class OpenALSink : AudioSink
             return null;
         }
 
+        var threadsBefore = RealtimeThread.Threads();
         Device* device = alc.OpenDevice(null);
         if (device == null)
         {
@@ -97,6 +102,8 @@ public sealed unsafe class OpenALSink : AudioSink
             failure = "OpenAL context could not be created";
             return null;
         }
+        // The device's mixing thread must keep up with ours: a starved one drains the queue in bursts.
+        RealtimeThread.RaiseStartedSince(threadsBefore);
         string name = "OpenAL";
         try
         {

@@ -5,6 +5,8 @@ namespace Brimlow.ContentKit.Audio;
 /// <summary>Renders a song plan: drums on the chart's beats, a bass on the chord roots, a tune, a soft pad.</summary>
 internal static class SongSynth
 {
+    public const float SongPeak = 0.56f;
+
     /// <summary>A two-bar motif per section kind, repeated, from the key's pentatonic scale.</summary>
     public static List<(long Tick, long Length, int Note)> Melody(SongPlan plan)
     {
@@ -86,7 +88,8 @@ internal static class SongSynth
         foreach (var (tick, length, note) in melody)
             Synth.Tone(buf, At(tick), Synth.MidiToHz(note), plan.SecondsAt(length) + 0.02, 0.13, 0.35, [1.0, 0.45, 0.2, 0.1], 0.01);
 
-        Synth.Normalize(buf, 0.85f);
+        // Songs leave room for the drum sounds mixed over them (about -5 dBFS).
+        Synth.Normalize(buf, SongPeak);
         Synth.FadeOut(buf, 1.5);
         return buf;
     }

@@ -8,6 +8,8 @@ internal static class SoundEffects
     /// <summary>Effects are tiny, so they get a better quality than the music.</summary>
     public const float Quality = 0.6f;
 
+    public const float DrumPeak = 0.4f;
+
     public static float[] Render(string name)
     {
         var rng = new Rng(0x5EC11F5UL ^ (ulong)name.Length * 7919UL ^ (ulong)name[0]);
@@ -55,7 +57,8 @@ internal static class SoundEffects
             default:
                 throw new ArgumentException($"unknown sound effect '{name}'", nameof(name));
         }
-        Synth.Normalize(buf, 0.85f);
+        // The drum answers every hit over the song: it keeps to -6 dBFS so the sum stays clear of full scale.
+        Synth.Normalize(buf, name is "taiko_don" or "taiko_katsu" ? DrumPeak : 0.85f);
         return buf;
     }
 

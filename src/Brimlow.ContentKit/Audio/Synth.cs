@@ -58,13 +58,13 @@ internal static class Synth
 
     public static double MidiToHz(int note) => 440.0 * Math.Pow(2, (note - 69) / 12.0);
 
-    /// <summary>Scales the buffer so its peak is <paramref name="peak"/>, then soft-clips.</summary>
-    public static void Normalize(float[] buf, float peak = 0.9f)
+    /// <summary>Rounds the loudest peaks off gently and scales the buffer so its peak is <paramref name="peak"/>.</summary>
+    public static void Normalize(float[] buf, float peak)
     {
         float max = 1e-6f;
         foreach (var s in buf) max = Math.Max(max, Math.Abs(s));
-        float k = peak / max;
-        for (int i = 0; i < buf.Length; i++) buf[i] = (float)Math.Tanh(buf[i] * k * 1.1) / (float)Math.Tanh(1.1);
+        float k = 1.1f / max, scale = peak / (float)Math.Tanh(1.1);
+        for (int i = 0; i < buf.Length; i++) buf[i] = (float)Math.Tanh(buf[i] * k) * scale;
     }
 
     public static void FadeIn(float[] buf, double seconds)

@@ -19,11 +19,15 @@ public static class NativeAudioEngine
     {
         if (Initialized) return;
         AudioLog.Warning = Log.Warning;
+        AudioLog.Information = Log.Info;
         // Headless runs (tests, CI) never open a sound device.
         Lib.OutputMode = Settings.Current.Headless ? "null" : Settings.Current.Audio;
         NativeAudioEngine_Initialize(samplePerSec, bitRate, channel);
         Initialized = true;
     }
+
+    /// <summary>Times the sound output ran dry since the engine started (0 without a device).</summary>
+    public static int Underruns => Lib.Engine?.Underruns ?? 0;
 
     public static void Pause() => NativeAudioEngine_Pause();
     public static void Resume() => NativeAudioEngine_Resume();

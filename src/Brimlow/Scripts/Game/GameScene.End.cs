@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Velmor.Native;
 
 // The end of a play: the judge's end action and the stage miss. The result screens build on these.
 public sealed partial class GameScene
@@ -15,7 +16,7 @@ public sealed partial class GameScene
     public void OnEnd()
     {
         EndCount++;
-        Log.Info("the song has ended");
+        Log.Info("the song has ended; " + PlaySummary());
         (EndOfPlay?.Invoke(this) ?? ReturnAfterEnd()).Forget("end of the play");
     }
 
@@ -23,6 +24,22 @@ public sealed partial class GameScene
     {
         PauseGame();
         (StageMiss?.Invoke(this) ?? ReturnAfterEnd()).Forget("stage miss");
+    }
+
+    /// <summary>The judgements so far and what the sound output went through during this play.</summary>
+    string PlaySummary()
+    {
+        int great = 0, good = 0, ok = 0, miss = 0;
+        if (_gameNotesManager != null)
+            foreach (var b in _gameNotesManager.allBalls)
+                switch (b.judge)
+                {
+                    case Const.JUDGE.GREAT: great++; break;
+                    case Const.JUDGE.GOOD: good++; break;
+                    case Const.JUDGE.OK: ok++; break;
+                    case Const.JUDGE.MISS: miss++; break;
+                }
+        return $"GREAT {great}, GOOD {good}, OK {ok}, MISS {miss}; audio underruns in this play: {NativeAudioEngine.Underruns - _underrunsAtStart}";
     }
 
     async Task ReturnAfterEnd()

@@ -51,6 +51,7 @@ public sealed partial class GameScene : MonoBehaviour
     bool _left;
     int _introDuration;
     long[] _indexTimes = [];
+    int _underrunsAtStart;
 
     public Judge? Judge => _judge;
     public GameNotesManager? NotesManager => _gameNotesManager;
@@ -95,6 +96,7 @@ public sealed partial class GameScene : MonoBehaviour
         _practicePlayMode = playMode;
         _isStageMode = isStageMode;
         _stageNumber = stageNumber;
+        _underrunsAtStart = NativeAudioEngine.Underruns;
         if (_titleText != null) _titleText.Value = source.Title;
         if (_difficultyText != null) _difficultyText.Value = Const.difficultyTitle[difficulty];
         Initializing = Initialize();
