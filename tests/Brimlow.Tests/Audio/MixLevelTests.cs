@@ -22,7 +22,7 @@ public class MixLevelTests(ITestOutputHelper output)
         (string, long, List<(long, bool)>) best = ("", 0, new());
         foreach (string dir in Directory.GetDirectories(Content))
         {
-            var chart = new MidiData(ChartCodec.Decode(File.ReadAllText(Path.Combine(dir, "seq.txt"))), 1);
+            var chart = ChartCodec.Decode(File.ReadAllText(Path.Combine(dir, "seq.txt")));
             var notes = chart.GetTrack(Const.difficultyTrack[Const.DIFFICULTY.HARD]).notes
                 .Select(n => (n.msecStart, Utils.IsRedNote(n.key))).OrderBy(n => n.msecStart).ToList();
             for (int i = 0, j = 0; i < notes.Count; i++)
