@@ -68,6 +68,12 @@ sealed class SongDialogRig : IDisposable
         return game;
     }
 
+    public void Press(GameObject root, string path)
+    {
+        var target = root.Find(path) ?? throw new InvalidOperationException("no " + path);
+        Host.Tap(target);
+    }
+
     public int Souls => World.UserInt(UserDataManager.USER_DATA_KEY_MUSIC_SOULS);
 
     public string[] Events(params string[] names) => World.Cloud.Analytics.Records
@@ -221,6 +227,53 @@ public class SongDialogTests
         Assert.True(rig.Host.RunUntil(() => (message = rig.Find<CommonDialog>()) != null, 5, realTime: true));
         Assert.Equal(SelectScene.FavoriteFailedTitle, message!._title!.Value);
         Assert.True(dialog._favoriteStar.IsOn);   // back to what is stored
+    }
+
+    [Theory]
+    [InlineData(0x7, true, true)]    // a hard chart the player has not opened yet: the placeholder over it
+    [InlineData(0x3, false, false)]  // no hard chart: neither button nor placeholder
+    public void HardIsShownWithItsChartAndIgnoredUntilItIsOpened(int charts, bool hardShown, bool placeholder)
+    {
+        using var rig = new SongDialogRig("songs");
+        var song = rig.Song();
+        song.difficulty = charts;
+        var dialog = rig.Open(song);
+        Assert.Equal(hardShown, dialog._hardModeButton!.ActiveSelf);
+        Assert.Equal(placeholder, dialog._hardDummy!.ActiveInHierarchy);
+        rig.Host.Await(dialog.OnClickPlayButton(Const.DIFFICULTY.HARD));
+        rig.Host.Frames(10);
+        Assert.Null(SongDialogRig.Play);
+        Assert.True(dialog.IsPreviewPlaying);
+    }
+
+    [Fact]
+    public void ThePreviousResultOfAnUnplayedDifficultyShowsNoFullComboAndZeroCounts()
+    {
+        using var rig = new SongDialogRig("songs");
+        var dialog = rig.Open(rig.Song());
+        rig.Press(dialog._playButtons[1].GameObject, "PreResultButton");
+        PreScoreViewDialog? view = null;
+        Assert.True(rig.Host.RunUntil(() => (view = rig.Find<PreScoreViewDialog>()) != null, 5, realTime: true));
+        rig.Host.Frames(3);
+        Assert.True(view!._normalPanel!.ActiveSelf);
+        Assert.False(view._easyPanel!.ActiveSelf || view._hardPanel!.ActiveSelf);
+        Assert.False(view._normalPanel.Find("FullCombo")!.ActiveSelf);
+        Assert.All(ResultStage.RowNames, row => Assert.Equal("0", view._normalPanel.Find("ResultStage/Panel/" + row + "/Score")!.GetComponent<Text>()!.Value));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheChorusButtonsAreThereInDebugBuildsOnly(bool debug)
+    {
+        using var rig = new SongDialogRig("songs");
+        Settings.Current.DebugBuild = debug;
+        try
+        {
+            var dialog = rig.Open(rig.Song());
+            Assert.Equal(debug, dialog._starFromSabiButtons!.ActiveSelf);
+        }
+        finally { Settings.Current.DebugBuild = false; }
     }
 
     [Fact]
