@@ -62,6 +62,7 @@ public sealed class UserAgeQuestionDialog : DialogBaseListener
     static async Task SaveAnswer(string age, string gender)
     {
         var store = UserDataManager.GetInstance(null);
+        string userId = store.UserId;   // no account, no answer: fails before anything is written
         await store.SetUserData(new Dictionary<string, object>
         {
             [UserDataManager.USER_DATA_KEY_USER_AGE] = age,
@@ -70,7 +71,7 @@ public sealed class UserAgeQuestionDialog : DialogBaseListener
         // only once the answer is kept, so trying again never sends the record twice
         store.SetUserQuestionnaireResult(new UserDataManager.UserQuestionnaireResult
         {
-            userId = store.UserId, age = age, gender = gender, createdAt = Velmor.Utils.DateTimeToUnixTime(DateTime.Now),
+            userId = userId, age = age, gender = gender, createdAt = Velmor.Utils.DateTimeToUnixTime(DateTime.Now),
         });
     }
 
