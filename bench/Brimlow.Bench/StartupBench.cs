@@ -37,7 +37,7 @@ public static class StartupBench
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
-            var m = Regex.Match(line, @"tap to start: ready (\d+) ms after launch");
+            var m = Regex.Match(line, @"tap to start: ready .*\((\d+) ms after launch\)");
             if (!m.Success) continue;
             result = double.Parse(m.Groups[1].Value);
             break;

@@ -4,13 +4,44 @@ namespace Brimlow;
 
 public static class Program
 {
+    /// <summary>The game's own command-line options and whether each takes a value.</summary>
+    static readonly Dictionary<string, bool> GameOptions = new()
+    {
+        ["play"] = true,
+        ["autoplay"] = false,
+        ["scripted-keys"] = false,
+        ["ui-demo"] = true,
+    };
+
+    const string Usage = """
+        usage: brimlow [options]
+          --headless                 no window and no GPU
+          --frames N, --seconds S    stop after N frames or S seconds
+          --screenshot FILE          save the last frame as PNG before exiting (window only)
+          --data-dir DIR             the data folder
+          --profile NAME             the device profile (letters, digits, - and _)
+          --content-host URL         use this content server instead of the embedded one
+          --debug-build              run as a debug build
+          --audio auto|null          null never opens a sound device
+          --window WxH               the window size (default 540x960)
+          --play ID:EASY|NORMAL|HARD start one play of a catalogue song at once
+          --autoplay, --scripted-keys  with --play in a debug build: hit every note, or press the lane keys on time
+          --ui-demo NAME             show one screen of the interface (debugging)
+        """;
+
     public static int Main(string[] args)
     {
         Settings settings;
-        try { settings = Settings.Load(args); }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        try
+        {
+            settings = Settings.Load(args, gameOptions: GameOptions);
+            if (settings.Extra.TryGetValue("play", out var play) && !DirectPlay.TryParse(play, out _, out _, out string why))
+                throw new ArgumentException(why);
+        }
+        catch (ArgumentException e)
         {
             Console.Error.WriteLine("brimlow: " + e.Message);
+            Console.Error.WriteLine(Usage);
             return 2;
         }
         Settings.Current = settings;

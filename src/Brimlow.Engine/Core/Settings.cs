@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -101,7 +102,8 @@ public sealed class Settings
     /// Reads the settings file (when present), then the environment, then the command line.
     /// A broken settings file is reported and ignored rather than stopping the game.
     /// </summary>
-    public static Settings Load(string[] args, string? settingsFile = null, IDictionary<string, string?>? environment = null)
+    public static Settings Load(string[] args, string? settingsFile = null, IDictionary<string, string?>? environment = null,
+        IReadOnlyDictionary<string, bool>? gameOptions = null)
     {
         settingsFile ??= Path.Combine(ConfigFolder, "settings.json");
         var s = new Settings();
@@ -121,7 +123,7 @@ public sealed class Settings
         environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
         s.ApplyEnvironment(environment);
-        s.ApplyArguments(args);
+        s.ApplyArguments(args, gameOptions);
         return s;
     }
 
@@ -154,50 +156,76 @@ public sealed class Settings
         if (Get("BRIMLOW_ATTRIBUTION_APP_TOKEN") is { } tok) AttributionAppToken = tok;
     }
 
-    /// <summary>Unknown options are collected in <see cref="Extra"/> for the game to read (e.g. --play).</summary>
+    /// <summary>The game's own options (e.g. --play), collected for the game to read.</summary>
     public Dictionary<string, string?> Extra { get; } = new();
 
-    public void ApplyArguments(string[] args)
+    /// <summary>
+    /// Applies command-line options. <paramref name="gameOptions"/> names the game's own options (without
+    /// "--") and whether each takes a value; any other option is refused. Without it, every unknown option is
+    /// collected in <see cref="Extra"/> with the word after it, unless that is another option.
+    /// </summary>
+    public void ApplyArguments(string[] args, IReadOnlyDictionary<string, bool>? gameOptions = null)
     {
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string? Next()
+            string Next()
             {
-                if (i + 1 >= args.Length) throw new ArgumentException($"option {a} needs a value");
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"option {a} needs a value");
                 return args[++i];
             }
             switch (a)
             {
                 case "--headless": Headless = true; break;
-                case "--frames": Frames = int.Parse(Next()!, System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--seconds": Seconds = double.Parse(Next()!, System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--frames": Frames = Number(a, Next(), t => int.Parse(t, NumberStyles.None, CultureInfo.InvariantCulture)); break;
+                case "--seconds": Seconds = Number(a, Next(), t => double.Parse(t, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture)); break;
                 case "--screenshot": Screenshot = Next(); break;
                 case "--data-dir": DataDir = Next(); break;
-                case "--profile": Profile = Next()!; break;
-                case "--content-host": ContentHost = Next()!.TrimEnd('/'); break;
+                case "--profile": Profile = Next(); break;
+                case "--content-host": ContentHost = Next().TrimEnd('/'); break;
                 case "--debug-build": DebugBuild = true; break;
-                case "--audio": Audio = Next()!; break;
+                case "--audio":
+                    Audio = Next();
+                    if (Audio is not ("auto" or "null")) throw new ArgumentException("--audio takes auto or null");
+                    break;
                 case "--window":
                 {
-                    var parts = Next()!.Split('x');
-                    WindowWidth = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
-                    WindowHeight = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                    string size = Next();
+                    var parts = size.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w is < MinWindowSide or > MaxWindowSide || h is < MinWindowSide or > MaxWindowSide)
+                        throw new ArgumentException($"--window takes WIDTHxHEIGHT, each side {MinWindowSide} to {MaxWindowSide} pixels (not \"{size}\")");
+                    WindowWidth = w;
+                    WindowHeight = h;
                     break;
                 }
                 default:
-                    if (a.StartsWith("--", StringComparison.Ordinal))
-                    {
-                        string key = a[2..];
-                        string? value = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
-                        Extra[key] = value;
-                    }
-                    else throw new ArgumentException($"unexpected argument {a}");
+                    if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2) throw new ArgumentException($"unexpected argument {a}");
+                    string key = a[2..];
+                    if (gameOptions == null)
+                        Extra[key] = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+                    else if (gameOptions.TryGetValue(key, out bool takesValue))
+                        Extra[key] = takesValue ? Next() : null;
+                    else
+                        throw new ArgumentException($"unknown option {a}");
                     break;
             }
         }
         if (!System.Text.RegularExpressions.Regex.IsMatch(Profile, "^[A-Za-z0-9_-]{1,64}$"))
             throw new ArgumentException("profile names use letters, digits, '-' and '_' only");
+    }
+
+    /// <summary>A count or a duration: digits (and for a duration a point), no sign.</summary>
+    static T Number<T>(string option, string text, Func<string, T> parse)
+    {
+        try { return parse(text); }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw new ArgumentException($"option {option} takes a number (not \"{text}\")");
+        }
     }
 
     /// <summary>The application identifier in effect: a debug build gets one that contains "dev".</summary>

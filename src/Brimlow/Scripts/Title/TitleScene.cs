@@ -90,6 +90,7 @@ public sealed class TitleScene : MonoBehaviour
 
     async Task RunSequence()
     {
+        var run = System.Diagnostics.Stopwatch.StartNew();
         int localBootCount = ShowLoading();
         await StartRemoteConfig();
         await StartAds();
@@ -103,7 +104,7 @@ public sealed class TitleScene : MonoBehaviour
         // The day boundary follows every successful run, not only the first one (a failed run leaves nothing
         // to reach the hub with, so it needs none).
         store.TimeLimit = NextDayBoundary(await Velmor.Clock.Instance.Now());
-        ShowTapToStart();
+        ShowTapToStart(run.Elapsed);
     }
 
     /// <summary>Shows the loading line and hides the banner; answers this device's count of finished start-ups.</summary>
@@ -200,13 +201,18 @@ public sealed class TitleScene : MonoBehaviour
         await store.SetUserData(UserDataManager.USER_DATA_KEY_BOOT_COUNT, bootCount + 1);
     }
 
-    void ShowTapToStart()
+    /// <summary>Start-ups finished in this process: only the first one is timed from the launch too.</summary>
+    static int _readyCount;
+
+    void ShowTapToStart(TimeSpan took)
     {
         _nowLoading.SetActive(false);
         _tapToStart.SetActive(true);
         _canNext = true;
-        var launched = System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        Log.Info($"tap to start: ready {(DateTime.Now - launched).TotalMilliseconds:F0} ms after launch");
+        string line = $"tap to start: ready {took.TotalMilliseconds:F0} ms after this start-up began";
+        if (Interlocked.Increment(ref _readyCount) == 1)
+            line += $" ({(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch)";
+        Log.Info(line);
     }
 
     /// <summary>The nine remote-configuration defaults, in their order.</summary>

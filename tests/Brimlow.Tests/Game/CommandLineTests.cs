@@ -1,0 +1,46 @@
+using Brimlow.Engine;
+
+namespace Brimlow.Tests.Game;
+
+/// <summary>A bad option or value stops the game before it starts, with the usage and exit code 2.</summary>
+[Collection("Engine")]
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--play", "1:FOO")]
+    [InlineData("--play", "1")]
+    [InlineData("--play", "abc")]
+    [InlineData("--play")]
+    [InlineData("--play", "--autoplay")]
+    [InlineData("--bogus")]
+    [InlineData("--window", "abc")]
+    [InlineData("--window", "0x960")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--audio", "loud")]
+    [InlineData("stray")]
+    public void ABadOptionOrValueExitsWithTwo(params string[] args)
+    {
+        var previous = Settings.Current;
+        string data = Path.Combine(Path.GetTempPath(), "brimlow-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(2, Brimlow.Program.Main([.. args, "--headless", "--frames", "1", "--data-dir", data]));
+            Assert.False(Directory.Exists(data)); // refused before anything was made
+        }
+        finally
+        {
+            Settings.Current = previous;
+        }
+    }
+
+    [Fact]
+    public void TheGamesOwnOptionsAreKeptForIt()
+    {
+        var options = new Dictionary<string, bool> { ["play"] = true, ["autoplay"] = false };
+        var s = Settings.Load(["--play", "12:HARD", "--autoplay", "--window", "900x600"], "/nonexistent", new Dictionary<string, string?>(), options);
+        Assert.Equal("12:HARD", s.Extra["play"]);
+        Assert.True(s.Extra.ContainsKey("autoplay"));
+        Assert.Equal((900, 600), (s.WindowWidth, s.WindowHeight));
+    }
+}
