@@ -19,6 +19,7 @@ public sealed class WindowHost : Game
     readonly Action _onStart;
     SpriteRenderer? _renderer;
     MouseState _lastMouse;
+    bool _buttonEvents;
     int _frames;
     readonly System.Diagnostics.Stopwatch _clock = new();
     double _lastTime;
@@ -61,6 +62,9 @@ public sealed class WindowHost : Game
         Activated += (_, _) => Application.SetFocused(true);
         Deactivated += (_, _) => Application.SetFocused(false);
         Application.Quitting += Exit;
+        // Button presses come as SDL events, so a click shorter than a frame is still a click; without the
+        // event watch the button state is polled once a frame.
+        _buttonEvents = SdlMouseButtons.Install(() => IsActive);
         _renderer = new SpriteRenderer(GraphicsDevice);
         ScreenCapture.Backend = path => _pendingCapture = path;
         Haptics.Rumble = strength =>
@@ -190,8 +194,11 @@ public sealed class WindowHost : Game
         int h = Screen.Height;
         var pos = new System.Numerics.Vector2(m.X, h - m.Y);
         if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) Input.MouseMove(pos);
-        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton != ButtonState.Pressed && IsActive) Input.MouseDown(pos);
-        if (m.LeftButton != ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Pressed) Input.MouseUp(pos);
+        if (!_buttonEvents)
+        {
+            if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton != ButtonState.Pressed && IsActive) Input.MouseDown(pos);
+            if (m.LeftButton != ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Pressed) Input.MouseUp(pos);
+        }
         int wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
         if (wheel != 0) Input.Wheel(wheel / 120f);
         _lastMouse = m;

@@ -66,8 +66,9 @@ public static class Input
     static double Now => Time.RealtimeSinceStartup;
 
     // --- what hosts and tests feed in (any thread) ---
-    public static void MouseDown(Vector2 screen) => Queue.Enqueue(new(Kind.MouseDown, MouseFingerId, screen, Key.None, '\0', 0, Now));
-    public static void MouseUp(Vector2 screen) => Queue.Enqueue(new(Kind.MouseUp, MouseFingerId, screen, Key.None, '\0', 0, Now));
+    /// <summary>A press of the mouse button; <paramref name="at"/> is when it happened when that was earlier than now.</summary>
+    public static void MouseDown(Vector2 screen, double? at = null) => Queue.Enqueue(new(Kind.MouseDown, MouseFingerId, screen, Key.None, '\0', 0, at ?? Now));
+    public static void MouseUp(Vector2 screen, double? at = null) => Queue.Enqueue(new(Kind.MouseUp, MouseFingerId, screen, Key.None, '\0', 0, at ?? Now));
     public static void MouseMove(Vector2 screen) => Queue.Enqueue(new(Kind.MouseMove, MouseFingerId, screen, Key.None, '\0', 0, Now));
     public static void TouchDown(int id, Vector2 screen) => Queue.Enqueue(new(Kind.TouchDown, 1000 + id, screen, Key.None, '\0', 0, Now));
     public static void TouchMove(int id, Vector2 screen) => Queue.Enqueue(new(Kind.TouchMove, 1000 + id, screen, Key.None, '\0', 0, Now));

@@ -25,6 +25,35 @@ public class InputTests
         Assert.Contains(Input.Touches, t => t.Phase == TouchPhase.Ended); // the first D press ends now
     }
 
+    [Fact]
+    public void AMouseClickShorterThanAFrameReachesTheTouchesInOrderWithItsTimes()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        host.Step();
+        // SDL's events of a 10 ms click, both seen by the event watch before the next frame.
+        var down = new SdlMouseButtons.ButtonEvent { Type = 0x401, Timestamp = 5000, Button = 1, X = 100, Y = 900 };
+        var up = down with { Type = 0x402, Timestamp = 5010 };
+        var fromTouch = down with { Which = uint.MaxValue };
+        var right = down with { Button = 3 };
+        foreach (var e in new[] { down, fromTouch, right, up }) SdlMouseButtons.Take(e, 5016, 960, accepting: true);
+
+        host.Step();
+        var began = Assert.Single(Input.Touches);
+        Assert.Equal((TouchPhase.Began, new Vector2(100, 60)), (began.Phase, began.Position));
+        host.Step();
+        var ended = Assert.Single(Input.Touches);
+        Assert.Equal(TouchPhase.Ended, ended.Phase);
+        Assert.Equal(0.010, ended.Timestamp - began.Timestamp, 6);
+        host.Step();
+        Assert.Empty(Input.Touches);
+
+        // A press while the window does not take input is dropped; its release then finds nothing to end.
+        SdlMouseButtons.Take(down, 5016, 960, accepting: false);
+        SdlMouseButtons.Take(up, 5016, 960, accepting: false);
+        host.Step();
+        Assert.Empty(Input.Touches);
+    }
+
     [Theory]
     [InlineData(Key.D, 0)]
     [InlineData(Key.F, 1)]
