@@ -8,9 +8,10 @@ namespace Brimlow.ContentKit;
 /// <summary>
 /// One canned answer of the <see cref="FaultServer"/>: a status, an announced length (null: none, the body
 /// ends when the connection closes) and a body of <paramref name="BodyLength"/> bytes, generated as it is
-/// sent, so gigabytes cost no memory. <paramref name="Body"/>, when given, is sent first.
+/// sent, so gigabytes cost no memory. <paramref name="Body"/>, when given, is sent first. <paramref name="Stall"/>
+/// keeps the connection open after the body, sending nothing more, until the server stops.
 /// </summary>
-public sealed record FaultAnswer(int Status, long? AnnouncedLength, long BodyLength, byte[]? Body = null, byte Filler = (byte)'A')
+public sealed record FaultAnswer(int Status, long? AnnouncedLength, long BodyLength, byte[]? Body = null, byte Filler = (byte)'A', bool Stall = false)
 {
     public static FaultAnswer Of(byte[] body, int status = 200) => new(status, body.Length, body.Length, body);
 }
@@ -86,6 +87,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
                     left -= k;
                     Interlocked.Add(ref _sent, k);
                 }
+                if (answer.Stall) await Task.Delay(Timeout.Infinite, _stop.Token);
                 client.Client.Shutdown(SocketShutdown.Send);
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)

@@ -112,6 +112,22 @@ public sealed class HostileServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ABodyThatStopsComingTimesOutUnderTheRequestDeadline()
+    {
+        // the headers arrive at once; the client's own time-out would not cover the body that never does
+        _server.Answer("/v1/songs/5/bgm.ogg", new FaultAnswer(200, 1000, 10, Stall: true));
+        var previous = Web.RequestTimeout;
+        Web.RequestTimeout = TimeSpan.FromSeconds(0.5);
+        try
+        {
+            var e = await Assert.ThrowsAsync<HttpRequestException>(() => new Song { id = 5 }.FetchBGMData());
+            Assert.Equal(WebFault.TimedOut, Web.FaultOf(e));
+            Assert.Contains("timed out", e.Message);
+        }
+        finally { Web.RequestTimeout = previous; }
+    }
+
+    [Fact]
     public async Task AddressesInFailuresAndLogsCarryNoUserInfo()
     {
         string secretHost = _server.BaseUrl.Replace("http://", "http://player:hunter2@");

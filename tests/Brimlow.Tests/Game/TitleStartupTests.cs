@@ -131,6 +131,24 @@ public class TitleStartupTests
         Assert.True(title._tapToStart.ActiveSelf);
     }
 
+    public static TheoryData<Exception, string?> Causes() => new()
+    {
+        { new HttpRequestException("request timed out: GET http://h/v1/master.json", new TimeoutException()), "サーバーの応答がありませんでした。" },
+        { new HttpRequestException("HTTP 503", null, System.Net.HttpStatusCode.ServiceUnavailable), "サーバーがエラーを返しました（HTTP 503）。" },
+        { new InvalidOperationException("the catalogue could not be read", new HttpRequestException(HttpRequestError.ConfigurationLimitExceeded, "too large")), "サーバーから読み取れない" },
+        { new InvalidOperationException("the catalogue could not be read", null), null },
+        { new IOException("disk full"), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Causes))]
+    public void TheCauseLineFollowsTheFailureThroughItsWrappers(Exception e, string? line)
+    {
+        string? cause = TitleScene.CauseOf(e);
+        if (line == null) Assert.Null(cause);
+        else Assert.StartsWith(line, cause);
+    }
+
     [Fact]
     public void AnAccountLinkedOnOneDeviceIsTakenOverOnAnother()
     {

@@ -41,7 +41,8 @@ public enum WebFault
 /// </summary>
 public static class Web
 {
-    static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(60);
+    /// <summary>How long one request may take, body included (tests shorten it).</summary>
+    internal static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
