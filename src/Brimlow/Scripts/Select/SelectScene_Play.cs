@@ -30,6 +30,9 @@ public partial class SelectScene : IGameSceneHost
     /// <summary>After a free play the song dialog takes over again (its preview, the age question).</summary>
     partial void ReturnFromFreePlay();
 
+    /// <summary>A play that could not even load: the song dialog takes over again.</summary>
+    partial void ReturnFromFailedStart();
+
     /// <summary>Records the choice and loads "GameScene" on top of the hub; completes once the load is asked for.</summary>
     public Task StartGame(Song song, Const.DIFFICULTY difficulty, Const.PRACTICE_PLAY_MODE practicePlayMode, bool isStageMode, int stageNumber)
     {
@@ -62,9 +65,10 @@ public partial class SelectScene : IGameSceneHost
         }
         catch
         {
-            // nothing loads: the next start may try again
+            // nothing loads: the next start may try again, and the song dialog plays on
             SceneManager.SceneLoaded -= GameSceneLoaded;
             _gameLoading = false;
+            ReturnFromFailedStart();
             throw;
         }
     }

@@ -149,6 +149,12 @@ public partial class SelectScene
         if (ShouldAskAge()) OpenUserAgeQuestionDialog();
     }
 
+    partial void ReturnFromFailedStart()
+    {
+        if (_lastSongDialog is { GameObject.IsDestroyed: false } dialog) dialog.PlayIndex();
+        CommonDialog.Open(Transform, "プレイを始められませんでした", RetryLaterText, null, CommonDialog.Mode.OK).Forget("failed start");
+    }
+
     /// <summary>After the 3rd, 8th, 13th … counted play, while the player has neither answered nor declined.</summary>
     public static bool ShouldAskAge()
     {

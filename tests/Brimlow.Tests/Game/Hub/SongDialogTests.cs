@@ -198,6 +198,24 @@ public class SongDialogTests
     }
 
     [Fact]
+    public void APlayThatCannotLoadIsToldAndTheDialogPlaysOn()
+    {
+        using var rig = new SongDialogRig("songs");
+        var dialog = rig.Open(rig.Song());
+        SceneManager.Register(GameScene.SceneName, _ => throw new InvalidOperationException("the play could not be built"));
+        try
+        {
+            rig.Host.Tap(dialog._playButtons[0].GameObject);
+            CommonDialog? message = null;
+            Assert.True(rig.Host.RunUntil(() => (message = rig.Find<CommonDialog>()) != null, 5, realTime: true));
+            Assert.Equal("プレイを始められませんでした", message!._title!.Value);
+            Assert.True(dialog.IsPreviewPlaying);
+            Assert.True(rig.Hub.GameObject.ActiveInHierarchy);
+        }
+        finally { GameSceneBuilder.Register(); }
+    }
+
+    [Fact]
     public void ADialogClosedDuringAPlayStaysSilentAfterIt()
     {
         using var rig = new SongDialogRig("songs");
