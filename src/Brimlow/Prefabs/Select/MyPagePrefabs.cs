@@ -52,7 +52,7 @@ internal static class MyPageDemo
         var store = UserDataManager.GetInstance(null);
         if (store.ScoreRecords.Count == 0) await SeedPlays(store, MasterData.GetInstance());
         await SelectScene.OpenMyPage(parent,
-            () => Log.Info("my page demo: name edit"),
+            () => SelectScene.OpenNameEditor(parent).Forget("name editor"),
             () => Log.Info("my page demo: to the SkillTarget tab"),
             () => Velmor.Utils.OpenDialog(global::SkillRankDetailDialog.TemplatePath, parent).Forget("skill-rank explanation"));
     }
