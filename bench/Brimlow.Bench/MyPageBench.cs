@@ -30,12 +30,14 @@ public static class MyPageBench
                 ["IsSongLocked"] = true, ["stage_difficulty"] = "normal", ["stage_or_songs"] = "songs",
                 ["stage_or_songs_debug"] = "songs", ["unlock_song_items_count"] = 300,
             }));
-            host.Await(FirebaseManager.Instance.LoginAsAnonymous());
+            var user = host.Await(FirebaseManager.Instance.LoginAsAnonymous());
+            // the records go in before the store listens, so it takes them in one snapshot
+            var write = Stopwatch.StartNew();
+            var scores = cloud.Database.Collection("users").Document(user.UserId).Collection("scoreData");
+            host.Await(Task.WhenAll(records.Select(r => scores.Document(r.MakeId()).MergeAsync(r))), maxSeconds: 600);
             var store = UserDataManager.GetInstance(catalogue);
             host.Await(store.FetchUserData());
             store.ServerNow = () => Task.FromResult(now);
-            var write = Stopwatch.StartNew();
-            host.Await(Task.WhenAll(records.Select(store.CreateScoreData)), maxSeconds: 600);
             if (!host.RunUntil(() => store.ScoreRecords.Count >= records.Count, 600, realTime: true))
                 throw new TimeoutException("the store did not take the records");
             Console.WriteLine($"store: {store.ScoreRecords.Count} records of {catalogue.songs.Count} songs written in {write.Elapsed.TotalSeconds:F1} s");
@@ -48,10 +50,10 @@ public static class MyPageBench
                     store.GetScoreLevelSongs(songs, level);
             }, 3, warmup: 1);
             var skill = Measure.Times(() => store.GetUserSkillRank(DateTime.Now, catalogue.config), 5, warmup: 1);
-            var history = Measure.Times(() => store.GetDailyUserSkillHistory().GetAwaiter().GetResult(), 3, warmup: 1);
+            var history = Measure.Times(() => host.Await(store.GetDailyUserSkillHistory()), 3, warmup: 1);
             Console.WriteLine($"  score-level counts (5 levels): {Measure.Summary(counts)}");
             Console.WriteLine($"  skill and rank now: {Measure.Summary(skill)}");
-            Console.WriteLine($"  daily skill history: {Measure.Summary(history)}");
+            Console.WriteLine($"  daily skill history (on a worker thread): {Measure.Summary(history)}");
 
             SceneManager.Register("MyPageBench", _ => new GameObject("Canvas").Transform.Stretch());
             SceneManager.LoadScene("MyPageBench");
@@ -65,11 +67,17 @@ public static class MyPageBench
                 double worst = 0;
                 int frames = 0;
                 var open = SelectScene.OpenMyPage(canvas.Transform, () => { }, () => { }, () => { });
+                var pace = Stopwatch.StartNew();
+                var frameTimes = new List<double>();
                 while (!open.IsCompleted)
                 {
+                    // frames at the real pace they take, a millisecond apart (the history is worked out meanwhile)
+                    Thread.Sleep(1);
                     frame.Restart();
-                    host.Step();
+                    host.Step(Math.Max(0.001, pace.Elapsed.TotalSeconds));
+                    pace.Restart();
                     worst = Math.Max(worst, frame.Elapsed.TotalMilliseconds);
+                    frameTimes.Add(frame.Elapsed.TotalMilliseconds);
                     frames++;
                 }
                 var page = open.GetAwaiter().GetResult();
@@ -80,6 +88,7 @@ public static class MyPageBench
                     var open1 = Measure.Times(() => host.Step(), 120, warmup: 10);
                     Console.WriteLine($"page: {dots} dots, built in {frames} frames; a frame with the page open: {Measure.Summary(open1)}");
                     Console.WriteLine($"  first opening (cold): built in {built:F1} ms, longest frame {worst:F1} ms");
+                    Console.WriteLine("  its frames over 2 ms, in order: " + string.Join(", ", frameTimes.Select((t, i) => (t, i)).Where(p => p.t > 2).Select(p => $"#{p.i} {p.t:F1}")));
                 }
                 else
                 {

@@ -63,6 +63,12 @@ public sealed class SkillGraphTests
             [0, 150, 300], [150, 150, Margin], ["0", "100.0", "200.0"], ["2024/12", "2025/01", "2025/02"], [30, 230, 430]
         },
         {
+            // more dots than one frame places
+            "first rank, a leap year", Day(2024, 1, 1), Day(2024, 12, 31), 150f, 200f,
+            [0, 150, 300], [150, 150, Margin], ["0", "100.0", "200.0"],
+            Enumerable.Range(1, 12).Select(m => $"2024/{m:00}").ToArray(), Enumerable.Range(0, 12).Select(i => 30f + i * W / 12).ToArray()
+        },
+        {
             "top rank reached exactly, three months", Day(2024, 12, 20), Day(2025, 2, 5), 300f, 300f,
             [0, 100, 200, 300, 300], [100, 100, 100, 0, Margin], ["0", "100.0", "200.0", "300.0", "300.0"],
             ["2024/12", "2025/01", "2025/02"], [30, 230, 430]
@@ -131,7 +137,8 @@ public sealed class SkillGraphTests
     {
         using var host = new HeadlessHost();
         var graph = Graph(Canvas());
-        host.Await(graph.Setup(History(Day(2025, 6, 1), Day(2025, 6, 3), 250f), Thresholds()), realTime: false);
+        // more days than one frame places, so lines also join dots placed on different frames
+        host.Await(graph.Setup(History(Day(2025, 1, 1), Day(2025, 7, 19), 250f), Thresholds()), realTime: false);
         var dots = graph._markPanel!.GameObject.GetComponentsInChildren<Marker>().AsEnumerable().Reverse().ToArray();
         Assert.False(dots[0]._connectLine!.GameObject.ActiveSelf);
         for (int i = 1; i < dots.Length; i++)

@@ -33,7 +33,8 @@ public class MyPageDialog : DialogBaseListener
     {
         var config = _config = masterData.config;
         var store = UserDataManager.GetInstance(null);
-        int rank = store.GetUserSkillRank(DateTime.Now, config);
+        // the rank of the skill the hub has just worked out for now: the same as asking the store again, at half the cost
+        int rank = config.ConvertUserSkillToRank(userSkill);
         SkillMarks.EnsureRegistered(rank);
         _userName?.Setup(rank.ToString(CultureInfo.InvariantCulture));
         if (_userSkillText != null) _userSkillText.Value = Format(userSkill);
@@ -42,6 +43,9 @@ public class MyPageDialog : DialogBaseListener
         _onClickViewSkillTargetSongs = onClickViewSkillTargetSongs;
         _onClickViewSkillRankDetail = onClickViewSkillRankDetail;
         _testSkillMarkButton?.SetActive(Const.isDebug);
+        // the counts go through every song of the catalogue: a frame of their own
+        await EngineTask.NextFrame();
+        if (IsDestroyed) return;
         _scoreLevelCountManager?.Setup(songs, config);
         _progressBar?.Setup(config.GetNowRankRange(userSkill), userSkill - config.ConvertRankToSkill(rank), rank,
             rank >= config.skill_rank_threshold.Count);

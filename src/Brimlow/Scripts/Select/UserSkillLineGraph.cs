@@ -15,6 +15,7 @@ public class UserSkillLineGraph : MonoBehaviour
     public const string MarkerPath = "Prefabs/Select/UserSkillLineGraph/Marker";
     public const int marginLeft = 30;
     public const int marginTop = 30;
+    const int DotsPerFrame = 128;
 
     /// <summary>Bands and month lines; its rectangle is the drawing area (pivot at its lower-left corner).</summary>
     public RectTransform? _graphPanel;
@@ -79,8 +80,15 @@ public class UserSkillLineGraph : MonoBehaviour
         var marker = await Utils.GetPrefabResource(MarkerPath);
         if (IsDestroyed) return;
         Marker? previous = null;
+        int placed = 0;
         foreach (var (day, skill) in userDailySkill)
         {
+            // years of days are a few thousand objects: spread them over frames
+            if (placed++ > 0 && placed % DotsPerFrame == 1)
+            {
+                await EngineTask.NextFrame();
+                if (IsDestroyed) return;
+            }
             var p = GetMarkerPos(Utils.DateTimeToUnixTime(day), skill, nextRankSkill, xAxisSpace, panelHeight);
             var c = Utils.GetRankColor(config.ConvertUserSkillToRank(skill));
             var go = Utils.InstantiatePrefabFromResource(marker, _markPanel);
