@@ -61,10 +61,10 @@ static class ExitChild
     }
 
     /// <summary>The game, headless and silent, over its embedded content server, with its data in <paramref name="folder"/>.</summary>
-    public static Child StartGame(string folder)
+    public static Child StartGame(string folder, params string[] more)
     {
         var psi = Dotnet(typeof(GameScene).Assembly.Location);
-        foreach (var a in new[] { "--headless", "--audio", "null", "--data-dir", folder }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--headless", "--audio", "null", "--data-dir", folder }.Concat(more)) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         return new Child(psi);
     }
@@ -147,6 +147,18 @@ public sealed class ExitTests : IDisposable
         var record = loop.Run(() => again.Database.Document(saved["saved ".Length..]).GetSnapshotAsync());
         Assert.True(record.Exists);
         Assert.Equal(10u, record.GetValue<uint>("great"));
+    }
+
+    [Fact]
+    public void AFramesExitClosesTheStore()
+    {
+        using var child = ExitChild.StartGame(_folder, "--frames", "30");
+        Assert.True(child.Process.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not end: " + child.Output);
+        child.Process.WaitForExit();
+        Assert.Equal(0, child.Process.ExitCode);
+        Assert.True(child.Saw("local cloud store closed"), child.Output);
+        string wal = Path.Combine(_folder, "cloud.db-wal");
+        Assert.True(!File.Exists(wal) || new FileInfo(wal).Length == 0, "the -wal still holds data");
     }
 
     [Theory]
