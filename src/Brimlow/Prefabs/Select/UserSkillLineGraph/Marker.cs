@@ -20,9 +20,13 @@ public static class MarkerTemplate
         root.Transform.Place(Vector2.Zero, new Vector2(DotSize), Vector2.Zero, new Vector2(0.5f));
         var marker = root.AddComponent<global::Marker>();
 
+        // the line is cut from the dot's own texture (its solid middle): hundreds of dots and lines then draw as one
+        // batch instead of switching texture twice per day
+        var disc = Shapes.Circle(64);
         var line = UiKit.Child(root, "ConnectLine");
         line.Transform.Place(new Vector2(0.5f), new Vector2(0, LineThickness), Vector2.Zero, new Vector2(1, 0.5f));
         var lineImage = line.AddComponent<Image>();
+        lineImage.Sprite = Sprite.Create(disc.Texture, new Rect(24, 24, 16, 16), new Vector2(0.5f));
         lineImage.Color = LineColor;
         lineImage.RaycastTarget = false;
         marker._connectLine = line.Transform;
@@ -30,7 +34,7 @@ public static class MarkerTemplate
         var circle = UiKit.Child(root, "Circle");
         circle.Transform.Stretch();
         var dot = circle.AddComponent<Image>();
-        dot.Sprite = Shapes.Circle(64);
+        dot.Sprite = disc;
         dot.RaycastTarget = false;
         marker._circle = dot;
         return root;
