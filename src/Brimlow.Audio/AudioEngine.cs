@@ -421,7 +421,7 @@ public sealed class AudioEngine : IDisposable
                     MixBlock();
                     continue;
                 }
-                Thread.Sleep(1);
+                _sink.WaitForRoom();
             }
         }
         catch (Exception e)

@@ -33,6 +33,12 @@ public abstract class AudioSink : IDisposable
     /// <summary>Housekeeping on the mixer thread before each block.</summary>
     protected internal virtual void Service() { }
 
+    /// <summary>
+    /// Mixer thread, when the sink has no room: waits about until it will have room for a block (the default
+    /// polls every millisecond).
+    /// </summary>
+    protected internal virtual void WaitForRoom() => Thread.Sleep(1);
+
     protected internal virtual void OnPause() { }
     protected internal virtual void OnResume() { }
 

@@ -28,6 +28,9 @@ public sealed unsafe class OpenALSink : AudioSink
     readonly DeviceClock _clock = new(Stopwatch.Frequency);
     readonly string _name;
     int _targetFrames;
+    readonly int _baseTargetFrames;
+    long _stableSince;           // ticks of the last underrun or queue change
+    double _playedInQueue;       // frames of the oldest queued block already played, at the last service
     long _queuedFrames;
     long _unqueuedFrames;
     bool _started;
@@ -36,7 +39,10 @@ public sealed unsafe class OpenALSink : AudioSink
     int _underruns;
     bool _disposed;
 
-    /// <summary>Frames held in OpenAL's queue before the device; grows by a block after each underrun.</summary>
+    /// <summary>
+    /// Frames held in OpenAL's queue before the device; grows by a block after each underrun, and shrinks back
+    /// a block at a time toward its first size once the output has run without one for a while.
+    /// </summary>
     public int QueueFrames => Volatile.Read(ref _targetFrames);
     public override int Underruns => Volatile.Read(ref _underruns);
     /// <summary>The device's own latency as OpenAL last reported it, in ms.</summary>
@@ -53,7 +59,8 @@ public sealed unsafe class OpenALSink : AudioSink
         _device = device;
         _context = context;
         _name = name;
-        _targetFrames = queueBlocks * AudioFormat.BlockFrames;
+        _targetFrames = _baseTargetFrames = queueBlocks * AudioFormat.BlockFrames;
+        _stableSince = Stopwatch.GetTimestamp();
         _source = _al.GenSource();
         foreach (uint b in _al.GenBuffers(MaxBuffers)) _free.Push(b);
         int refresh = 0;
@@ -198,6 +205,7 @@ public sealed unsafe class OpenALSink : AudioSink
             _underruns++;
             _al.SourceRewind(_source);
             _started = false;
+            _stableSince = Stopwatch.GetTimestamp();
             if (_targetFrames < (MaxBuffers - 2) * AudioFormat.BlockFrames)
             {
                 _targetFrames += AudioFormat.BlockFrames;
@@ -219,8 +227,28 @@ public sealed unsafe class OpenALSink : AudioSink
             _al.GetSourceProperty(_source, GetSourceInteger.SampleOffset, out int o);
             offset = o;
         }
+        _playedInQueue = offset;
         double raw = Math.Max(0, _unqueuedFrames + offset - latencyFrames);
-        _clock.Observe(raw, Stopwatch.GetTimestamp());
+        long now = Stopwatch.GetTimestamp();
+        _clock.Observe(raw, now);
+
+        // Stable for a while: give back one block of latency (the queue plays down to the new size, no gap).
+        if (_targetFrames > _baseTargetFrames && now - _stableSince > StableTicks)
+        {
+            _targetFrames -= AudioFormat.BlockFrames;
+            _stableSince = now;
+        }
+    }
+
+    static readonly long StableTicks = Stopwatch.Frequency * 20;
+
+    protected internal override void WaitForRoom()
+    {
+        // Until about when a whole block fits, with 4 ms to spare for a late wake-up on a busy machine: a
+        // small queue is polled every millisecond, a deep or paused one is not.
+        double frames = _queuedFrames - _playedInQueue + AudioFormat.BlockFrames - _targetFrames;
+        int ms = (int)(frames * 1000 / AudioFormat.SampleRate) - 4;
+        Thread.Sleep(Math.Clamp(ms, 1, 20));
     }
 
     void Unqueue()
