@@ -282,6 +282,41 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
     }
 
     [Fact]
+    public void ARecordWhoseFieldsDoNotConvertIsLeftOutAndTheOthersStillFlow()
+    {
+        var store = Store();
+        var uid = SignInAndFetch();
+        var errors = new List<string>();
+        using var sink = Log.AddSink((level, m) => { if (level == LogLevel.Error) errors.Add(m); });
+        int notified = 0;
+        store.SubscribeScoreDataUpdate(() => notified++);
+        Settle();
+        notified = 0;
+
+        var scores = UserDoc(uid).Collection("scoreData");
+        Write(scores.Document("1_EASY_100"), new() { ["songId"] = 1, ["great"] = "lots" });
+        Write(scores.Document("2_HARD_200"), new() { ["songId"] = 2, ["great"] = 7 });
+        Write(UserDoc(uid).Collection("availableSongs").Document("1"), new() { ["song_id"] = "one" });
+        Write(UserDoc(uid).Collection("availableSongs").Document("2"), new() { ["song_id"] = 2 });
+        Settle();
+        Write(scores.Document("3_HARD_300"), new() { ["songId"] = 3 });
+        Settle();
+
+        Assert.Equal(new[] { "2_HARD_200", "3_HARD_300" }, store.ScoreRecords.Keys.Order());
+        Assert.Equal(7u, store.ScoreRecords["2_HARD_200"].great);
+        Assert.Equal(3, notified);
+        Assert.Equal(2u, Assert.Single(store.AvailableSongs).song_id);
+        // logged once each, not on every later snapshot
+        Assert.Single(errors, e => e.Contains("scoreData/1_EASY_100"));
+        Assert.Single(errors, e => e.Contains("availableSongs/1"));
+
+        // a write that mends the record brings it back
+        Write(scores.Document("1_EASY_100"), new() { ["great"] = 3 });
+        Settle();
+        Assert.Equal(3u, store.ScoreRecords["1_EASY_100"].great);
+    }
+
+    [Fact]
     public void ASecondFetchSilencesTheFirstListenersAndAnotherAccountStartsWithEmptyCaches()
     {
         var store = Store();

@@ -133,7 +133,7 @@ public sealed partial class UserDataManager
 
     void OnScoreDataSnapshot(QuerySnapshot snapshot)
     {
-        if (!ConvertAll(snapshot, StoreScoreDocument)) return;
+        ConvertAll(snapshot, StoreScoreDocument);
         PostSubscribers(_scoreDataSubscribeActions);
     }
 
@@ -143,7 +143,8 @@ public sealed partial class UserDataManager
     void OnAvailableSongsSnapshot(QuerySnapshot snapshot)
     {
         var songs = new List<AvailableSong>(snapshot.Count);
-        if (ConvertAll(snapshot, doc => songs.Add(doc.ConvertTo<AvailableSong>()!))) _availableSongs = songs;
+        ConvertAll(snapshot, doc => songs.Add(doc.ConvertTo<AvailableSong>()!));
+        _availableSongs = songs;
     }
 
     void OnMissionCardDataSnapshot(QuerySnapshot snapshot)
@@ -160,13 +161,16 @@ public sealed partial class UserDataManager
     void OnMissionsSnapshot(DocumentSnapshot card, QuerySnapshot missions)
     {
         var progress = new MissionCardData();
-        if (!ConvertAll(missions, doc => progress.missionData.Add(doc.Id, doc.ConvertTo<MissionData>()!))) return;
+        ConvertAll(missions, doc => progress.missionData.Add(doc.Id, doc.ConvertTo<MissionData>()!));
         _missionCardData[card.Id] = progress;
         PostSubscribers(_missionCardDataSubscribeActions);
     }
 
-    /// <summary>Converts a collection's documents in order; a document that does not convert ends the handling.</summary>
-    static bool ConvertAll(QuerySnapshot snapshot, Action<DocumentSnapshot> store)
+    /// <summary>
+    /// Converts a collection's documents in order. A document whose fields do not convert is left out (logged once
+    /// per path), so one bad record never freezes the rest of the player's data.
+    /// </summary>
+    void ConvertAll(QuerySnapshot snapshot, Action<DocumentSnapshot> store)
     {
         foreach (var doc in snapshot.Documents)
         {
@@ -176,12 +180,13 @@ public sealed partial class UserDataManager
             }
             catch (Exception e) when (e is CloudConversionException or ArgumentException)
             {
-                Log.Exception(e, "player data: " + doc.Reference.Path + " could not be read");
-                return false;
+                if (_unreadableDocs.Add(doc.Reference.Path))
+                    Log.Exception(e, "player data: " + doc.Reference.Path + " could not be read and is left out");
             }
         }
-        return true;
     }
+
+    readonly HashSet<string> _unreadableDocs = new();
 
     // ---------------------------------------------------------------- subscribers
 
