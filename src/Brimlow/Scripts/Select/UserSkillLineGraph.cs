@@ -24,9 +24,8 @@ public class UserSkillLineGraph : MonoBehaviour
     /// <summary>Month start (Unix seconds, local 00:00 of its first day) to that month's x.</summary>
     readonly SortedList<long, float> _monthXPositions = new();
 
-    /// <summary>The scale of the last drawing: the skill drawn at the top of the area, and the band count minus one.</summary>
+    /// <summary>The scale of the last drawing: the skill drawn at the top of the area.</summary>
     internal float NextRankSkill { get; private set; }
-    internal int NextRank { get; private set; }
 
     public async Task Setup(Dictionary<DateTime, float> userDailySkill, Config config)
     {
@@ -59,7 +58,6 @@ public class UserSkillLineGraph : MonoBehaviour
         int nextRank = config.GetNextRank(maxSkill);
         bool isMaxRank = config.IsMaxRank(nextRank - 1);
         float nextRankSkill = isMaxRank ? maxSkill : config.ConvertRankToSkill(nextRank);
-        NextRank = nextRank;
         NextRankSkill = nextRankSkill;
 
         var band = await Utils.GetPrefabResource(HorizontalBarLinePath);
@@ -84,11 +82,12 @@ public class UserSkillLineGraph : MonoBehaviour
         foreach (var (day, skill) in userDailySkill)
         {
             // years of days are a few thousand objects: spread them over frames
-            if (placed++ > 0 && placed % DotsPerFrame == 1)
+            if (placed > 0 && placed % DotsPerFrame == 0)
             {
                 await EngineTask.NextFrame();
                 if (IsDestroyed) return;
             }
+            placed++;
             var p = GetMarkerPos(Utils.DateTimeToUnixTime(day), skill, nextRankSkill, xAxisSpace, panelHeight);
             var c = Utils.GetRankColor(config.ConvertUserSkillToRank(skill));
             var go = Utils.InstantiatePrefabFromResource(marker, _markPanel);
