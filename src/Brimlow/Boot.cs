@@ -11,7 +11,7 @@ public static class Boot
     {
         Prefabs.PrefabRegistry.RegisterAll();
         TitleSceneBuilder.Register();
-        HubPlaceholder.Register();
+        SelectSceneBuilder.Register();
         GameSceneBuilder.Register();
         GameScene.UseResultFlow();
     }

@@ -2,7 +2,7 @@ using Brimlow.Engine;
 
 namespace Brimlow.Prefabs;
 
-/// <summary>The templates of the hub's tab content: list sections, the request button, stage items, index grids and the filter dialog.</summary>
+/// <summary>The templates of the hub: its tab buttons and side menu; the tab content: list sections, the request button, stage items, index grids and the filter dialog.</summary>
 public static class TabContentPrefabs
 {
     public static void RegisterAll()
@@ -15,6 +15,8 @@ public static class TabContentPrefabs
         Resources.RegisterTemplate(global::IndexButton.ArtistTemplatePath, Select.IndexTemplates.BuildArtistButton);
         Resources.RegisterTemplate(global::SongFilterDialog.TemplatePath, Select.SongFilterDialogTemplate.Build);
         Resources.RegisterTemplate(global::SongFilterDialog.TogglePath, Select.SongFilterDialogTemplate.BuildToggle);
+        Resources.RegisterTemplate(global::TagButton.TemplatePath, Select.TagButtonTemplate.Build);
+        Resources.RegisterTemplate(global::Drawer.TemplatePath, Select.DrawerTemplate.Build);
         Select.TabContentDemo.Install();
     }
 }

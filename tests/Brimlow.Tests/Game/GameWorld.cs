@@ -52,6 +52,8 @@ public sealed class GameWorld : IDisposable
         Velmor.Clock.ResetInstance();
         CloudBackend.SetDefault(null);
         Const.ResetApiVersion();
+        // a rig that lent the library an engine of its own has given it back: the game starts it anew
+        Velmor.Native.NativeAudioEngine.Initialized = false;
     }
 
     /// <summary>Runs real-time frames until the condition holds (services answer on other threads).</summary>

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Prefabs.Select;
+
+/// <summary>"Prefabs/Select/TagButton": one tab of the hub's bar; the current tab is a light pill with a brown label.</summary>
+public static class TagButtonTemplate
+{
+    public static readonly Vector2 Size = new(300, 96);
+
+    public static GameObject Build()
+    {
+        var root = new GameObject("TagButton");
+        root.Transform.Place(new Vector2(0, 0.5f), Size, Vector2.Zero, new Vector2(0, 0.5f));
+        root.AddComponent<LayoutElement>().PreferredWidth = Size.X;
+        var tag = root.AddComponent<global::TagButton>();
+
+        var hit = root.AddComponent<Image>();
+        hit.Color = Color.FromBytes(255, 255, 255, 0);
+        tag._tagButton = root.AddComponent<Button>();
+        tag._tagButton.TargetGraphic = hit;
+
+        var highlight = UiKit.Child(root, "Highlight");
+        highlight.Transform.Stretch(8, 10, 8, 10);
+        tag._image = UiKit.Rounded(highlight, Color.FromBytes(255, 236, 200), 40);
+        tag._image.RaycastTarget = false;
+        tag._image.Enabled = false;
+
+        tag._tagButtonText = UiKit.Label(root, "Text", "", 38, Const.COLOR_WHITE);
+        tag._tagButtonText.RaycastTarget = false;
+        return root;
+    }
+}
