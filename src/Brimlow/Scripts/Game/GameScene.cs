@@ -139,6 +139,7 @@ public sealed partial class GameScene : MonoBehaviour
 
     protected override void Update()
     {
+        FollowScreenSize();
         // The desktop's pause keys: Escape or Space (Space is no lane key).
         if (Input.GetKeyDown(Key.Escape) && !_isStageMode) OnClickPauseButton();
     }
@@ -168,7 +169,7 @@ public sealed partial class GameScene : MonoBehaviour
 
             await SetupSoundClips();
 
-            if (_gameCanvas != null) _gameCanvas.AnchoredPosition = new Vector2(0, _gameCanvas.Rect.Height * 0.25f);
+            LayOutPlayField();
             // The hub's event system serves both scenes: only one may take input. A play started without the
             // hub keeps its own.
             if (SceneManager.GetSceneByName("SelectScene") != null) _eventSystem?.SetActive(false);
@@ -230,13 +231,12 @@ public sealed partial class GameScene : MonoBehaviour
             _gameDebug?.GameObject.SetActive(false);
 
             UpdateUserData(settings);
-            // Lane keys touch the lanes on the judge line.
-            if (_gameNotesManager._ballCanvas is { } lane)
-                Input.LaneKeyHeight = Math.Clamp(Canvas.CanvasToScreen(lane.Position).Y / Math.Max(1, Screen.Height), 0, 1);
 
             _judge.isActive = false;
             Loading.GetInstance().Stop();
             _setupDone = true;
+            // Lane keys touch the lanes on the judge line; the field from here on follows the window.
+            LayOutPlayField();
             // Paused while loading (the pause button, the app sent away): the song waits for the continue.
             if (!_isPause) StartSong();
         }

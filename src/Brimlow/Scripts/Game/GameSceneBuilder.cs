@@ -94,16 +94,22 @@ public static class GameSceneBuilder
             img.RaycastTarget = false;
             img.Color = red ? GamePalette.LaneFace : GamePalette.LaneRim;
         }
-        // The judge line itself: a quiet band behind the rings.
-        var line = GameUi.Node("JudgeLine", canvas, new Vector2(0.5f, 0), new Vector2(2000, 6), new Vector2(0, JudgeLineY));
+        // The judge line itself, a quiet band behind the rings, and the board under the drum: both across the
+        // whole width, however wide the window is.
+        var line = GameUi.Stretch("JudgeLine", canvas);
+        line.Transform.AnchorMax = new Vector2(1, 0);
+        line.Transform.OffsetMin = new Vector2(0, JudgeLineY - 3);
+        line.Transform.OffsetMax = new Vector2(0, JudgeLineY + 3);
         GameUi.Img(line, Color.White.WithAlpha(0.25f));
+        var board = GameUi.Stretch("Board", canvas);
+        board.Transform.AnchorMax = new Vector2(1, 0);
+        board.Transform.OffsetMax = new Vector2(0, JudgeLineY - 40);
+        GameUi.Img(board, GamePalette.Board);
     }
 
     static GameObject BuildDrum(GameObject canvas)
     {
         var board = GameUi.Node("TaikoBoard", canvas, new Vector2(0.5f, 0), new Vector2(Canvas.ReferenceResolution.X, JudgeLineY), pivot: new Vector2(0.5f, 0));
-        var boardBg = GameUi.Node("Board", board, new Vector2(0.5f, 0), new Vector2(2400, JudgeLineY - 40), pivot: new Vector2(0.5f, 0));
-        GameUi.Img(boardBg, GamePalette.Board);
         var taiko = board.AddComponent<TaikoManager>();
 
         // The rim zone spans the board's width for touches; the rim itself is the blue disc.
@@ -184,7 +190,12 @@ public static class GameSceneBuilder
 
     static void BuildHeader(GameObject canvas, GameScene game)
     {
-        var header = GameUi.Node("Header", canvas, new Vector2(0.5f, 1), new Vector2(1080, HeaderHeight), new Vector2(0, -HeaderHeight / 2));
+        // Across the whole width, as the lanes below it are.
+        var header = GameUi.Stretch("Header", canvas);
+        header.Transform.AnchorMin = new Vector2(0, 1);
+        header.Transform.Pivot = new Vector2(0.5f, 1);
+        header.Transform.OffsetMin = new Vector2(0, -HeaderHeight);
+        header.Transform.OffsetMax = Vector2.Zero;
         GameUi.Img(header, Color.Black.WithAlpha(0.35f));
         game._titleText = GameUi.Label("Title", header, "", 46, GamePalette.Text, new Vector2(0, 0.5f), new Vector2(760, 70), new Vector2(420, 16), TextAnchor.MiddleLeft);
         game._difficultyText = GameUi.Label("Difficulty", header, "", 34, GamePalette.SubText, new Vector2(0, 0.5f), new Vector2(760, 50), new Vector2(420, -36), TextAnchor.MiddleLeft);

@@ -6,16 +6,27 @@ public sealed class NotePositionCircleManager : MonoBehaviour
 {
     public const string CircleTemplate = "Prefabs/Score/NotePositionCircle";
     public RectTransform? _gameNoteCanvas;
+    readonly List<NotePositionCircle> _circles = new();
+
+    float Width => _gameNoteCanvas?.Rect.Width ?? Canvas.Size.X;
 
     public async Task Setup()
     {
-        float width = _gameNoteCanvas?.Rect.Width ?? Canvas.Size.X;
+        float width = Width;
         var template = await Resources.LoadTemplateAsync(CircleTemplate)
                        ?? throw new InvalidOperationException("Prefab Resources load failed(" + CircleTemplate + ")");
         for (int lane = 0; lane < 4; lane++)
         {
-            var go = template.Instantiate(_gameNoteCanvas);
-            go.GetComponent<NotePositionCircle>()!.Setup(Utils.GetNotePosition(width, lane), Utils.IsRedNote(lane), false);
+            var circle = template.Instantiate(_gameNoteCanvas).GetComponent<NotePositionCircle>()!;
+            circle.Setup(Utils.GetNotePosition(width, lane), Utils.IsRedNote(lane), false);
+            _circles.Add(circle);
         }
+    }
+
+    /// <summary>Puts the rings back on their lanes after the lane width changed.</summary>
+    public void Relayout()
+    {
+        float width = Width;
+        for (int lane = 0; lane < _circles.Count; lane++) _circles[lane].SetPosition(Utils.GetNotePosition(width, lane));
     }
 }

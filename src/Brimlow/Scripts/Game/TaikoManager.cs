@@ -22,6 +22,12 @@ public sealed class TaikoManager : MonoBehaviour
     public void Setup(int volumeNumber)
     {
         _volume = volumeNumber * 0.1f;
+        Relayout();
+    }
+
+    /// <summary>Measures the drum's zones for the screen of now (at set-up and after a resize).</summary>
+    public void Relayout()
+    {
         _redRectTransform = redZone?.Transform;
         _blueRectTransform = blueZone?.Transform;
         if (_redRectTransform == null || _blueRectTransform == null) return;

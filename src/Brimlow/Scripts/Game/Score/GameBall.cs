@@ -45,11 +45,12 @@ public sealed class GameBall : ITimeObject
     }
 
     /// <summary>A drum roll stands at the centre; other balls at their lane's centre. Off screen until placed.</summary>
-    public void SetPosition(float screenWidth)
-    {
-        float x = isLong ? screenWidth * 0.5f : Utils.GetNotePosition(screenWidth, Note.key);
-        Transform.LocalPosition = new Vector2(x, 9999);
-    }
+    public void SetPosition(float screenWidth) => Transform.LocalPosition = new Vector2(LaneX(screenWidth), 9999);
+
+    /// <summary>The ball's lane for a new lane width; its height stays (the lane places it again next frame).</summary>
+    public void MoveToLane(float screenWidth) => Transform.LocalPosition = new Vector2(LaneX(screenWidth), Transform.LocalPosition.Y);
+
+    float LaneX(float screenWidth) => isLong ? screenWidth * 0.5f : Utils.GetNotePosition(screenWidth, Note.key);
 
     /// <summary>Shows the short ball of its colour, or the roll body (whatever its lane, so a rim roll is seen too).</summary>
     public void SetImage()

@@ -79,6 +79,14 @@ public sealed class GameNotesManager : MonoBehaviour
         foreach (var b in _allBalls) b.SetPosition(width);
     }
 
+    /// <summary>After the lane width changed: every ball to its lane's new centre, where it is now in time.</summary>
+    public void Relayout()
+    {
+        float width = LaneWidth;
+        foreach (var b in _allBalls) b.MoveToLane(width);
+        SetAllGameBallConnectingLines();
+    }
+
     public void SetAllGameBallConnectingLines()
     {
         if (!_pairsFound || _simultaneous.Length != _allBalls.Count) FindSimultaneousBalls();

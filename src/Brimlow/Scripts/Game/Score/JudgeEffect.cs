@@ -30,10 +30,16 @@ public sealed class JudgeEffect : MonoBehaviour
 
     protected override void Start() => FillMaps();
 
+    float? _fireworksHome;
+
+    /// <summary>Places the effect; the burst moves by its lane's difference from where the template put it, so a repeat (a resize) does not add up.</summary>
     public void Setup(float effectPosX, float fireworksXDiff)
     {
         SetEffectPosition(GameObject, effectPosX);
-        if (_fireworksPanel != null) SetFireworksPosition(_fireworksPanel, fireworksXDiff);
+        if (_fireworksPanel == null) return;
+        _fireworksHome ??= _fireworksPanel.Transform.LocalPosition.X;
+        _fireworksPanel.Transform.LocalPosition = new Vector2(_fireworksHome.Value, _fireworksPanel.Transform.LocalPosition.Y);
+        SetFireworksPosition(_fireworksPanel, fireworksXDiff);
     }
 
     public void PlayJudgeEffect(Const.JUDGE judge, int noteKey)

@@ -14,18 +14,24 @@ public sealed class JudgeEffectManager : MonoBehaviour
 
     public async Task Setup()
     {
-        float width = _judgeEffectCanvas?.Rect.Width ?? Canvas.Size.X;
         var template = await Resources.LoadTemplateAsync(EffectTemplate)
                        ?? throw new InvalidOperationException("Prefab Resources load failed(" + EffectTemplate + ")");
         for (int lane = 0; lane < 4; lane++)
+            _judgeEffects[lane] = template.Instantiate(_judgeEffectCanvas).GetComponent<JudgeEffect>()!;
+        _centerJudgeEffect = template.Instantiate(_judgeEffectCanvas).GetComponent<JudgeEffect>()!;
+        Relayout();
+    }
+
+    /// <summary>Places each effect over its lane for the lane width of now (at set-up and after a resize).</summary>
+    public void Relayout()
+    {
+        float width = _judgeEffectCanvas?.Rect.Width ?? Canvas.Size.X;
+        foreach (var (lane, effect) in _judgeEffects)
         {
-            var effect = template.Instantiate(_judgeEffectCanvas).GetComponent<JudgeEffect>()!;
             float x = Utils.GetJudgeEffectPosition(width, lane);
             effect.Setup(x, Utils.GetNotePosition(width, lane) - x);
-            _judgeEffects[lane] = effect;
         }
-        _centerJudgeEffect = template.Instantiate(_judgeEffectCanvas).GetComponent<JudgeEffect>()!;
-        _centerJudgeEffect.Setup(width * 0.5f, 0);
+        _centerJudgeEffect?.Setup(width * 0.5f, 0);
     }
 
     /// <summary>A lane without an effect (a roll of an odd pitch class) shows nothing.</summary>
