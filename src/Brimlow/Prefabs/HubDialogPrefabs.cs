@@ -20,7 +20,11 @@ public static class HubDialogPrefabs
         Resources.RegisterTemplate(global::YouTubeConfirmDialog.TemplatePath, Common.YouTubeConfirmDialogTemplate.Build);
         Resources.RegisterTemplate(global::SongDialog.TemplatePath, Select.SongDialogTemplate.Build);
         Resources.RegisterTemplate(global::PreScoreViewDialog.TemplatePath, Select.PreScoreViewDialogTemplate.Build);
+        Resources.RegisterTemplate(global::MissionCardDialog.TemplatePath, Select.MissionCardDialogTemplate.Build);
+        Resources.RegisterTemplate(global::MissionCardDialog.MissionItemPath, Select.MissionCardDialogTemplate.BuildMissionItem);
+        Resources.RegisterTemplate(global::MissionCardItem.TemplatePath, Select.MissionCardDialogTemplate.BuildMissionCardItem);
         HubDialogDemo.Install();
+        Select.MissionCardDemo.Install();
     }
 }
 

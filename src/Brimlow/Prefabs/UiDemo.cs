@@ -42,6 +42,7 @@ internal static class UiDemo
             case var settings when Common.SettingDialogDemo.Handles(settings): break;   // shown by SettingDialogDemo
             case var page when Select.MyPageDemo.Handles(page): break;   // shown by MyPageDemo
             case var hub when HubDialogDemo.Handles(hub): break;   // shown by HubDialogDemo
+            case var card when Select.MissionCardDemo.Handles(card): break;   // shown by MissionCardDemo
             case var tab when Select.TabContentDemo.Handles(tab): break;   // shown by TabContentDemo
             case var demo when Game.EndPlayDemo.Handles(demo): await Game.EndPlayDemo.Show(demo, parent); break;
             default: Log.Warning($"unknown ui demo \"{which}\""); break;

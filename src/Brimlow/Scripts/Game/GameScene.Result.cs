@@ -188,11 +188,18 @@ public sealed partial class GameScene
         }
     }
 
-    /// <summary>The mission-card result; the end of a play passes no cleared missions, so it never opens.</summary>
-    public Task OpenMissionCardDialog(MissionCard missionCard, List<Mission>? alreadyClearMissions, List<Mission> newClearMissions)
+    /// <summary>
+    /// The mission-card result: the card with the missions cleared before, then the new stamps one by one.
+    /// The end of a play passes no cleared missions today, so a play never reaches it.
+    /// </summary>
+    public async Task OpenMissionCardDialog(MissionCard missionCard, List<Mission>? alreadyClearMissions, List<Mission> newClearMissions)
     {
-        Log.Warning("mission-card results are not shown after a play");
-        return Task.CompletedTask;
+        ArgumentNullException.ThrowIfNull(missionCard);
+        var content = await Utils.OpenDialog(MissionCardDialog.TemplatePath, Transform);
+        var dialog = content.GetComponent<MissionCardDialog>()
+            ?? throw new InvalidOperationException(MissionCardDialog.TemplatePath + " has no MissionCardDialog");
+        await dialog.Setup(missionCard, MissionCardDialog.Mode.RESULT, Store.GetMissionCardData(missionCard.id), alreadyClearMissions);
+        dialog.PlayMissionItemEffect(newClearMissions).Forget("mission stamps");
     }
 
     // ---------------------------------------------------------------- stage plays

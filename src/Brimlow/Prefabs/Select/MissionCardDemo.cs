@@ -1,0 +1,52 @@
+using Brimlow.Engine;
+
+namespace Brimlow.Prefabs.Select;
+
+/// <summary>
+/// Debug builds only: "--ui-demo mission|mission-result|mission-item" shows the first mission card of the catalogue
+/// over the title once its start-up is done, for screenshots. Its first mission is stored as cleared for the player
+/// ("mission-result" stores the second too, and stamps it).
+/// </summary>
+internal static class MissionCardDemo
+{
+    internal static bool Handles(string which) => which is "mission" or "mission-result" or "mission-item";
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal static void Install() => UiDemo.WhenAsked(Handles, Show, "mission card demo");
+
+    static async Task Show(string which)
+    {
+        await EngineTask.WaitUntil(() => SceneManager.ActiveScene?.FindRoot("Canvas")?.GetComponentInChildren<TitleScene>() is { } title
+            && title._tapToStart.ActiveSelf);
+        var parent = SceneManager.ActiveScene!.RootObjects[0].Transform;
+        var store = UserDataManager.GetInstance(null);
+        var card = MasterData.GetInstance().mission_cards.FirstOrDefault();
+        if (card == null)
+        {
+            Log.Warning("mission card demo: the catalogue has no mission card");
+            return;
+        }
+        var missions = card.missions.OrderBy(m => m.index).ToList();
+        var cleared = missions.Take(which == "mission-result" ? 2 : 1).ToList();
+        await store.ClearMissionCardMissions(card.id, cleared, true);
+        switch (which)
+        {
+            case "mission":
+                var hub = new GameObject("DemoHub", parent).AddComponent<SelectScene>();
+                hub.Transform.Stretch();
+                var dialog = await hub.OpenMissionCardDialog(card);
+                if (missions.Count > 1) dialog.OnSelectMission(missions[^1]);
+                break;
+            case "mission-result":
+                var content = await Velmor.Utils.OpenDialog(global::MissionCardDialog.TemplatePath, parent);
+                var result = content.GetComponent<global::MissionCardDialog>()!;
+                await result.Setup(card, global::MissionCardDialog.Mode.RESULT, store.GetMissionCardData(card.id), cleared.Take(1).ToList());
+                await result.PlayMissionItemEffect(cleared.Skip(1).ToList());
+                break;
+            case "mission-item":
+                var item = (await Velmor.Utils.InstantiatePrefab(global::MissionCardItem.TemplatePath, parent)).GetComponent<global::MissionCardItem>()!;
+                await item.Setup(card, c => Log.Info($"demo: mission card {c.id}"));
+                break;
+        }
+    }
+}
