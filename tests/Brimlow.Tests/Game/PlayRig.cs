@@ -155,5 +155,7 @@ sealed class PlayRig : IDisposable, IGameSceneHost
         PlaySettings.Override = null;
         Host.Dispose();
         Audio.Dispose();
+        // the engine is gone with the rig: a later title scene must start its own
+        NativeAudioEngine.Initialized = false;
     }
 }
