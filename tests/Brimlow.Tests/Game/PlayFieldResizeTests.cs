@@ -59,3 +59,29 @@ public class PlayFieldResizeTests
         Assert.Equal(Const.JUDGE.GREAT, rig.Balls[0].judge);
     }
 }
+
+/// <summary>What is drawn while a play loads.</summary>
+[Collection("Engine")]
+public class PlayLoadingDrawTests
+{
+    [Fact]
+    public void TheRollBannerIsUnseenUntilARollShowsIt()
+    {
+        var pending = new TaskCompletionSource<Velmor.Native.NativeAudioSource>();
+        using var rig = new PlayRig(_ => new SlowSource(pending.Task), waitForStart: false);
+        rig.Host.Frames(3);
+        Assert.False(rig.Game.IsRunning);
+        var renda = rig.Game._renda!;
+        Assert.Equal(0f, renda._image!.Color.A);
+        Assert.All(renda.GameObject.GetComponentsInChildren<Brimlow.Engine.UI.Text>(), t => Assert.Equal(0f, t.Color.A));
+        pending.SetCanceled();
+    }
+
+    sealed class SlowSource(Task<Velmor.Native.NativeAudioSource> audio) : IPlaySource
+    {
+        public string Title => "テスト曲";
+        public int[] IntroCounts => [];
+        public Task<Velmor.Native.NativeAudioSource> FetchAudio() => audio;
+        public Task<Velmor.MidiData> FetchChart() => Task.FromResult(new Velmor.MidiData(new TestChart().Note(3000, Face1).Bytes, 1));
+    }
+}

@@ -162,13 +162,24 @@ public class PlayTests
     public void TheLanesAreClippedUnderTheTitleBar(int width)
     {
         using var rig = new PlayRig(new TestChart().Note(3000, Face1), width: width);
-        var balls = rig.Game.NotesManager!._ballCanvas!;
-        Brimlow.Engine.UI.RectMask? clip = null;
-        for (var t = balls.Parent; t != null && clip == null; t = t.Parent) clip = t.GetComponent<Brimlow.Engine.UI.RectMask>();
-        Assert.NotNull(clip);
+        // What a layer's drawing is limited to: every mask above it, intersected.
+        static (float Bottom, float Top) Clip(RectTransform layer)
+        {
+            float bottom = float.MinValue, top = float.MaxValue;
+            for (var t = layer.Parent; t != null; t = t.Parent)
+                if (t.GetComponent<Brimlow.Engine.UI.RectMask>() != null)
+                    (bottom, top) = (Math.Max(bottom, t.WorldRect.YMin), Math.Min(top, t.WorldRect.YMax));
+            return (bottom, top);
+        }
         var header = rig.Game.GameObject.Find("Header")!.Transform.WorldRect;
-        Assert.Equal(header.YMin, clip!.Transform.WorldRect.YMax, 2);
-        Assert.Equal(0, clip.Transform.WorldRect.YMin, 2);
+        var balls = Clip(rig.Game.NotesManager!._ballCanvas!);
+        var lines = Clip(rig.Game.GetComponent<GameLineManager>()!._gamelineCanvas!);
+        Assert.Equal(header.YMin, lines.Top, 2);
+        // Below, nothing that has passed reaches into the drum: balls end under the rings, beat lines at the
+        // rings' line (the lanes' origin).
+        float ringLine = rig.Game.NotesManager!._ballCanvas!.WorldRect.YMin;
+        Assert.Equal(ringLine - (Brimlow.Prefabs.Score.NoteBall.Size + 12) / 2, balls.Bottom, 2);
+        Assert.Equal(ringLine, lines.Bottom, 2);
         // The play area still spans the whole canvas (its shift and the judge line are unchanged).
         Assert.Equal(Canvas.Size.Y, rig.Game._gameCanvas!.Rect.Height, 2);
     }

@@ -14,6 +14,8 @@ public static class GameSceneBuilder
     const float DrumCentreY = 330;
     const float DrumFaceRadius = 290;
     const float DrumRimRadius = 350;
+    /// <summary>How far below the judge line balls are still drawn: to the bottom of the rings.</summary>
+    const float BallClipBelowJudgeLine = (Brimlow.Prefabs.Score.NoteBall.Size + 12) / 2;
     /// <summary>Height of the title bar at the top, in canvas units.</summary>
     public const float HeaderHeight = 130;
 
@@ -53,21 +55,27 @@ public static class GameSceneBuilder
         var play = GameUi.Stretch("GameCanvas", clip, top: -HeaderHeight);
         game._gameCanvas = play.Transform;
         float laneBottom = JudgeLineY - Canvas.ReferenceResolution.Y * 0.25f;
-        RectTransform Layer(string name)
+        RectTransform Layer(string name, GameObject parent, float below = 0)
         {
-            var go = new GameObject(name, play.Transform);
+            var go = new GameObject(name, parent.Transform);
             var t = go.Transform;
             t.AnchorMin = Vector2.Zero;
             t.AnchorMax = Vector2.One;
             t.Pivot = Vector2.Zero;
-            t.OffsetMin = new Vector2(0, laneBottom);
+            t.OffsetMin = new Vector2(0, below);
             t.OffsetMax = Vector2.Zero;
             return t;
         }
-        lines._gamelineCanvas = Layer("GameLineCanvas");
-        circles._gameNoteCanvas = Layer("NotePositionCanvas");
-        notes._ballCanvas = Layer("BallCanvas");
-        effects._judgeEffectCanvas = Layer("JudgeEffectCanvas");
+        // What has passed the judge line stays out of the drum: beat lines end at the line, balls (a missed one
+        // fading, the body of a roll) below the rings. The rings and the effects around them are not clipped.
+        var lineClip = Layer("GameLineClip", play, laneBottom).GameObject;
+        lineClip.AddComponent<RectMask>();
+        lines._gamelineCanvas = Layer("GameLineCanvas", lineClip);
+        circles._gameNoteCanvas = Layer("NotePositionCanvas", play, laneBottom);
+        var ballClip = Layer("BallClip", play, laneBottom - BallClipBelowJudgeLine).GameObject;
+        ballClip.AddComponent<RectMask>();
+        notes._ballCanvas = Layer("BallCanvas", ballClip, BallClipBelowJudgeLine);
+        effects._judgeEffectCanvas = Layer("JudgeEffectCanvas", play, laneBottom);
 
         game._combo = BuildCombo(canvas);
         game._renda = BuildRenda(canvas);
@@ -166,8 +174,8 @@ public static class GameSceneBuilder
     static Renda BuildRenda(GameObject canvas)
     {
         var go = GameUi.Node("Renda", canvas, new Vector2(0.5f, 1), new Vector2(620, 150), new Vector2(0, -420));
-        var img = go.AddComponent<Image>();
-        img.RaycastTarget = false;
+        // Unseen until a roll shows it: nothing of the banner is drawn while the play loads.
+        var img = GameUi.Img(go, GamePalette.Roll.WithAlpha(0));
         var label = GameUi.Label("Text", go, "連打！", 88, GamePalette.RollEdge.WithAlpha(0), new Vector2(0.5f), new Vector2(620, 150));
         var renda = go.AddComponent<Renda>();
         renda._image = img;
