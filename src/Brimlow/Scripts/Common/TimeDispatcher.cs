@@ -49,33 +49,3 @@ public sealed class TimeDispatcher : MonoBehaviour
         _lastDateTime = now;
     }
 }
-
-/// <summary>Stretches a panel over the screen's safe area, once, when it is created.</summary>
-public sealed class SafeAreaAdjuster : MonoBehaviour
-{
-    protected override void Awake()
-    {
-        var (x, y, w, h) = Screen.SafeArea;
-        float sw = Screen.Width, sh = Screen.Height;
-        Transform.AnchorMin = new System.Numerics.Vector2(x / sw, y / sh);
-        Transform.AnchorMax = new System.Numerics.Vector2((x + w) / sw, (y + h) / sh);
-    }
-}
-
-/// <summary>Calls <see cref="OnUpdate"/> once per frame when it is set.</summary>
-public sealed class UpdateCaller : MonoBehaviour
-{
-    public Action? OnUpdate;
-    protected override void Update() => OnUpdate?.Invoke();
-}
-
-/// <summary>Alpha helpers for graphics.</summary>
-public static class ColorUtils
-{
-    public static void SetAlpha(Graphic graphic, float alpha) => graphic.Color = graphic.Color.WithAlpha(alpha);
-
-    public static void SetAlphasInChildren(GameObject obj, float alpha)
-    {
-        foreach (var g in obj.GetComponentsInChildren<Graphic>(includeInactive: true)) SetAlpha(g, alpha);
-    }
-}
