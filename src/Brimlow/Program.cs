@@ -10,7 +10,10 @@ public static class Program
         ["play"] = true,
         ["autoplay"] = false,
         ["scripted-keys"] = false,
+#if DEBUG
+        // The interface demos are installed by debug compiles only, so a release build refuses the option.
         ["ui-demo"] = true,
+#endif
     };
 
     const string Usage = """
@@ -26,7 +29,7 @@ public static class Program
           --window WxH               the window size (default 540x960)
           --play ID:EASY|NORMAL|HARD start one play of a catalogue song at once
           --autoplay, --scripted-keys  with --play in a debug build: hit every note, or press the lane keys on time
-          --ui-demo NAME             show one screen of the interface (debugging)
+          --ui-demo NAME             show one screen of the interface (debug compiles only)
         """;
 
     public static int Main(string[] args)
