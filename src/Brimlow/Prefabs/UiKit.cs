@@ -114,6 +114,50 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>The size of an on/off switch's track.</summary>
+    public static readonly Vector2 SwitchSize = new(140, 72);
+
+    /// <summary>
+    /// An on/off switch, right-aligned in its parent row: a pill track, grey with the knob at the left when off,
+    /// accent-filled with the knob at the right when on, and the state in words ("ON" / "OFF") before it, so it
+    /// reads at a glance. The whole switch takes the tap.
+    /// </summary>
+    public static Toggle Switch(GameObject row, string name = "Switch", float rightInset = 20)
+    {
+        var go = Child(row, name);
+        go.Transform.Place(new Vector2(1, 0.5f), new Vector2(SwitchSize.X + 110, SwitchSize.Y), new Vector2(-rightInset, 0), new Vector2(1, 0.5f));
+        var hit = go.AddComponent<Image>();
+        hit.Color = Paper.WithAlpha(0); // an invisible target over the words and the track
+        var track = Child(go, "Track");
+        track.Transform.Place(new Vector2(1, 0.5f), SwitchSize, Vector2.Zero, new Vector2(1, 0.5f));
+        var off = Rounded(track, Muted, (int)(SwitchSize.Y / 2));
+        off.RaycastTarget = false;
+        var fill = Child(track, "On");
+        fill.Transform.Stretch();
+        var on = Rounded(fill, Accent, (int)(SwitchSize.Y / 2));
+        on.RaycastTarget = false;
+        var knob = Child(track, "Knob");
+        float d = SwitchSize.Y - 12;
+        knob.Transform.Place(new Vector2(0, 0.5f), new Vector2(d), new Vector2(6 + d / 2, 0), new Vector2(0.5f));
+        var knobImg = knob.AddComponent<Image>();
+        knobImg.Sprite = Shapes.Circle(64);
+        knobImg.Color = Paper;
+        knobImg.RaycastTarget = false;
+        var state = Label(go, "State", "OFF", 34, SubInk, TextAnchor.MiddleRight);
+        state.Transform.Place(new Vector2(0, 0.5f), new Vector2(96, SwitchSize.Y), new Vector2(0, 0), new Vector2(0, 0.5f));
+        state.RaycastTarget = false;
+
+        var toggle = go.AddComponent<Toggle>();
+        toggle.TargetGraphic = hit;
+        toggle.Graphic = on;
+        var look = go.AddComponent<SwitchLook>();
+        look.Toggle = toggle;
+        look.Knob = knob.Transform;
+        look.State = state;
+        look.Travel = SwitchSize.X - 12 - d;
+        return toggle;
+    }
+
     /// <summary>
     /// The frame of an animated dialog: a full-screen root that fades in, a dimmed background whose taps go to
     /// the dialog, and a centred panel that grows into place (both reversed to close).
@@ -144,5 +188,33 @@ public static class UiKit
         grow.Ease = Brimlow.Engine.Animation.Ease.OutBack;
         dialog.content = panel;
         return (dialog, panel);
+    }
+}
+
+/// <summary>Moves a switch's knob to its side and names its state, whichever way the value was set.</summary>
+public sealed class SwitchLook : MonoBehaviour
+{
+    public Toggle? Toggle;
+    public RectTransform? Knob;
+    public Text? State;
+    public float Travel;
+    bool? _shown;
+    float _at;
+
+    protected override void LateUpdate()
+    {
+        if (Toggle == null || Knob == null) return;
+        bool on = Toggle.IsOn;
+        float goal = on ? 1 : 0;
+        // A tap slides the knob over a few frames; the first look (or a value set while hidden) puts it there at once.
+        _at = _shown == null ? goal : _at + Math.Clamp(goal - _at, -Time.UnscaledDeltaTime * 8, Time.UnscaledDeltaTime * 8);
+        var p = Knob.AnchoredPosition;
+        float d = Knob.SizeDelta.X;
+        Knob.AnchoredPosition = new Vector2(6 + d / 2 + Travel * _at, p.Y);
+        if (_shown == on) return;
+        _shown = on;
+        if (State == null) return;
+        State.Value = on ? "ON" : "OFF";
+        State.Color = on ? UiKit.Accent : UiKit.SubInk;
     }
 }

@@ -58,17 +58,10 @@ public static class SettingDialog
 
     static Toggle Switch(GameObject parent, string name, string caption, float y)
     {
-        var row = GameUi.Node(name, parent, new Vector2(0.5f), new Vector2(800, 100), new Vector2(0, y));
-        GameUi.Label("Caption", row, caption, 44, Ink, new Vector2(0, 0.5f), new Vector2(520, 100), new Vector2(280, 0), TextAnchor.MiddleLeft);
-        var box = GameUi.Node("Box", row, new Vector2(1, 0.5f), new Vector2(150, 76), new Vector2(-100, 0));
-        var bg = box.AddComponent<Image>();
-        bg.Color = Quiet;
-        var on = GameUi.Stretch("On", box, 8, 8, 8, 8);
-        var onImg = GameUi.Img(on, Accent);
-        var toggle = box.AddComponent<Toggle>();
-        toggle.TargetGraphic = bg;
-        toggle.Graphic = onImg;
-        return toggle;
+        // The rows of steppers and switches share one width and one caption inset, so their captions align.
+        var row = GameUi.Node(name, parent, new Vector2(0.5f), new Vector2(820, 100), new Vector2(0, y));
+        GameUi.Label("Caption", row, caption, 44, Ink, new Vector2(0, 0.5f), new Vector2(520, 100), new Vector2(270, 0), TextAnchor.MiddleLeft);
+        return UiKit.Switch(row);
     }
 }
 
