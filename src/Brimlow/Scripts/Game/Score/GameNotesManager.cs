@@ -7,7 +7,7 @@ public sealed class GameNotesManager : MonoBehaviour
 {
     public const string BallTemplate = "Prefabs/Score/NoteBall";
     const int MinVelocity = 10;
-    const int BallsPerFrame = 400;
+    const int BallsPerFrame = 100;
 
     public RectTransform? _ballCanvas;
     Metronome? _metronome;
