@@ -20,6 +20,7 @@ public static class Boot
     {
         Application.TargetFrameRate = 61;
         if (DirectPlay.TryStart()) return;
+        if (TestSceneBuilder.TryStart()) return;
         SceneManager.LoadScene(FirstScene);
     }
 }

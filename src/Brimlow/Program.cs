@@ -14,6 +14,7 @@ public static class Program
         // The interface demos are installed by debug compiles only, so a release build refuses the option.
         ["ui-demo"] = true,
 #endif
+        ["scene"] = true,
     };
 
     const string Usage = """
@@ -30,6 +31,7 @@ public static class Program
           --play ID:EASY|NORMAL|HARD start one play of a catalogue song at once
           --autoplay, --scripted-keys  with --play in a debug build: hit every note, or press the lane keys on time
           --ui-demo NAME             show one screen of the interface (debug compiles only)
+          --scene TestScene          in a debug build: open the developer test scene
         """;
 
     public static int Main(string[] args)

@@ -26,6 +26,18 @@ public static class UiKit
         return go;
     }
 
+    /// <summary>A full-width strip <paramref name="height"/> high, <paramref name="below"/> units under the top of its parent.</summary>
+    public static GameObject TopStrip(GameObject parent, string name, float height, float below)
+    {
+        var strip = Child(parent, name);
+        strip.Transform.AnchorMin = new Vector2(0, 1);
+        strip.Transform.AnchorMax = new Vector2(1, 1);
+        strip.Transform.Pivot = new Vector2(0.5f, 1);
+        strip.Transform.SizeDelta = new Vector2(0, height);
+        strip.Transform.AnchoredPosition = new Vector2(0, -below);
+        return strip;
+    }
+
     /// <summary>A full-size dimmed background that takes every tap under it.</summary>
     public static Image Dimmer(GameObject parent, string name = "Background", Color? color = null)
     {
