@@ -219,14 +219,18 @@ public static class GameSceneBuilder
         game._showDebugButton = show;
 
         var panel = GameUi.Node("GameDebug", canvas, new Vector2(0.5f, 1), new Vector2(1000, 360), new Vector2(0, -330));
-        GameUi.Img(panel, Color.Black.WithAlpha(0.7f));
+        // Opaque, so nothing of the play (the roll banner) shows through it; taps on it stop at it.
+        GameUi.Img(panel, Color.FromBytes(18, 16, 24)).RaycastTarget = true;
         var debug = panel.AddComponent<GameDebug>();
         var sliderGo = GameUi.Node("Slider", panel, new Vector2(0.5f, 1), new Vector2(900, 60), new Vector2(0, -60));
-        GameUi.Img(sliderGo, Color.White.WithAlpha(0.2f));
+        GameUi.Img(sliderGo, Color.White.WithAlpha(0.2f)).RaycastTarget = true; // the slider's own hit area
         var fill = GameUi.Stretch("Fill", sliderGo);
         GameUi.Img(fill, GamePalette.Great);
+        var handle = GameUi.Node("Handle", sliderGo, new Vector2(0, 0.5f), new Vector2(56, 84));
+        GameUi.Img(handle, Color.White, GameSprites.Disc);
         var slider = sliderGo.AddComponent<Slider>();
         slider.FillRect = fill.Transform;
+        slider.HandleRect = handle.Transform;
         debug.slider = slider;
         var auto = GameUi.Node("AutoPlay", panel, new Vector2(0, 1), new Vector2(300, 80), new Vector2(190, -150));
         var autoBg = auto.AddComponent<Image>();
