@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brimlow.Content;
 using Brimlow.ContentKit.Audio;
 
 namespace Brimlow.ContentKit;

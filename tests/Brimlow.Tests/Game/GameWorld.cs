@@ -37,8 +37,8 @@ public sealed class GameWorld : IDisposable
     /// One server over the bundled content for every world: the process-wide embedded host is left to the
     /// tests of the embedded host itself, which point it at trees of their own.
     /// </summary>
-    static readonly Lazy<Brimlow.ContentKit.ContentServer> BundledContentServer = new(() =>
-        Task.Run(() => Brimlow.ContentKit.ContentServer.StartAsync(Brimlow.ContentKit.EmbeddedContent.DefaultRoot)).GetAwaiter().GetResult());
+    static readonly Lazy<Brimlow.Content.ContentServer> BundledContentServer = new(() =>
+        Task.Run(() => Brimlow.Content.ContentServer.StartAsync(Brimlow.Content.EmbeddedContent.DefaultRoot)).GetAwaiter().GetResult());
 
     static void ResetServices()
     {

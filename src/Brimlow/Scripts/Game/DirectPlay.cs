@@ -1,5 +1,5 @@
 using System.Globalization;
-using Brimlow.ContentKit;
+using Brimlow.Content;
 using Brimlow.Engine;
 
 /// <summary>

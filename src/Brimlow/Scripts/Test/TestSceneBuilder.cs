@@ -1,5 +1,5 @@
 using System.Numerics;
-using Brimlow.ContentKit;
+using Brimlow.Content;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Prefabs;

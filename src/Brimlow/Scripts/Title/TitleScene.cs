@@ -147,7 +147,7 @@ public sealed class TitleScene : MonoBehaviour
     /// <summary>Catalogue, recommendations, ranking and the server time (the embedded content server starts here unless a content host is set).</summary>
     static async Task FetchContent()
     {
-        await Brimlow.ContentKit.EmbeddedContent.EnsureHostAsync(Settings.Current);
+        await Brimlow.Content.EmbeddedContent.EnsureHostAsync(Settings.Current);
         await MasterData.Fetch();
         await RecommendSongs.Fetch();
         UserDataManager.GetInstance(MasterData.GetInstance());

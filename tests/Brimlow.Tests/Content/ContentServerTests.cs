@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
-using Brimlow.ContentKit;
+using Brimlow.Content;
 
-namespace Brimlow.Tests.ContentKit;
+namespace Brimlow.Tests.Content;
 
 public sealed class ContentServerTests : IAsyncLifetime
 {

@@ -10,7 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Brimlow.ContentKit;
+namespace Brimlow.Content;
 
 /// <summary>Who may read the debug catalogue path; empty user means anyone.</summary>
 public sealed record ContentServerOptions(string CatalogueUser = "", string CataloguePassword = "");

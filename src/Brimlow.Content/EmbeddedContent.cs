@@ -1,6 +1,6 @@
 using Brimlow.Engine;
 
-namespace Brimlow.ContentKit;
+namespace Brimlow.Content;
 
 /// <summary>The bundled demo content, served in-process when no content host is configured.</summary>
 public static class EmbeddedContent
