@@ -377,6 +377,7 @@ public sealed partial class GameScene : MonoBehaviour
     {
         if (_left) return;
         _left = true;
+        if (EndCount == 0 && _started) Log.Info("the play was left before its end; " + PlaySummary());
         if (!isRetryMode && !isNextStage) Analytics.GameAnalyticsManager.GetInstance().SendExitGameEvent();
         Host?.OnGameEnd(isRetryMode, isNextStage);
         if (Host == null && DirectPlay.IsDirect)
