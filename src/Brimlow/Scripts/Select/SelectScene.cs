@@ -222,7 +222,14 @@ public partial class SelectScene : ISongItemAlignerArg
         CommonDialog.Open(DialogParent, DateChangedTitle, DateChangedText, _ => GoToTitle(), CommonDialog.Mode.OK).Forget("date-change dialog");
     }
 
-    public void GoToTitle() => SceneTransition.LoadScene(TitleSceneBuilder.SceneName, fadeSeconds: 0.2f, minLoadingSeconds: 0f).Forget("back to the title");
+    public void GoToTitle() => BackToTitle().Forget("back to the title");
+
+    static async Task BackToTitle()
+    {
+        // the fade that brought the hub may still run, and a transition asked for meanwhile would be dropped
+        await EngineTask.WaitUntil(() => !SceneTransition.IsRunning);
+        await SceneTransition.LoadScene(TitleSceneBuilder.SceneName, fadeSeconds: 0.2f, minLoadingSeconds: 0f);
+    }
 
     public void UpdateNotificationMark()
     {

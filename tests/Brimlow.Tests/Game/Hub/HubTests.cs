@@ -1,0 +1,193 @@
+using System.Numerics;
+using Brimlow.Engine;
+using Brimlow.Engine.UI;
+
+namespace Brimlow.Tests.Game;
+
+[Collection("Engine")]
+public class HubStartupTests
+{
+    [Theory]
+    [InlineData("stage", Const.TabBarTag.Stage, true)]
+    [InlineData("songs", Const.TabBarTag.Recommend, false)]
+    [InlineData("old", Const.TabBarTag.Recommend, false)]
+    public void EachAccountTypeStartsOnItsTab(string userType, Const.TabBarTag first, bool stage)
+    {
+        using var rig = new HubRig(userType);
+        var hub = rig.Hub;
+        Assert.Equal(first, hub.CurrentTag);
+        Assert.True(hub._tagMenuView!.TagButtons[first].IsCurrent);
+        Assert.Equal(stage, hub._tagMenuView.IsTagButtonVisible(Const.TabBarTag.Stage));
+        Assert.Equal(stage, hub._soulDisplay!.GameObject.ActiveSelf);
+        Assert.Equal(stage, hub._stageModeBody!.GameObject.ActiveSelf);
+        Assert.Equal(stage, hub._stageModeBody.Items.Any());
+        // no unlocked song before the hub opened: no Unlocked tab and no builder for it
+        Assert.False(hub._tagMenuView.IsTagButtonVisible(Const.TabBarTag.Unlocked));
+        Assert.False(hub.Builders.ContainsKey(Const.TabBarTag.Unlocked));
+        Assert.Equal(8, hub._tagMenuView.TagButtons.Count);
+        if (!stage) Assert.Contains("人気曲(ランキング)", rig.Titles);
+        Assert.False(hub._songFilterButton!.ActiveSelf);
+        Assert.False(Loading.GetInstance().IsShown);
+    }
+
+    [Fact]
+    public void ANewPlayerSeesHowToPlayAndTheAnnouncementsOverTheHub()
+    {
+        using var rig = new HubRig("songs", fresh: true);
+        Assert.NotNull(rig.Dialog<HowToPlayDialog>());
+        Assert.NotNull(rig.Dialog<AnnouncementDialog>());
+        Assert.True(rig.Hub.IsFirstTimePlayer);
+    }
+
+    [Fact]
+    public void AnUnpreparedCatalogueGoesStraightBackToTheTitle()
+    {
+        using var rig = new HubRig("songs", beforeTap: _ => MasterData.ResetInstance());
+        Assert.True(rig.World.RunUntil(() => SceneManager.GetSceneByName(TitleSceneBuilder.SceneName) != null
+            && SceneManager.GetSceneByName(SelectScene.SceneName) == null), string.Join(",", SceneManager.LoadedScenes.Select(s => s.Name)));
+        Assert.Null(rig.Dialog<CommonDialog>());
+    }
+
+    [Fact]
+    public void TheDateChangeOpensOneDialogAndItsOkReturnsToTheTitle()
+    {
+        using var rig = new HubRig("songs");
+        rig.Store.TimeLimit = DateTime.Now.AddDays(-1);
+        Assert.True(rig.World.RunUntil(() => rig.Dialog<CommonDialog>() != null));
+        rig.Host.Run(3);   // three more seconds: still one dialog
+        var date = Assert.Single(SceneManager.LoadedScenes.SelectMany(s => s.RootObjects).SelectMany(r => r.GetComponentsInChildren<CommonDialog>()));
+        Assert.Equal((SelectScene.DateChangedTitle, SelectScene.DateChangedText), (date._title!.Value, date._text!.Value));
+        date.OnClickOK();
+        Assert.True(rig.World.RunUntil(() => rig.World.Find<TitleScene>() != null && rig.World.Find<SelectScene>() == null));
+    }
+
+    [Fact]
+    public void AnUnknownBuilderNameIsAClearError()
+    {
+        using var world = new ResultTestWorld();
+        var go = new GameObject("Canvas");
+        var hub = go.AddComponent<SelectScene>();
+        hub._scrollContent = new GameObject("Content", go.Transform).Transform;
+        var table = new Dictionary<Const.TabBarTag, string> { [Const.TabBarTag.Recommend] = "Select.SongItemAligner.NoSuchAligner" };
+        var e = Assert.Throws<InvalidOperationException>(() => hub.Initialise(table));
+        Assert.Contains("NoSuchAligner", e.Message);
+    }
+}
+
+[Collection("Engine")]
+public class HubTabTests
+{
+    [Theory]
+    // widths of the screen, seconds held, whether the tab changes
+    [InlineData(0.31f, 0.4, true)]
+    [InlineData(0.31f, 0.5, false)]
+    [InlineData(0.29f, 0.4, false)]
+    public void ASwipeSwitchesOnlyWhenFarAndFastEnough(float widths, double seconds, bool switches)
+    {
+        using var rig = new HubRig("songs");
+        rig.Drag(widths, seconds);
+        rig.Settle();
+        Assert.Equal(switches ? Const.TabBarTag.Ranking : Const.TabBarTag.Recommend, rig.Hub.CurrentTag);
+        Assert.Equal(switches, rig.Hub._songFilterButton!.ActiveSelf);
+        if (switches) Assert.Equal(new[] { "人気ランキング" }, rig.Titles);
+    }
+
+    [Fact]
+    public void SwipesSkipHiddenTabsAndNeverPassOverADialog()
+    {
+        using var rig = new HubRig("songs");
+        rig.Switch(Const.TabBarTag.Ranking);
+        rig.Drag(0.4f, 0.2);           // to the left: past the hidden Unlocked tab
+        rig.Settle();
+        Assert.Equal(Const.TabBarTag.Title, rig.Hub.CurrentTag);
+
+        rig.Hub.OpenHowToPlayDialog(() => { });
+        Assert.True(rig.World.RunUntil(() => rig.Dialog<HowToPlayDialog>() != null));
+        rig.Host.Run(0.5);
+        rig.Drag(0.4f, 0.2);
+        rig.Settle();
+        Assert.Equal(Const.TabBarTag.Title, rig.Hub.CurrentTag);
+        Assert.False(rig.Hub.IsSwipeLoading);
+    }
+
+    [Fact]
+    public void ALaterSwitchSupersedesOneStillRunningSoListsNeverMix()
+    {
+        using var rig = new HubRig("songs");
+        var first = rig.Hub.OnClickTabBarItemButton(Const.TabBarTag.Title);
+        rig.Host.Step();
+        var second = rig.Hub.OnClickTabBarItemButton(Const.TabBarTag.Ranking);
+        rig.Settle();
+        Assert.True(first.IsCompletedSuccessfully && second.IsCompletedSuccessfully);
+        Assert.Equal(Const.TabBarTag.Ranking, rig.Hub.CurrentTag);
+        Assert.Equal(new[] { "人気ランキング" }, rig.Titles);
+        Assert.Null(rig.Hub.contentInScroll.GameObject.GetComponentInChildren<IndexButtonList>(includeInactive: true));
+        Assert.True(rig.Hub.Builders[Const.TabBarTag.Ranking].Current);
+        Assert.False(rig.Hub.Builders[Const.TabBarTag.Title].Current);
+    }
+
+    [Fact]
+    public void AFailedSwitchRemovesTheOverlayAndLeavesSwipingWorking()
+    {
+        using var rig = new HubRig("songs");
+        Resources.RegisterTemplate(SongItemList.TemplatePath, () => throw new IOException("the section is broken"));
+        var failed = rig.Hub.OnClickTabBarItemButton(Const.TabBarTag.Favorite);
+        Assert.True(rig.World.RunUntil(() => failed.IsCompleted));
+        Assert.True(failed.IsFaulted);
+        Resources.RegisterTemplate(SongItemList.TemplatePath, Brimlow.Prefabs.Select.SongItemListTemplate.Build);
+        Assert.True(rig.World.RunUntil(() => !Loading.GetInstance().IsShown));
+        rig.Drag(0.4f, 0.2);
+        rig.Settle();
+        Assert.Equal(Const.TabBarTag.Artist, rig.Hub.CurrentTag);
+    }
+
+    [Fact]
+    public void RowsOffScreenAreCulledAndARowStraddlingTheViewStaysOn()
+    {
+        using var rig = new HubRig("songs");
+        rig.Switch(Const.TabBarTag.Ranking);
+        var rows = rig.Rows;
+        Assert.True(rows.Count >= 12);
+        Assert.Contains(rows, r => !r.GameObject.ActiveSelf);
+        Assert.All(rows, r => Assert.Equal(SelectScene.CheckVisibilityInCanvas(r.Transform), r.GameObject.ActiveSelf));
+
+        // a row taller than the screen has no corner on it, and is still seen
+        var tall = new GameObject("Tall");
+        tall.Transform.Place(new Vector2(0.5f), new Vector2(200, Canvas.Size.Y * 3), Vector2.Zero, new Vector2(0.5f));
+        Assert.True(SelectScene.CheckVisibilityInCanvas(tall.Transform));
+        tall.Transform.AnchoredPosition = new Vector2(0, Canvas.Size.Y * 3);
+        Assert.False(SelectScene.CheckVisibilityInCanvas(tall.Transform));
+    }
+
+    [Fact]
+    public void ShowMoreAndTheTabButtonsSwitch()
+    {
+        using var rig = new HubRig("songs");
+        var popular = rig.Sections.Single(s => s.Tag == "人気曲(ランキング)");
+        popular._subButton!.OnClick.Invoke();
+        rig.Settle();
+        Assert.Equal(Const.TabBarTag.Ranking, rig.Hub.CurrentTag);
+        rig.Hub._tagMenuView!.TagButtons[Const.TabBarTag.Artist]._tagButton!.OnClick.Invoke();
+        rig.Settle();
+        Assert.Equal(Const.TabBarTag.Artist, rig.Hub.CurrentTag);
+        Assert.True(rig.Hub._tagMenuView.TagButtons[Const.TabBarTag.Artist].IsCurrent);
+        Assert.False(rig.Hub._tagMenuView.TagButtons[Const.TabBarTag.Ranking].IsCurrent);
+    }
+
+    [Fact]
+    public void ButtonsNarrowerThanTheBarStayInPlace()
+    {
+        using var world = new ResultTestWorld();
+        var bar = new GameObject("Bar");
+        bar.Transform.Place(new Vector2(0.5f), new Vector2(1000, 100), Vector2.Zero, new Vector2(0.5f));
+        var scroll = bar.AddComponent<ScrollRect>();
+        var contents = new GameObject("Contents", bar.Transform);
+        contents.Transform.Place(new Vector2(0, 0.5f), new Vector2(600, 100), Vector2.Zero, new Vector2(0, 0.5f));
+        var view = bar.AddComponent<TagMenuView>();
+        view._contents = contents.Transform;
+        view.scrollRect = scroll;
+        world.Host.Await(view.Setup(Const.TabBarTag.SkillTarget, _ => { }));
+        for (int i = 0; i < 30; i++) world.Host.Step();
+        Assert.Equal(0f, contents.Transform.AnchoredPosition.X);
+    }
+}
