@@ -102,6 +102,7 @@ public partial class SelectScene : IGameSceneHost
         var info = selectedInfo;
         if (!info.isStageMode)
         {
+            _isFirstTimePlayer = false;
             ReturnFromFreePlay();
             return;
         }
