@@ -16,7 +16,7 @@ public static class SelectSceneBuilder
 
     public static void Register()
     {
-        if (!SceneManager.IsRegistered(SelectScene.SceneName)) SceneManager.Register(SelectScene.SceneName, Build);
+        SceneManager.Register(SelectScene.SceneName, Build);
     }
 
     static void Build(Scene scene)
