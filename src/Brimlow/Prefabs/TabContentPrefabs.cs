@@ -17,6 +17,9 @@ public static class TabContentPrefabs
         Resources.RegisterTemplate(global::SongFilterDialog.TogglePath, Select.SongFilterDialogTemplate.BuildToggle);
         Resources.RegisterTemplate(global::TagButton.TemplatePath, Select.TagButtonTemplate.Build);
         Resources.RegisterTemplate(global::Drawer.TemplatePath, Select.DrawerTemplate.Build);
+        Resources.RegisterTemplate(global::SearchBar.TemplatePath, Select.ListBuilderTemplates.BuildSearchBar);
+        Resources.RegisterTemplate(global::Select.SongItemAligner.DifficultyLevelSongItemAligner.TitleIndexButtonPath, Select.ListBuilderTemplates.BuildTitleIndexButton);
+        Resources.RegisterTemplate(global::SongItemList.DifficultyLevelSongItemPath, Select.ListBuilderTemplates.BuildDifficultyLevelSongItem);
         Select.TabContentDemo.Install();
     }
 }

@@ -9,13 +9,27 @@ namespace Brimlow.Prefabs.Select;
 /// Debug builds only: "--ui-demo recommend|ranking|stage|title|artist|filter" waits for the title's start-up
 /// (catalogue, ranking, recommendations and player data from the embedded content), then shows that tab's content
 /// in a stand-in of the hub's scroll area ("filter": the ranking with its filter dialog open), for screenshots.
-/// The arrow keys scroll; "もっとみる" switches the stand-in's tab.
+/// The arrow keys scroll; "もっとみる" switches the stand-in's tab. The builders and widgets no tab uses show the same
+/// way: "search" (with "search=KEYWORD" typed in), "gekimuzu", "genre", "level" (a level chosen), "dropdown" (the tab
+/// dropdown over the recommendations) and "next" (the next-songs panel after the first released song).
 /// </summary>
 internal static class TabContentDemo
 {
     const string SceneName = "TabContentDemo";
 
-    internal static bool Handles(string which) => Tab(which) != null;
+    internal static bool Handles(string which) => Tab(which) != null || Unused(which) != null;
+
+    /// <summary>The title and builder class of a builder no tab uses, or a widget's name with no class.</summary>
+    static (string Title, string? Class)? Unused(string which) => which.Split('=')[0] switch
+    {
+        "search" => ("さがす", typeof(SearchItemAligner).FullName),
+        "gekimuzu" => ("げきむず", typeof(GekimuzuSongItemAligner).FullName),
+        "genre" => ("ジャンル", typeof(GenreSongItemAligner).FullName),
+        "level" => ("レベル", typeof(DifficultyLevelSongItemAligner).FullName),
+        "dropdown" => ("タブをえらぶ", null),
+        "next" => ("つぎの曲", null),
+        _ => null,
+    };
 
     static Const.TabBarTag? Tab(string which) => which switch
     {
@@ -31,20 +45,63 @@ internal static class TabContentDemo
     [System.Diagnostics.Conditional("DEBUG")]
     internal static void Install()
     {
-        if (!Settings.Current.Extra.TryGetValue("ui-demo", out var which) || which == null || Tab(which) is not { } tab) return;
+        if (!Settings.Current.Extra.TryGetValue("ui-demo", out var which) || which == null || !Handles(which)) return;
         Task.Run(async () =>
         {
             while (!EngineLoop.Initialized) await Task.Delay(10);
-            MainThread.Post(() => Show(tab, which == "filter").Forget("tab content demo"));
+            MainThread.Post(() => (Tab(which) is { } tab ? Show(tab, which == "filter") : ShowUnused(which)).Forget("tab content demo"));
         });
     }
 
-    static async Task Show(Const.TabBarTag tab, bool filter)
+    static async Task<DemoHub> OpenScene()
     {
         await EngineTask.WaitUntil(() => FindTitle() is { CompletedRuns: > 0 });
         if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, BuildScene);
         SceneManager.LoadScene(SceneName);
-        var hub = SceneManager.ActiveScene!.FindRoot("Canvas")!.GetComponent<DemoHub>()!;
+        return SceneManager.ActiveScene!.FindRoot("Canvas")!.GetComponent<DemoHub>()!;
+    }
+
+    static async Task ShowUnused(string which)
+    {
+        var (title, className) = Unused(which)!.Value;
+        var hub = await OpenScene();
+        hub.Title!.Value = title;
+        string name = which.Split('=')[0];
+        if (className != null)
+        {
+            var builder = SongItemAligners.Add(hub.contentInScroll.GameObject, className);
+            builder.Current = true;
+            await builder.Setup(hub);
+            if (builder is SearchItemAligner && which.Contains('='))
+            {
+                var field = hub.contentInScroll.GameObject.GetComponentInChildren<global::SearchBar>()!._inputText!;
+                field.Text = which[(which.IndexOf('=') + 1)..];
+            }
+            if (builder is DifficultyLevelSongItemAligner level)
+                await level.OnSelectLevel(hub.masterData.GetDifficultyLevelsFromReleasedSongs().Order().Skip(2).FirstOrDefault());
+            return;
+        }
+        if (name == "dropdown")
+        {
+            // in the header: a tab switch empties the content
+            hub.Title.Value = "";
+            var dropdown = ListBuilderTemplates.BuildCategoryDropdown(hub.Title.Transform.Parent!.GameObject);
+            dropdown.Transform.Place(new Vector2(0.5f), new Vector2(760, 100), Vector2.Zero, new Vector2(0.5f));
+            dropdown.Setup(tag => hub.SwitchTo(tag).Forget("demo tab switch"));
+            await hub.SwitchTo(Const.TabBarTag.Recommend);
+            await EngineTask.DelayFrame(2);
+            dropdown.SetValue(Const.TabBarTag.Recommend);
+            dropdown.Dropdown?.Show();
+            return;
+        }
+        var panel = ListBuilderTemplates.BuildNextRecommendSongsPanel(hub.GameObject);
+        await EngineTask.DelayFrame(2);
+        panel.Open(hub.masterData.releasedSongs.FirstOrDefault()?.id ?? 0);
+    }
+
+    static async Task Show(Const.TabBarTag tab, bool filter)
+    {
+        var hub = await OpenScene();
         await hub.SwitchTo(tab);
         if (filter) await hub.OpenFilter();
     }

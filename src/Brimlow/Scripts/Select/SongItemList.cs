@@ -73,6 +73,47 @@ public class SongItemList : MonoBehaviour
         return added;
     }
 
+    /// <summary>
+    /// Adds a row per song and difficulty, one per frame, two to a line; stops early as <see cref="AddSongs"/> does.
+    /// </summary>
+    public async Task<int> AddSongsPerDifficulty(IReadOnlyDictionary<Song, Const.DIFFICULTY> songs, Action<Song> action)
+    {
+        int fill = _fill, added = 0;
+        foreach (var (song, difficulty) in songs)
+        {
+            var template = await SongItemPerDifficultyResource();
+            if (fill != _fill || IsDestroyed) break;
+            var itemList = _itemList ?? throw new InvalidOperationException($"{GameObject.Name} has no {ItemListName}");
+            if (itemList.GameObject.GetComponent<GridLayoutGroup>() is { } grid)
+            {
+                grid.CellSize = new System.Numerics.Vector2(378, 110);
+                grid.Padding = new RectOffset(14, 14, 0, 0);
+                grid.Spacing = new System.Numerics.Vector2(14, grid.Spacing.Y);
+                grid.ConstraintCount = 2;
+            }
+            var cell = Utils.InstantiatePrefabFromResource(template, itemList);
+            cell.GetComponent<DifficultyLevelSongItem>()?.Setup(song, difficulty);
+            var row = cell.GetComponent<SongInfoSetter>()
+                ?? throw new InvalidOperationException($"{DifficultyLevelSongItemPath} has no SongInfoSetter");
+            row.Setup(song, song, arg => action((Song)arg!), null);
+            _songItems.Add(row);
+            added++;
+            await EngineTask.NextFrame();
+            if (IsDestroyed) break;
+        }
+        return added;
+    }
+
+    public const string DifficultyLevelSongItemPath = "Prefabs/Select/DifficultyLevelSongItem";
+    Template? _songItemPerDifficultyResource;
+
+    /// <summary>The per-difficulty row template, loaded once per section.</summary>
+    public async Task<Template?> SongItemPerDifficultyResource()
+    {
+        if (_songItemPerDifficultyResource == null) _songItemPerDifficultyResource = await Utils.GetPrefabResource(DifficultyLevelSongItemPath);
+        return _songItemPerDifficultyResource;
+    }
+
     /// <summary>Rows destroyed per frame once a section is emptied; thousands at once would stall a frame.</summary>
     public const int RowsDestroyedPerFrame = 100;
 

@@ -170,6 +170,11 @@ public static class SongItemAligners
         Register<SkillTargetSongItemAligner>();
         Register<TitleSongItemAligner>();
         Register<ArtistSongItemAligner>();
+        // no tab names these
+        Register<DifficultyLevelSongItemAligner>();
+        Register<GekimuzuSongItemAligner>();
+        Register<GenreSongItemAligner>();
+        Register<SearchItemAligner>();
     }
 
     static void Register<T>() where T : SongItemAligner, new() => Kinds.Add(typeof(T).FullName!, go => go.AddComponent<T>());
