@@ -14,7 +14,8 @@ public static class CommonDialogTemplate
         var root = UiKit.DialogCard("CommonDialog", Width, new RectOffset(64, 64, 72, 56), 36);
         var dialog = root.AddComponent<global::CommonDialog>();
 
-        dialog._title = UiKit.Label(root, "Title", "", 52, UiKit.Ink, TextAnchor.MiddleCenter, wrap: true);
+        // 48 keeps the longest one-line titles ("データの読み込みに失敗しました") on one line of the card.
+        dialog._title = UiKit.Label(root, "Title", "", 48, UiKit.Ink, TextAnchor.MiddleCenter, wrap: true);
         dialog._text = UiKit.Label(root, "Text", "", 40, UiKit.SubInk, TextAnchor.MiddleCenter, wrap: true);
         dialog._text.LineSpacing = 1.15f;
 
