@@ -27,7 +27,7 @@ public static class TagButtonTemplate
         tag._image.RaycastTarget = false;
         tag._image.Enabled = false;
 
-        tag._tagButtonText = UiKit.Label(root, "Text", "", 38, Const.COLOR_WHITE);
+        tag._tagButtonText = UiKit.Label(root, "Text", "", 36, Const.COLOR_WHITE);
         tag._tagButtonText.RaycastTarget = false;
         return root;
     }

@@ -49,6 +49,27 @@ public class HubStartupTests
     }
 
     [Fact]
+    public void AFailedStartUpShowsTheErrorDialogAndItsOkReturnsToTheTitle()
+    {
+        using var rig = new HubRig("songs", beforeTap: _ =>
+            Resources.RegisterTemplate(TagButton.TemplatePath, () => throw new IOException("the tab button is broken")));
+        try
+        {
+            Assert.True(rig.World.RunUntil(() => rig.Dialog<CommonDialog>() != null));
+            var error = rig.Dialog<CommonDialog>()!;
+            Assert.Equal(SelectScene.StartupErrorTitle, error._title!.Value);
+            Assert.Contains("the tab button is broken", error._text!.Value);
+            Assert.False(Loading.GetInstance().IsShown);
+            error.OnClickOK();
+            Assert.True(rig.World.RunUntil(() => rig.World.Find<TitleScene>() != null && rig.World.Find<SelectScene>() == null));
+        }
+        finally
+        {
+            Resources.RegisterTemplate(TagButton.TemplatePath, Brimlow.Prefabs.Select.TagButtonTemplate.Build);
+        }
+    }
+
+    [Fact]
     public void TheDateChangeOpensOneDialogAndItsOkReturnsToTheTitle()
     {
         using var rig = new HubRig("songs");
