@@ -213,3 +213,36 @@ public sealed class MissionCardResultTests
         Assert.Equal("m3", dialog._missionContent!.Value);
     }
 }
+
+[Collection("Engine")]
+public sealed class MissionCardSelectTests
+{
+    [Fact]
+    public void ChoosingTheDemoCardFromTheHubStoresItThenLeadsToItsMissionSong()
+    {
+        using var rig = new SongDialogRig("songs");
+        var card = rig.Master.mission_cards.Single(c => c.id == 1);
+        var dialog = rig.Host.Await(rig.Hub.OpenMissionCardDialog(card));
+        rig.Host.Frames(10);
+        Assert.Equal(MissionCardDialog.Mode.SELECT, dialog.DialogMode);
+        Assert.Equal(24u, dialog.RewardSong!.id);
+
+        rig.Press(dialog.GameObject, "Buttons/ChallengeMissionCardButton");
+        var store = UserDataManager.GetInstance(null);
+        Assert.True(rig.Host.RunUntil(() => store.GetUserDataValue(UserDataManager.USER_DATA_KEY_SELECTED_MISSION_CARD, 0) == 1, 10, realTime: true));
+        Assert.True(rig.Host.RunUntil(() => rig.Find<CommonDialog>() != null, 10, realTime: true));
+        Assert.Equal("「" + card.title + "」をせんたくしました♪", rig.Find<CommonDialog>()!._text!.Value);
+        rig.Find<CommonDialog>()!.OnClickOK();
+        rig.Host.Run(0.5);
+
+        // the first mission asks for no song: close; the third (tapped) for song 9
+        Assert.True(dialog._closeButton!.ActiveSelf);
+        rig.Host.Tap(dialog.AllMissionItems[2].GameObject);
+        Assert.Equal("「太鼓の鼓動」をノーミスでクリア", dialog._missionContent!.Value);
+        Assert.False(dialog._closeButton.ActiveSelf);
+        rig.Press(dialog.GameObject, "Buttons/ChallengeSongButton");
+        Assert.True(rig.Host.RunUntil(() => rig.Hub.LastSongDialog != null, 20, realTime: true));
+        Assert.Equal(9u, rig.Hub.LastSongDialog!.Song!.id);
+        Assert.Equal(SelectScene.MissionCardHeader, rig.Hub.LastSongDialog._headerTitle!.Value);
+    }
+}
