@@ -108,4 +108,44 @@ public class HubMenuTests
         title.Login("taiko@example.com", "drum-roll-42");
         Assert.True(rig.World.RunUntil(() => FirebaseManager.Auth.CurrentUser?.UserId == uid));
     }
+
+    [Fact]
+    public void ClosingTheMenuRefreshesTheNewsMarkAtOnce()
+    {
+        using var rig = new HubRig("songs");
+        var hub = rig.Hub;
+        Assert.True(hub._newNotificationMark!.ActiveSelf);       // the demo news are unread
+        var menu = OpenMenu(rig);
+        Assert.True(rig.World.RunUntil(() => menu._newNotificationMark!.ActiveSelf));
+        // the news read meanwhile, as the news dialog does: the menu's mark follows, the hub's is refreshed on close
+        rig.Set(UserDataManager.USER_DATA_KEY_NOTIFICATION_RELEASED_AT_ALREADY_READ, int.MaxValue);
+        Assert.True(rig.World.RunUntil(() => !menu._newNotificationMark!.ActiveSelf));
+        hub._newNotificationMark.SetActive(true);
+        menu.OnClickBackGround();
+        Assert.False(hub._newNotificationMark.ActiveSelf);
+    }
+
+    [Fact]
+    public void MyPagesTopScoreLinkShowsTheSkillTargetTab()
+    {
+        using var rig = new HubRig("songs");
+        rig.Hub._myPageUserNameButton!.GetComponentInParent<Brimlow.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.True(rig.World.RunUntil(() => rig.Dialog<MyPageDialog>() != null));
+        rig.Host.Run(0.5);
+        rig.Dialog<MyPageDialog>()!.OnClickViewSkillTargetSongs();
+        rig.Settle();
+        Assert.Equal(Const.TabBarTag.SkillTarget, rig.Hub.CurrentTag);
+        Assert.Equal(new[] { "スキル計算対象曲" }, rig.Titles);
+    }
+
+    [Fact]
+    public void TheSoulCounterShowsAStagePlayersSoulsAndFollowsThem()
+    {
+        using var rig = new HubRig("stage");
+        var souls = rig.Hub._soulDisplay!;
+        rig.Set(UserDataManager.USER_DATA_KEY_MUSIC_SOULS, 340);
+        Assert.True(rig.World.RunUntil(() => souls.soulCountText!.Value == "340"));
+        rig.Set(UserDataManager.USER_DATA_KEY_MUSIC_SOULS, 40);
+        Assert.True(rig.World.RunUntil(() => souls.soulCountText!.Value == "40"));
+    }
 }
