@@ -89,8 +89,12 @@ public partial class SelectScene
     /// <summary>The request button of the recommendations.</summary>
     public void OnClickRequestSongButton() => Open(RequestSongDialog.TemplatePath, "song request");
 
-    /// <summary>Mission cards are not offered in the hub: nothing shows their button or list.</summary>
-    public void OpenSelectMissionCardDialog(MissionCard? card) => Log.Warning($"mission card {card?.id} not opened: the hub offers no mission cards");
+    /// <summary>The card in SELECT mode; the hub hides the button that leads here and no list offers cards.</summary>
+    public void OpenSelectMissionCardDialog(MissionCard? card)
+    {
+        if (card == null) Log.Warning("no mission card is selected");
+        else OpenMissionCardDialog(card).Forget("mission card");
+    }
 
     public void OnClickMissionViewButton() => OpenSelectMissionCardDialog(GetSelectedMissionCard());
 }

@@ -83,6 +83,20 @@ public class HubStartupTests
     }
 
     [Fact]
+    public void PausingTheAppPausesTheAudioAndRegainingFocusResumesIt()
+    {
+        using var rig = new HubRig("songs");
+        var engine = Brimlow.Audio.NativeAudioEngineExports.Engine!;
+        Application.SetFocused(false);
+        Assert.False(engine.IsPaused);          // losing focus alone changes nothing
+        Application.SetPaused(true);
+        Assert.True(engine.IsPaused);
+        Application.SetPaused(false);
+        Application.SetFocused(true);
+        Assert.False(engine.IsPaused);
+    }
+
+    [Fact]
     public void AnUnknownBuilderNameIsAClearError()
     {
         using var world = new ResultTestWorld();
