@@ -29,15 +29,26 @@ public class HubRoadTests
     }
 
     [Fact]
-    public void AStagePlayerStartsAStageFromTheStageList()
+    public void AStagePlayerStartsAStageRetriesItGoesOnToTheNextAndLeavesToTheStageList()
     {
         using var rig = new HubRig("stage");
         var first = rig.Hub._stageModeBody!.Items.First();
         first.playButton!.OnClick.Invoke();
-        Assert.True(rig.World.RunUntil(() => rig.World.Find<GameScene>() != null && !rig.Hub.GameObject.ActiveInHierarchy));
-        Assert.True(rig.Hub.Selected.isStageMode);
-        Assert.Equal(1, rig.Hub.Selected.stageNumber);
-        rig.World.Find<GameScene>()!.EndScene(false, false);
+        GameScene Playing(int stage)
+        {
+            Assert.True(rig.World.RunUntil(() => rig.World.Find<GameScene>() is { IsDestroyed: false } g && rig.Hub.Selected.stageNumber == stage
+                && !rig.Hub.GameObject.ActiveInHierarchy), "stage " + stage + " did not start");
+            Assert.True(rig.Hub.Selected.isStageMode);
+            return rig.World.Find<GameScene>()!;
+        }
+        var play = Playing(1);
+        play.EndScene(true, false);                                   // retry: the same stage again
+        Assert.True(rig.World.RunUntil(() => play.IsDestroyed));
+        play = Playing(1);
+        play.EndScene(false, true);                                   // next stage
+        Assert.True(rig.World.RunUntil(() => play.IsDestroyed));
+        play = Playing(2);
+        play.EndScene(false, false);                                  // back to the stage list
         Assert.True(rig.World.RunUntil(() => rig.World.Find<GameScene>() == null && rig.Hub.GameObject.ActiveInHierarchy));
         Assert.Equal(Const.TabBarTag.Stage, rig.Hub.CurrentTag);
         Assert.True(rig.Hub._stageModeBody.GameObject.ActiveSelf);
