@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using Brimlow.ContentKit;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Services.Cloud;
 using Select.SongItemAligner;
 
 namespace Brimlow.Bench;
@@ -15,26 +13,12 @@ public static class HubBench
     [Bench("hub")]
     static void Hub()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "brimlow-hubbench-" + Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new Settings { Headless = true, Audio = "null", DataDir = folder });
-        Prefabs.PrefabRegistry.RegisterAll();
-        using var cloud = new CloudBackend(new CloudOptions(folder, Path.Combine(folder, "profiles", "bench"), "bench"), MainThread.Post);
-        CloudBackend.SetDefault(cloud);
-        MasterData.ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
-        var catalogue = host.Await(MasterData.ParseText(ContentGenerator.BigCatalogue(5000)));
-        host.Await(FirebaseManager.Instance.Initialize(new Dictionary<string, object>
-        {
-            ["IsSongLocked"] = true, ["stage_difficulty"] = "normal", ["stage_or_songs"] = "songs",
-            ["stage_or_songs_debug"] = "songs", ["unlock_song_items_count"] = 300,
-        }));
-        host.Await(FirebaseManager.Instance.LoginAsAnonymous());
-        var store = UserDataManager.GetInstance(catalogue);
+        using var world = new BigCatalogueWorld("hubbench");
+        var (host, catalogue, store) = (world.Host, world.Catalogue, world.Store);
         host.Await(store.FetchUserData());
         host.RunUntil(() => store.GetUserDataValue(UserDataManager.USER_DATA_KEY_STAGE_RETRY_COUNT, -1) != -1, 10, realTime: true);
         host.Await(store.SetUserData(UserDataManager.USER_DATA_KEY_PLAY_COUNT, 1));
         store.TimeLimit = DateTime.MaxValue;
-        // rows show palette colours instead of downloading pictures (there is no content server here)
-        store.SetLocalBool(UserDataManager.USER_DATA_KEY_IS_SCREEN_SHOT_MODE, true);
         var rng = new Random(7);
         var ranking = SongRankingData.GetInstance();
         foreach (var s in catalogue.releasedSongs) ranking.plays.Add(new SongRankingData.SongPlayCount { song_id = s.id, count = rng.Next(100_000) });
@@ -93,9 +77,6 @@ public static class HubBench
         Report("ranking loaded to the end", loading, $"{rows} rows");
         Report("scrolled top to bottom", scroll, $"{steps} frames over {content:F0} units; allocated per frame: mean {bytes.Average():F0} B, max {bytes.Max()} B");
         Report("six tab switches", switching, "each to its end and 20 frames after");
-        CloudBackend.SetDefault(null);
-        UserDataManager.ResetInstance();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
     static void Report(string what, List<double> frames, string note)

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Brimlow.ContentKit;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Prefabs.Select;
-using Brimlow.Services.Cloud;
 using Select.SongItemAligner;
 
 namespace Brimlow.Bench;
@@ -54,24 +52,9 @@ public static class TabContentBench
     [Bench("tab-ranking")]
     static void Ranking()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "brimlow-tabbench-" + Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new Settings { Headless = true, Audio = "null", DataDir = folder });
-        Prefabs.PrefabRegistry.RegisterAll();
-        using var cloud = new CloudBackend(new CloudOptions(folder, Path.Combine(folder, "profiles", "bench"), "bench"), MainThread.Post);
-        CloudBackend.SetDefault(cloud);
-        MasterData.ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
-        var catalogue = host.Await(MasterData.ParseText(ContentGenerator.BigCatalogue(5000)));
+        using var world = new BigCatalogueWorld("tabbench");
+        var (host, catalogue, store) = (world.Host, world.Catalogue, world.Store);
         var released = catalogue.releasedSongs;
-
-        host.Await(FirebaseManager.Instance.Initialize(new Dictionary<string, object>
-        {
-            ["IsSongLocked"] = true, ["stage_difficulty"] = "normal", ["stage_or_songs"] = "songs",
-            ["stage_or_songs_debug"] = "songs", ["unlock_song_items_count"] = 300,
-        }));
-        host.Await(FirebaseManager.Instance.LoginAsAnonymous());
-        var store = UserDataManager.GetInstance(catalogue);
-        // rows show palette colours instead of downloading pictures (there is no content server here)
-        store.SetLocalBool(UserDataManager.USER_DATA_KEY_IS_SCREEN_SHOT_MODE, true);
 
         // a long-time player: 7,300 records over the catalogue, written before the listeners attach
         var rng = new Random(7);
@@ -165,9 +148,6 @@ public static class TabContentBench
         Report("the \"not played\" filter applied", filter, $"{builder.LoadedCount} rows of {condition.GetFilteredSongs(catalogue, released).Count} in the first page, {rows} old rows destroyed");
         var all = paging.Concat(arrival).Concat(filter).ToArray();
         Console.WriteLine($"  overall: {all.Length} frames, mean {all.Average():F2} ms, longest {all.Max():F2} ms; {all.Count(f => f > Budget)} over the {Budget} ms frame");
-        CloudBackend.SetDefault(null);
-        UserDataManager.ResetInstance();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
     static void Report(string what, List<double> frames, string note)

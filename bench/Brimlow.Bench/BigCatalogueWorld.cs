@@ -1,0 +1,47 @@
+using Brimlow.ContentKit;
+using Brimlow.Engine;
+using Brimlow.Services.Cloud;
+
+namespace Brimlow.Bench;
+
+/// <summary>
+/// A headless game in a temporary data folder, signed in as a "songs" player over a generated catalogue, with the
+/// templates registered; rows show palette colours instead of downloading pictures (there is no content server).
+/// </summary>
+sealed class BigCatalogueWorld : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly CloudBackend Cloud;
+    public readonly MasterData Catalogue;
+    public readonly UserDataManager Store;
+
+    readonly string _folder;
+
+    public BigCatalogueWorld(string name, int songs = 5000)
+    {
+        string folder = _folder = Path.Combine(Path.GetTempPath(), $"brimlow-{name}-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(new Settings { Headless = true, Audio = "null", DataDir = folder });
+        Prefabs.PrefabRegistry.RegisterAll();
+        Cloud = new CloudBackend(new CloudOptions(folder, Path.Combine(folder, "profiles", "bench"), "bench"), MainThread.Post);
+        CloudBackend.SetDefault(Cloud);
+        MasterData.ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
+        Catalogue = Host.Await(MasterData.ParseText(ContentGenerator.BigCatalogue(songs)));
+        Host.Await(FirebaseManager.Instance.Initialize(new Dictionary<string, object>
+        {
+            ["IsSongLocked"] = true, ["stage_difficulty"] = "normal", ["stage_or_songs"] = "songs",
+            ["stage_or_songs_debug"] = "songs", ["unlock_song_items_count"] = 300,
+        }));
+        Host.Await(FirebaseManager.Instance.LoginAsAnonymous());
+        Store = UserDataManager.GetInstance(Catalogue);
+        Store.SetLocalBool(UserDataManager.USER_DATA_KEY_IS_SCREEN_SHOT_MODE, true);
+    }
+
+    public void Dispose()
+    {
+        CloudBackend.SetDefault(null);
+        UserDataManager.ResetInstance();
+        Cloud.Dispose();
+        Host.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+}
