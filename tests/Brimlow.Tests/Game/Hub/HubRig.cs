@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Tests.Audio;
 
 namespace Brimlow.Tests.Game;
 
@@ -13,12 +14,20 @@ sealed class HubRig : IDisposable
     public SelectScene Hub { get; private set; } = null!;
     public HeadlessHost Host => World.Host;
     public UserDataManager Store => UserDataManager.GetInstance(null);
+    /// <summary>The audio engine on a manual sink when asked for: sound time moves only when a test says so.</summary>
+    public NativeAudioRig? Audio { get; }
 
     /// <param name="userType">"stage", "songs" or "old"</param>
     /// <param name="fresh">false: the how-to-play and the announcements were seen before, so nothing covers the hub</param>
-    public HubRig(string userType = "songs", bool fresh = false, Action<HubRig>? beforeTap = null)
+    /// <param name="manualAudio">the game's audio on a manual sink, so a play runs on the frames' clock alone</param>
+    public HubRig(string userType = "songs", bool fresh = false, Action<HubRig>? beforeTap = null, bool manualAudio = false)
     {
         World = new GameWorld("phoneA");
+        if (manualAudio)
+        {
+            Audio = new NativeAudioRig();
+            Velmor.Native.NativeAudioEngine.Initialized = true;   // the title keeps the engine it finds
+        }
         Directory.CreateDirectory(World.Settings.DataFolder);
         if (userType != "stage")
             File.WriteAllText(Path.Combine(World.Settings.DataFolder, "remote_config.json"),
@@ -90,5 +99,9 @@ sealed class HubRig : IDisposable
 
     public T? Dialog<T>() where T : class => World.Find<T>();
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        Audio?.Dispose();
+    }
 }
