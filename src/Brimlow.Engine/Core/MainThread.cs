@@ -13,13 +13,35 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
+    /// <summary>
+    /// How long <see cref="Send"/> from another thread waits for the main thread to run the work. The main thread
+    /// pumps every frame, so a wait this long means it is stuck or gone, and the sender fails instead of hanging.
+    /// </summary>
+    internal TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Runs the work on the main thread and waits for it: inline on the main thread, else at its next pump. Throws
+    /// <see cref="TimeoutException"/> when the main thread has not started the work within <see cref="SendTimeout"/>
+    /// (the work is then dropped, never run late); work that has started is waited for once more as long.
+    /// </summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         if (Environment.CurrentManagedThreadId == OwnerThreadId) { d(state); return; }
-        using var done = new ManualResetEventSlim();
+        const int Waiting = 0, Started = 1, Abandoned = 2;
+        int phase = Waiting;
+        var done = new ManualResetEventSlim();
         Exception? error = null;
-        Post(_ => { try { d(state); } catch (Exception e) { error = e; } finally { done.Set(); } }, null);
-        done.Wait();
+        Post(_ =>
+        {
+            if (Interlocked.CompareExchange(ref phase, Started, Waiting) != Waiting) return;
+            try { d(state); } catch (Exception e) { error = e; } finally { done.Set(); }
+        }, null);
+        var bound = SendTimeout;
+        bool finished = done.Wait(bound)
+            || (Interlocked.CompareExchange(ref phase, Abandoned, Waiting) == Started && done.Wait(bound));
+        if (!finished)
+            throw new TimeoutException($"the main thread did not run work sent to it within {bound.TotalSeconds:0.###} s");
+        done.Dispose();
         if (error != null) throw new AggregateException(error);
     }
 

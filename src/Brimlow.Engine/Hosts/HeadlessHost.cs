@@ -78,13 +78,17 @@ public sealed class HeadlessHost : IDisposable
     public T Await<T>(Task<T> task, double maxSeconds = 30, bool realTime = true)
     {
         if (!RunUntil(() => task.IsCompleted, maxSeconds, realTime)) throw new TimeoutException("task did not complete");
+        #pragma warning disable RS0030 // the frames above ran the task to its end, so this only unwraps its result or failure and never blocks
         return task.GetAwaiter().GetResult();
+        #pragma warning restore RS0030
     }
 
     public void Await(Task task, double maxSeconds = 30, bool realTime = true)
     {
         if (!RunUntil(() => task.IsCompleted, maxSeconds, realTime)) throw new TimeoutException("task did not complete");
+        #pragma warning disable RS0030 // the frames above ran the task to its end, so this only unwraps its result or failure and never blocks
         task.GetAwaiter().GetResult();
+        #pragma warning restore RS0030
     }
 
     /// <summary>Taps a screen point (pixels, y up): Began this frame, Ended the next.</summary>

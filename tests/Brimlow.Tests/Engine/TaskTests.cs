@@ -69,6 +69,17 @@ public class TaskTests
     }
 
     [Fact]
+    public async Task SendFromAnotherThreadFailsWhenTheMainThreadNeverPumpsAndTheWorkIsDropped()
+    {
+        var context = new MainThreadContext { SendTimeout = TimeSpan.FromMilliseconds(50) };
+        bool ran = false;
+        await Assert.ThrowsAsync<TimeoutException>(() => Task.Run(() => context.Send(_ => ran = true, null)));
+        Assert.Equal(1, context.Pending);
+        context.Pump();
+        Assert.False(ran);
+    }
+
+    [Fact]
     public void CancelledDelayCompletesAsCancelled()
     {
         using var host = new HeadlessHost();

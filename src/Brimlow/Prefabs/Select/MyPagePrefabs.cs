@@ -63,7 +63,9 @@ internal static class MyPageDemo
         var songs = catalogue.releasedSongs.Where(s => s.GetNotesNum(Const.DIFFICULTY.EASY) > 0).ToList();
         if (songs.Count == 0) return;
         var rng = new Random(20);
+        #pragma warning disable RS0030 // debug demo data only: made-up plays dated back from today on the device
         var start = DateTime.Now.Date.AddDays(-DemoDays);
+        #pragma warning restore RS0030
         var writes = new List<UserDataManager.ScoreData>();
         for (int day = 0; day < DemoDays; day++)
         {

@@ -30,7 +30,9 @@ public sealed class GameAnalyticsManager
 
     /// <summary>The signed-in account's id (the player-data store's).</summary>
     internal Func<string> UserId { get; set; } = () => UserDataManager.GetInstance(null).UserId;
+    #pragma warning disable RS0030 // the default of the replaceable clock for event timestamps; it is read when an event is sent, not per frame
     internal Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
+    #pragma warning restore RS0030
     internal Func<int, int, int> RandomRange { get; set; } = Random.Shared.Next;
 
     public static GameAnalyticsManager GetInstance() => _instance ??= new GameAnalyticsManager();

@@ -24,7 +24,9 @@ public sealed class TimeDispatcher : MonoBehaviour
             Log.Warning("time dispatcher: " + e.Message);
             return;
         }
+        #pragma warning disable RS0030 // read only once the task has completed successfully, so it never blocks
         if (check.IsCompletedSuccessfully) Apply(check.Result);
+        #pragma warning restore RS0030
         else Finish(check).Forget("time dispatcher");
     }
 

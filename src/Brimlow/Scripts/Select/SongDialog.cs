@@ -185,7 +185,9 @@ public sealed class SongDialog : DialogBaseListener
         _starting = false;
         if (_nativeAudioSource == null && _previewData != null)
         {
+            #pragma warning disable RS0030 // GetAudioSource makes the preview voice synchronously and returns a finished task, so this never blocks
             try { _nativeAudioSource = Velmor.Utils.GetAudioSource(_previewData).GetAwaiter().GetResult(); }
+            #pragma warning restore RS0030
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Warning("song preview: " + e.Message); }
         }
         if (_nativeAudioSource == null) return;

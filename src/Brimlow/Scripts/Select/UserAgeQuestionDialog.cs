@@ -71,7 +71,9 @@ public sealed class UserAgeQuestionDialog : DialogBaseListener
         // only once the answer is kept, so trying again never sends the record twice
         store.SetUserQuestionnaireResult(new UserDataManager.UserQuestionnaireResult
         {
+            #pragma warning disable RS0030 // the questionnaire record is stamped with the device's time of the answer, read once when it is kept
             userId = userId, age = age, gender = gender, createdAt = Velmor.Utils.DateTimeToUnixTime(DateTime.Now),
+            #pragma warning restore RS0030
         });
     }
 

@@ -211,7 +211,9 @@ public sealed class TitleScene : MonoBehaviour
         _canNext = true;
         string line = $"tap to start: ready {took.TotalMilliseconds:F0} ms after this start-up began";
         if (Interlocked.Increment(ref _readyCount) == 1)
+            #pragma warning disable RS0030 // a log line only: the process start time is a wall-clock time, so the time since launch needs the wall clock
             line += $" ({(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch)";
+            #pragma warning restore RS0030
         Log.Info(line);
     }
 

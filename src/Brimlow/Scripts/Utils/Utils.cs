@@ -25,7 +25,7 @@ public static partial class Utils
     public static string GenerateRandomString(int length)
     {
         if (length <= 0) return "";
-        var random = new Random(unchecked((int)DateTime.UtcNow.Ticks));
+        var random = new Random();
         return string.Create(length, random, static (span, r) =>
         {
             for (int i = 0; i < span.Length; i++) span[i] = RandomStringCharacters[r.Next(RandomStringCharacters.Length)];
