@@ -48,40 +48,33 @@ public static class OggDecoder
             if (rate == AudioFormat.SampleRate)
             {
                 // The usual case: decoded in slices straight into the voice's format, no full-length float copies.
-                short[] direct;
-                long decoded;
-                try
-                {
-                    (direct, decoded) = ReadAll16(reader, channels);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException and not AudioDecodeException)
-                {
-                    throw new AudioDecodeException("the Ogg Vorbis data is damaged: " + e.Message, e);
-                }
+                var (direct, decoded) = Guarded(() => ReadAll16(reader, channels));
                 CheckLength(decoded, expectedFrames, rate);
                 return direct;
             }
 
-            float[] pcm;
-            long frames;
-            try
-            {
-                (pcm, frames) = ReadAll(reader, channels);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException and not AudioDecodeException)
-            {
-                throw new AudioDecodeException("the Ogg Vorbis data is damaged: " + e.Message, e);
-            }
-
+            var (pcm, frames) = Guarded(() => ReadAll(reader, channels));
             CheckLength(frames, expectedFrames, rate);
             float[] stereo = ToStereo(pcm, frames, channels);
-            if (rate != AudioFormat.SampleRate)
-                (stereo, frames) = Resample(stereo, frames, rate, AudioFormat.SampleRate);
+            (stereo, frames) = Resample(stereo, frames, rate, AudioFormat.SampleRate);
             return ToPcm16(stereo, frames);
         }
     }
 
     // pages lost or damaged on the way decode to less than the last page says
+    /// <summary>Runs one read of the stream; a fault of the decoder itself is a damaged-data error.</summary>
+    static T Guarded<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException and not AudioDecodeException)
+        {
+            throw new AudioDecodeException("the Ogg Vorbis data is damaged: " + e.Message, e);
+        }
+    }
+
     static void CheckLength(long frames, long expectedFrames, int rate)
     {
         if (frames + ShortfallTolerance < expectedFrames)

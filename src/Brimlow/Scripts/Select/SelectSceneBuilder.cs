@@ -66,7 +66,7 @@ public static class SelectSceneBuilder
 
     static void BuildHeader(GameObject canvas, SelectScene.SceneParts refs)
     {
-        var header = TopStrip(canvas, "Header", HeaderHeight, 0);
+        var header = UiKit.TopStrip(canvas, "Header", HeaderHeight, 0);
         header.AddComponent<Image>().Color = UiKit.Paper;
 
         var menu = UiKit.Child(header, "MenuButton");
@@ -112,7 +112,7 @@ public static class SelectSceneBuilder
 
     static void BuildTabBar(GameObject canvas, SelectScene.SceneParts refs)
     {
-        var bar = TopStrip(canvas, "TagMenuView", TabBarHeight, HeaderHeight);
+        var bar = UiKit.TopStrip(canvas, "TagMenuView", TabBarHeight, HeaderHeight);
         bar.AddComponent<Image>().Color = BarColor;
         bar.AddComponent<RectMask>();
         var scroll = bar.AddComponent<ScrollRect>();
@@ -135,17 +135,5 @@ public static class SelectSceneBuilder
         view._contents = contents.Transform;
         view.scrollRect = scroll;
         refs.TagMenuView = view;
-    }
-
-    /// <summary>A full-width strip <paramref name="height"/> high, <paramref name="below"/> units under the top.</summary>
-    static GameObject TopStrip(GameObject canvas, string name, float height, float below)
-    {
-        var strip = UiKit.Child(canvas, name);
-        strip.Transform.AnchorMin = new Vector2(0, 1);
-        strip.Transform.AnchorMax = new Vector2(1, 1);
-        strip.Transform.Pivot = new Vector2(0.5f, 1);
-        strip.Transform.SizeDelta = new Vector2(0, height);
-        strip.Transform.AnchoredPosition = new Vector2(0, -below);
-        return strip;
     }
 }
