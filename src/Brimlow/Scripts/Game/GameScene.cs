@@ -32,7 +32,6 @@ public sealed partial class GameScene : MonoBehaviour
     Const.DIFFICULTY _difficulty;
     GameLineManager? _gameLineManager;
     GameNotesManager? _gameNotesManager;
-    bool _isPause;
     Judge? _judge;
     JudgeEffectManager? _judgeEffectManager;
     Metronome? _metronome;
@@ -52,13 +51,24 @@ public sealed partial class GameScene : MonoBehaviour
     int _introDuration;
     long[] _indexTimes = [];
     int _underrunsAtStart;
+    readonly PauseControl _pause;
+
+    public GameScene()
+    {
+        _pause = new PauseControl(this);
+    }
 
     public Judge? Judge => _judge;
     public GameNotesManager? NotesManager => _gameNotesManager;
     public Metronome? Metronome => _metronome;
     public MidiData? MidiData => _midiData;
-    public bool IsPause => _isPause;
-    public bool IsRunning => _started && !_isPause;
+    public bool IsPause => _pause.IsPause;
+    public bool IsRunning => _started && !_pause.IsPause;
+    /// <summary>Set-up has finished: the song has started or waits for the pause to end.</summary>
+    internal bool IsSetUp => _setupDone;
+    internal bool HasStarted => _started;
+    /// <summary>The play has been left; the scene is being unloaded.</summary>
+    internal bool IsLeft => _left;
     public bool IsStageMode => _isStageMode;
     public int StageNumber => _stageNumber;
     public Const.DIFFICULTY Difficulty => _difficulty;
@@ -140,8 +150,7 @@ public sealed partial class GameScene : MonoBehaviour
     protected override void Update()
     {
         FollowScreenSize();
-        // The desktop's pause keys: Escape or Space (Space is no lane key).
-        if (Input.GetKeyDown(Key.Escape) && !_isStageMode) OnClickPauseButton();
+        _pause.Update();
     }
 
     public async Task Initialize()
@@ -238,7 +247,7 @@ public sealed partial class GameScene : MonoBehaviour
             // Lane keys touch the lanes on the judge line; the field from here on follows the window.
             LayOutPlayField();
             // Paused while loading (the pause button, the app sent away): the song waits for the continue.
-            if (!_isPause) StartSong();
+            if (!_pause.IsPause) StartSong();
         }
         catch (Exception e)
         {
@@ -248,7 +257,7 @@ public sealed partial class GameScene : MonoBehaviour
         }
     }
 
-    void StartSong()
+    internal void StartSong()
     {
         if (_metronome == null || _judge == null) return;
         _started = true;
@@ -312,65 +321,15 @@ public sealed partial class GameScene : MonoBehaviour
         }
     }
 
-    public void PauseGame()
-    {
-        _isPause = true;
-        if (_judge != null) _judge.isActive = false;
-        _metronome?.Stop();
-    }
+    public void PauseGame() => _pause.Pause();
 
-    public void ResumeGame()
-    {
-        if (_left) return;
-        _isPause = false;
-        if (!_setupDone) return; // set-up starts the song when it finishes
-        if (!_started)
-        {
-            StartSong();
-            return;
-        }
-        if (_metronome == null || _judge == null) return;
-        _metronome.NowMsec = _metronome.NowMsec - 1000;
-        _metronome.Play();
-        _judge.isActive = true;
-    }
+    public void ResumeGame() => _pause.Resume();
 
     /// <summary>The pause button and the app going to the background open the pause menu.</summary>
-    public void OnClickPauseButton() => OpenPauseMenu().Forget("pause menu");
-
-    async Task OpenPauseMenu()
-    {
-        if (_isPause || _left) return;
-        PauseGame();
-        var content = await Utils.OpenDialog(SettingDialog.TemplatePath, Transform);
-        var dialog = content.GetComponent<SettingDialog>() ?? throw new InvalidOperationException("the settings dialog has no SettingDialog");
-        dialog.ShowContents(SettingDialog.FLAG_ALL & ~SettingDialog.FLAG_PERSONAL_BUTTON);
-        dialog.OkButtonText = "つづける";
-        dialog.ClickOK = () =>
-        {
-            UpdateUserData();
-            ResumeGame();
-        };
-        dialog.ClickExit = () => EndScene(false, false);
-    }
+    public void OnClickPauseButton() => _pause.OpenPauseMenu();
 
     /// <summary>The retry question after a failed challenge.</summary>
-    public async Task OnGameRetry()
-    {
-        if (_isPause || _left) return;
-        PauseGame();
-        await CommonDialog.Open(Transform, "リトライ", "はじめから\nやりなおしますか？", result =>
-        {
-            if (result == CommonDialog.Result.Cancel)
-            {
-                ResumeGame();
-                return;
-            }
-            EndScene(true, false);
-            _isPause = false;
-            if (_judge != null) _judge.isActive = true;
-        }, CommonDialog.Mode.OK_CANCEL);
-    }
+    public Task OnGameRetry() => _pause.AskRetry();
 
     /// <summary>Leaves the play: the stage run hears of an exit, the hub comes back and decides what follows, this scene unloads.</summary>
     public void EndScene(bool isRetryMode, bool isNextStage)
