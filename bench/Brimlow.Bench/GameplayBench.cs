@@ -44,12 +44,15 @@ public static class GameplayBench
         NativeAudioEngine.Initialized = true;
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
-        PlaySettings.Override = new PlaySettings { ShowBeatLine = true };
-        GameScene.SoundProbe = null;
         GameScene.EndOfPlay = _ => Task.CompletedTask;
         var clips = new SeClips();
         host.Await(clips.Load(false));
-        GameScene.SoundProbe = (se, volume) => clips.Play(se, volume);
+        // the drum sounds of the bench's own engine
+        using var services = GameServices.Install(GameServices.Current with
+        {
+            PlaySettings = new PlaySettingsSource(new PlaySettings { ShowBeatLine = true }),
+            SoundEffects = clips,
+        });
         SceneManager.Register("SelectScene", _ => new GameObject("Canvas").SetActive(false));
         SceneManager.LoadScene("SelectScene");
         var scene = SceneManager.LoadScene(GameScene.SceneName, LoadSceneMode.Additive);
@@ -133,8 +136,6 @@ public static class GameplayBench
         var counter = new CountingRenderer();
         var draw = Measure.Times(() => SceneRenderer.Render(counter), 2000);
         Console.WriteLine($"  scene draw walk (CPU side, {counter.Quads / 2050} quads, {counter.Texts / 2050} texts a frame): {Measure.Summary(draw)}");
-        PlaySettings.Override = null;
-        GameScene.SoundProbe = null;
         GameScene.EndOfPlay = null;
         _ = SceneManager.UnloadSceneAsync(scene);
         host.Frames(2);

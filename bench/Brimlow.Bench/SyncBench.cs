@@ -81,7 +81,7 @@ public static class SyncBench
         NativeAudioEngine.Initialized = true;
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
-        PlaySettings.Override = new PlaySettings();
+        using var services = GameServices.Install(GameServices.Current with { PlaySettings = new PlaySettingsSource(new PlaySettings()) });
         GameScene.EndOfPlay = _ => Task.CompletedTask;
         var scene = SceneManager.LoadScene(GameScene.SceneName);
         var game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;

@@ -2,10 +2,13 @@ using Brimlow.Engine;
 
 namespace Brimlow;
 
-/// <summary>Registers the game's scenes and opens the first one.</summary>
+/// <summary>Builds the game's services, registers the game's scenes and opens the first one.</summary>
 public static class Boot
 {
     public const string FirstScene = TitleSceneBuilder.SceneName;
+
+    /// <summary>The desktop's services: the cloud stand-ins' clock and configuration, the web client, the sound effects.</summary>
+    public static GameServices CreateServices() => new();
 
     public static void RegisterScenes()
     {

@@ -63,6 +63,7 @@ public static class Program
             return 1;
         }
         Log.Info($"Brimlow {Application.Version} starting: {settings.Describe()}");
+        using var services = GameServices.Install(Boot.CreateServices());
         Boot.RegisterScenes();
 
         // Every way out (window closed, --frames/--seconds, a quit, SIGTERM, SIGINT) ends here: the player's data is

@@ -47,7 +47,7 @@ public sealed class SyncTests
         NativeAudioEngine.Initialized = true;
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
-        PlaySettings.Override = new PlaySettings();
+        using var services = GameServices.Install(GameServices.Current with { PlaySettings = new PlaySettingsSource(new PlaySettings()) });
         GameScene.EndOfPlay = _ => Task.CompletedTask;
         try
         {
@@ -87,7 +87,6 @@ public sealed class SyncTests
         }
         finally
         {
-            PlaySettings.Override = null;
             GameScene.EndOfPlay = null;
         }
     }

@@ -14,6 +14,9 @@ public sealed class GameWorld : IDisposable
     public Settings Settings { get; private set; } = null!;
     public string DataDir { get; }
     public LocalCloudFunctions Functions { get; private set; } = null!;
+    /// <summary>The game's services of this start, as the game builds them.</summary>
+    public GameServices Services { get; private set; } = null!;
+    IDisposable? _installed;
 
     public GameWorld(string profile = "phoneA", string? contentHost = null, string? dataDir = null)
     {
@@ -26,6 +29,9 @@ public sealed class GameWorld : IDisposable
     {
         Host?.Dispose();
         ResetServices();
+        _installed?.Dispose();
+        Services = Brimlow.Boot.CreateServices();
+        _installed = GameServices.Install(Services);
         Settings = new Settings { Headless = true, Audio = "null", DataDir = DataDir, Profile = profile, ContentHost = contentHost ?? BundledContentServer.Value.BaseUrl };
         Host = new HeadlessHost(Settings);
         Functions = new LocalCloudFunctions(() => Settings.ServerTimeOffsetMs);
@@ -71,6 +77,7 @@ public sealed class GameWorld : IDisposable
     {
         Host?.Dispose();
         ResetServices();
+        _installed?.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

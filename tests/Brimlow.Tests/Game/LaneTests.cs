@@ -64,7 +64,7 @@ public class LaneTests
         Assert.Equal([3, 0], Lanes());
         rig.Game.UpdateUserData();      // a continue with the setting unchanged
         Assert.Equal([3, 0], Lanes());
-        PlaySettings.Override = new PlaySettings { NoteMirror = false };
+        rig.ChangeSettings(new PlaySettings { NoteMirror = false });
         rig.Game.UpdateUserData();
         Assert.Equal([0, 3], Lanes());
         Assert.True(rig.Balls[0].isBlue && rig.Balls[1].isBlue);

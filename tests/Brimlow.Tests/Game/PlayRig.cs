@@ -52,7 +52,11 @@ sealed class PlayRig : IDisposable, IGameSceneHost
     public HeadlessHost Host { get; }
     public NativeAudioRig Audio { get; }
     public GameScene Game { get; }
-    public List<SeClips.SeType> Sounds { get; } = new();
+    public List<SeClips.SeType> Sounds => _sounds.Played;
+    readonly SoundRecorder _sounds = new();
+    /// <summary>The services the play runs on: the rig's settings, sounds and remote values.</summary>
+    public GameServices Services { get; }
+    readonly IDisposable _installed;
     public NativeAudioSource? Voice { get; set; }
     /// <summary>The ways out of the play taken so far: (isRetryMode, isNextStage).</summary>
     public List<(bool Retry, bool Next)> Left { get; } = new();
@@ -92,8 +96,13 @@ sealed class PlayRig : IDisposable, IGameSceneHost
         NativeAudioEngine.Initialized = true;
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
-        PlaySettings.Override = settings ?? new PlaySettings();
-        GameScene.SoundProbe = (se, _) => Sounds.Add(se);
+        Services = GameServices.Current with
+        {
+            PlaySettings = new PlaySettingsSource(settings ?? new PlaySettings()),
+            SoundEffects = _sounds,
+        };
+        if (stageDifficulty != null) Services = Services with { RemoteConfig = new RemoteConfigTable(("stage_difficulty", stageDifficulty)) };
+        _installed = GameServices.Install(Services);
         GameScene.EndOfPlay = g => { Ended.Add(g); return Task.CompletedTask; };
         GameScene.StageMiss = _ => Task.CompletedTask;
         Judge.RemoteConfigText = stageDifficulty == null ? null : key => key == "stage_difficulty" ? stageDifficulty : null;
@@ -110,6 +119,9 @@ sealed class PlayRig : IDisposable, IGameSceneHost
         // The clock moves only when the test says so.
         if (!realClock && Game.Metronome != null) Clock.FrameTime = static () => 0f;
     }
+
+    /// <summary>Changes the settings the play reads (as the settings dialog's OK does).</summary>
+    public void ChangeSettings(PlaySettings settings) => Host.Await(Services.PlaySettings.Write(settings));
 
     /// <summary>Runs one frame at song time <paramref name="ms"/>.</summary>
     public void At(long ms)
@@ -148,11 +160,10 @@ sealed class PlayRig : IDisposable, IGameSceneHost
 
     public void Dispose()
     {
-        GameScene.SoundProbe = null;
         GameScene.EndOfPlay = null;
         GameScene.StageMiss = null;
         Judge.RemoteConfigText = null;
-        PlaySettings.Override = null;
+        _installed.Dispose();
         Host.Dispose();
         Audio.Dispose();
         // the engine is gone with the rig: a later title scene must start its own

@@ -19,6 +19,7 @@ public sealed class StageFunnelTests : IDisposable
     readonly NativeAudioRig _audio = new();
     readonly ResultTestWorld _world = new(userType: "stage");
     readonly ContentServer _server;
+    readonly IDisposable _silent;
     readonly SelectScene _hub;
     readonly Song _song;
 
@@ -32,7 +33,7 @@ public sealed class StageFunnelTests : IDisposable
         _song = master.releasedSongs[0];
         GameSceneBuilder.Register();
         GameScene.UseResultFlow();
-        GameScene.SoundProbe = (_, _) => { };
+        _silent = GameServices.Install(GameServices.Current with { SoundEffects = new SoundRecorder() });
         SceneManager.Register("SelectScene", _ => new GameObject("Canvas").AddComponent<SelectScene>());
         SceneManager.LoadScene("SelectScene");
         _hub = SceneManager.ActiveScene!.FindRoot("Canvas")!.GetComponent<SelectScene>()!;
@@ -45,11 +46,11 @@ public sealed class StageFunnelTests : IDisposable
 
     public void Dispose()
     {
-        GameScene.SoundProbe = null;
         GameScene.EndOfPlay = null;
         GameScene.StageMiss = null;
         Host.Await(_server.DisposeAsync().AsTask());
         _world.Dispose();
+        _silent.Dispose();
         _audio.Dispose();
     }
 

@@ -5,7 +5,7 @@ using Brimlow.Services.Cloud;
 /// The app's front of the cloud backend's account, configuration and messaging services: start-up, sign-in,
 /// e-mail linking and push messaging. Failures of the e-mail operations carry hints for the player.
 /// </summary>
-public sealed class FirebaseManager
+public sealed class FirebaseManager : IRemoteConfig
 {
     /// <summary>An e-mail sign-in or link failed; the message is meant for the player.</summary>
     public sealed class AccountException(string message, Exception inner) : Exception(message, inner);
@@ -118,6 +118,22 @@ public sealed class FirebaseManager
     {
         if (Const.isDebug && _debugRemoteConfigs.TryGetValue(key, out var value)) return value;
         return RemoteConfig.GetValue(key).StringValue;
+    }
+
+    /// <summary>The value as text; null where no default or fetched value sets it, or the service cannot be reached.</summary>
+    public string? GetText(string key)
+    {
+        try
+        {
+            if (Const.isDebug && _debugRemoteConfigs.TryGetValue(key, out var value)) return value;
+            var config = RemoteConfig.GetValue(key);
+            return config.Source == ConfigSource.Static ? null : config.StringValue;
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
+        {
+            Log.Info($"remote value {key}: {e.Message}; unset");
+            return null;
+        }
     }
 
     public void AddRemoteConfigValueForDebug(string key, string value) => _debugRemoteConfigs[key] = value;

@@ -78,17 +78,19 @@ public sealed class SettingDialog : DialogBaseListener
     public async Task OnClickOK()
     {
         var status = _saveStatus ?? throw new InvalidOperationException(TemplatePath + " has no save status");
-        var map = new Dictionary<string, object>
+        var source = GameServices.Current.PlaySettings;
+        // without a signed-in player's document the values hold for this run
+        var settings = source.Read() with
         {
-            [UserDataManager.USER_DATA_KEY_NOTE_SPEED] = _noteSpeed?.value ?? 3,
-            [UserDataManager.USER_DATA_KEY_TAIKO_VOLUME] = _taikoVolume?.value ?? 8,
-            [UserDataManager.USER_DATA_KEY_NOTE_MIRROR] = _noteMirror?.IsOn ?? false,
-            [UserDataManager.USER_DATA_KEY_ENABLE_VIBRATION] = _enableVibration?.IsOn ?? true,
-            [UserDataManager.USER_DATA_KEY_SHOW_BEAT_LINE] = _showBeatLine?.IsOn ?? false,
-            [UserDataManager.USER_DATA_KEY_SS_CHALLENGE_MODE] = _ssChallengeModeToggle?.IsOn ?? false,
-            [UserDataManager.USER_DATA_KEY_FC_CHALLENGE_MODE] = _fcChallengeModeToggle?.IsOn ?? false,
+            NoteSpeed = _noteSpeed?.value ?? 3,
+            TaikoVolume = _taikoVolume?.value ?? 8,
+            NoteMirror = _noteMirror?.IsOn ?? false,
+            EnableVibration = _enableVibration?.IsOn ?? true,
+            ShowBeatLine = _showBeatLine?.IsOn ?? false,
+            SsChallengeMode = _ssChallengeModeToggle?.IsOn ?? false,
+            FcChallengeMode = _fcChallengeModeToggle?.IsOn ?? false,
         };
-        if (!await status.Run(() => Write(map), "the play settings") || IsDestroyed) return;
+        if (!await status.Run(() => source.Write(settings), "the play settings") || IsDestroyed) return;
         ClickOK?.Invoke();
         Close();
     }
@@ -104,31 +106,6 @@ public sealed class SettingDialog : DialogBaseListener
         Close();
     }
 
-    /// <summary>One merge write to the user document; without a signed-in player the values hold for this run.</summary>
-    async Task Write(Dictionary<string, object> map)
-    {
-        if (PlaySettings.Override == null)
-        {
-            var store = UserDataManager.GetInstance(null);
-            if (store.ContainsField(UserDataManager.USER_DATA_KEY_CREATED_AT) || store.ContainsField(UserDataManager.USER_DATA_KEY_NOTE_SPEED))
-            {
-                await store.SetUserData(map);
-                return;
-            }
-        }
-        var old = PlaySettings.Override ?? PlaySettings.Read();
-        PlaySettings.Override = old with
-        {
-            NoteSpeed = (int)map[UserDataManager.USER_DATA_KEY_NOTE_SPEED],
-            TaikoVolume = (int)map[UserDataManager.USER_DATA_KEY_TAIKO_VOLUME],
-            NoteMirror = (bool)map[UserDataManager.USER_DATA_KEY_NOTE_MIRROR],
-            EnableVibration = (bool)map[UserDataManager.USER_DATA_KEY_ENABLE_VIBRATION],
-            ShowBeatLine = (bool)map[UserDataManager.USER_DATA_KEY_SHOW_BEAT_LINE],
-            SsChallengeMode = (bool)map[UserDataManager.USER_DATA_KEY_SS_CHALLENGE_MODE],
-            FcChallengeMode = (bool)map[UserDataManager.USER_DATA_KEY_FC_CHALLENGE_MODE],
-        };
-    }
-
     public void OnClickExit()
     {
         ClickExit?.Invoke();
@@ -136,50 +113,4 @@ public sealed class SettingDialog : DialogBaseListener
     }
 
     public void OnClickPersonalButton() => ClickPersonal?.Invoke();
-
-}
-
-/// <summary>An integer stepper: a value label with minus and plus buttons.</summary>
-public sealed class StepperController : MonoBehaviour
-{
-    public Text? _valueText;
-    public int _maxValue = int.MaxValue;
-    public int _minValue = int.MinValue;
-    int _value;
-
-    public int value
-    {
-        get => _value;
-        set
-        {
-            _value = value;
-            if (_valueText != null) _valueText.Value = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-    }
-
-    public void SetMinMax(int min, int max)
-    {
-        _minValue = min;
-        _maxValue = max;
-    }
-
-    /// <summary>A button's step: raised to the minimum, then lowered to the maximum.</summary>
-    public void OnIncrementButton(int val)
-    {
-        int v = _value + val;
-        if (v < _minValue) v = _minValue;
-        if (v > _maxValue) v = _maxValue;
-        value = v;
-    }
-}
-
-/// <summary>A row of level stars.</summary>
-public sealed class Stars : MonoBehaviour
-{
-    public GameObject[] _stars = Array.Empty<GameObject>();
-
-    public void Setup(int starNum)
-    {
-        for (int i = 0; i < _stars.Length; i++) _stars[i].SetActive(i < starNum);
-    }
 }

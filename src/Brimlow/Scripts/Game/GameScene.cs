@@ -292,14 +292,7 @@ public sealed partial class GameScene : MonoBehaviour
         await store.SetUserData(UserDataManager.USER_DATA_KEY_STAGE_PLAY_COUNT, count + 1);
     }
 
-    /// <summary>Takes the drum sounds instead of the sound-effect set (tests listen here).</summary>
-    internal static Action<SeClips.SeType, float>? SoundProbe { get; set; }
-
-    public void PlaySound(SeClips.SeType seType)
-    {
-        if (SoundProbe != null) SoundProbe(seType, _taikoVolume);
-        else SeClips.GetInstance().Play(seType, _taikoVolume);
-    }
+    public void PlaySound(SeClips.SeType seType) => GameServices.Current.SoundEffects.Play(seType, _taikoVolume);
 
     /// <summary>Applies the player's settings: lanes, speeds, drum volume, beat lines and the judge's switches.</summary>
     public void UpdateUserData() => UpdateUserData(PlaySettings.Read());

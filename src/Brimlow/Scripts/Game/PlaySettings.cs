@@ -13,12 +13,46 @@ public sealed record PlaySettings
     /// <summary>The judge-timing setting in display steps, read as a whole number (a fraction truncated).</summary>
     public int JudgeTimingOffset { get; init; }
 
-    /// <summary>Overrides used by tests and the direct start when there is no player-data store.</summary>
-    public static PlaySettings? Override { get; set; }
+    /// <summary>The settings the installed services give a play.</summary>
+    public static PlaySettings Read() => GameServices.Current.PlaySettings.Read();
+}
 
-    public static PlaySettings Read()
+/// <summary>
+/// Where a play's settings come from and go to: the player's user document, or, with no signed-in player's document
+/// (a direct start) or when set up with settings of its own, values held for this run.
+/// </summary>
+public sealed class PlaySettingsSource(PlaySettings? held = null)
+{
+    PlaySettings? _held = held;
+
+    public PlaySettings Read() => _held ?? ReadStored();
+
+    /// <summary>One merge write of the seven dialog settings to the user document, or new held values.</summary>
+    public async Task Write(PlaySettings settings)
     {
-        if (Override != null) return Override;
+        if (_held == null)
+        {
+            var store = UserDataManager.GetInstance(null);
+            if (store.ContainsField(UserDataManager.USER_DATA_KEY_CREATED_AT) || store.ContainsField(UserDataManager.USER_DATA_KEY_NOTE_SPEED))
+            {
+                await store.SetUserData(new Dictionary<string, object>
+                {
+                    [UserDataManager.USER_DATA_KEY_NOTE_SPEED] = settings.NoteSpeed,
+                    [UserDataManager.USER_DATA_KEY_TAIKO_VOLUME] = settings.TaikoVolume,
+                    [UserDataManager.USER_DATA_KEY_NOTE_MIRROR] = settings.NoteMirror,
+                    [UserDataManager.USER_DATA_KEY_ENABLE_VIBRATION] = settings.EnableVibration,
+                    [UserDataManager.USER_DATA_KEY_SHOW_BEAT_LINE] = settings.ShowBeatLine,
+                    [UserDataManager.USER_DATA_KEY_SS_CHALLENGE_MODE] = settings.SsChallengeMode,
+                    [UserDataManager.USER_DATA_KEY_FC_CHALLENGE_MODE] = settings.FcChallengeMode,
+                });
+                return;
+            }
+        }
+        _held = settings;
+    }
+
+    static PlaySettings ReadStored()
+    {
         try
         {
             var doc = UserDataManager.GetInstance(null).GetUserData();

@@ -31,9 +31,6 @@ public class ResultDialog : DialogBaseListener
     /// <summary>False until 1500 ms after the screen started.</summary>
     public bool Closable { get; private set; }
 
-    /// <summary>The sharing facility: (text, link, image path). The desktop saves the picture and copies the text.</summary>
-    internal static Func<string, string, string, Task>? ShareOverride { get; set; }
-
     public static string ShareText(string title) => "Brimlowで" + title + "をプレイしたよ！\n#Brimlow" + "\u3000";
 
     public void Setup(Song song, Config config, UserDataManager.ScoreData oldScore, UserDataManager.ScoreData newScore,
@@ -53,7 +50,7 @@ public class ResultDialog : DialogBaseListener
 
     protected override void Start()
     {
-        _applause = SeClips.GetInstance().Play(SeClips.SeType.Applause, 0.4f);
+        _applause = GameServices.Current.SoundEffects.Play(SeClips.SeType.Applause, 0.4f);
         AllowClose().Forget("result screen");
     }
 
@@ -105,24 +102,13 @@ public class ResultDialog : DialogBaseListener
             await EngineTask.WaitUntil(() => File.Exists(path) || (Time.RealtimeSinceStartup - start) * 1000 >= ShareWaitMsec);
             Loading.GetInstance().Stop();
             string title = songInfoSetter?.song?.title ?? "";
-            await (ShareOverride ?? ShareOnDesktop)(ShareText(title), ShareLink, path);
+            await GameServices.Current.Share.Share(ShareText(title), ShareLink, path, GetComponentInParent<DialogBase>()?.Transform.Parent);
         }
         catch (Exception e)
         {
             Loading.GetInstance().Stop();
             Log.Exception(e, "share");
         }
-    }
-
-    /// <summary>No share sheet on the desktop: the picture stays in the data folder and the text goes to the clipboard.</summary>
-    async Task ShareOnDesktop(string text, string link, string imagePath)
-    {
-        Clipboard.SetText(text);
-        Log.Info("share: text copied, picture at " + imagePath);
-        string message = File.Exists(imagePath)
-            ? "画像を保存しました。\n" + imagePath + "\n投稿文をクリップボードにコピーしました。"
-            : "投稿文をクリップボードにコピーしました。";
-        await CommonDialog.Open(GetComponentInParent<DialogBase>()?.Transform.Parent, "シェア", message, null, CommonDialog.Mode.OK);
     }
 
     protected override void OnDestroy()

@@ -1,5 +1,5 @@
 /// <summary>The game's sound effects: drum centre and rim, applause, stamp, count-in stick.</summary>
-public sealed class SeClips : IAudioClips
+public sealed class SeClips : IAudioClips, ISoundEffects
 {
     public enum SeType
     {

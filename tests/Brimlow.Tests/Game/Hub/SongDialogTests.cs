@@ -16,6 +16,7 @@ sealed class SongDialogRig : IDisposable
 {
     readonly NativeAudioRig _audio = new();
     readonly ContentServer _server;
+    readonly IDisposable _silent;
     public ResultTestWorld World { get; }
     public HeadlessHost Host => World.Host;
     public SelectScene Hub { get; }
@@ -31,7 +32,7 @@ sealed class SongDialogRig : IDisposable
         UserDataManager.GetInstance(Master);
         GameSceneBuilder.Register();
         GameScene.UseResultFlow();
-        GameScene.SoundProbe = (_, _) => { };
+        _silent = GameServices.Install(GameServices.Current with { SoundEffects = new SoundRecorder() });
         SceneManager.Register("SelectScene", _ => new GameObject("Canvas").AddComponent<SelectScene>());
         SceneManager.LoadScene("SelectScene");
         Hub = SceneManager.ActiveScene!.FindRoot("Canvas")!.GetComponent<SelectScene>()!;
@@ -82,11 +83,11 @@ sealed class SongDialogRig : IDisposable
 
     public void Dispose()
     {
-        GameScene.SoundProbe = null;
         GameScene.EndOfPlay = null;
         GameScene.StageMiss = null;
         Host.Await(_server.DisposeAsync().AsTask());
         World.Dispose();
+        _silent.Dispose();
         _audio.Dispose();
     }
 }
