@@ -20,7 +20,7 @@ public static class IdleScreenBench
         string game = Environment.GetEnvironmentVariable("BRIMLOW_GAME") is { Length: > 0 } g ? g : Path.Combine(AppContext.BaseDirectory, "Brimlow.dll");
         Console.WriteLine("game: " + game);
         Console.WriteLine($"result card after a play: {Sample(game, ["--debug-build", "--play", "9:EASY", "--autoplay"], "the song has ended"):F0} % of one core (mean over 10 s, from 5 s after the song's end)");
-        Console.WriteLine($"title (its drum pulses): {Sample(game, [], null):F0} % of one core (mean over 10 s, after 8 s settling)");
+        Console.WriteLine($"title (its prompt blinks twice a cycle): {Sample(game, [], null):F0} % of one core (mean over 10 s, after 8 s settling)");
     }
 
     static double Sample(string game, string[] extra, string? startAfter)

@@ -34,8 +34,6 @@ public static class TitleSceneBuilder
         var drum = Shape(canvas, "Drum", Shapes.Circle(256), new Vector2(0.5f, 0.52f), new Vector2(460, 460), RimBlue);
         Shape(drum, "Face", Shapes.Circle(256), new Vector2(0.5f), new Vector2(340, 340), DrumRed);
         Shape(drum, "Ring", Shapes.Ring(256, 10), new Vector2(0.5f), new Vector2(340, 340), Color.FromBytes(255, 255, 255, 120));
-        new Tween(drum, 0.45f, t => drum.Transform.LocalScale = new Vector2(1 + 0.03f * t)).SetEase(Ease.InOutQuad)
-            .SetLoops(-1, LoopType.Yoyo).Play();
 
         // loading indicator
         var loading = new GameObject("NowLoading", canvas.Transform);
@@ -53,8 +51,10 @@ public static class TitleSceneBuilder
 
         // tap prompt
         var prompt = Label(canvas, "TapToStart", "画面をタップしてスタート", 60, new Vector2(0.5f, 0.3f), new Vector2(1000, 100), Ink);
-        new Tween(prompt.GameObject, 0.9f, t => prompt.Color = Ink.WithAlpha(0.35f + 0.65f * t)).SetEase(Ease.InOutQuad)
-            .SetLoops(-1, LoopType.Yoyo).Play();
+        // A stepped blink rather than a fade: the screen changes twice a cycle, so the window can skip the
+        // frames in between instead of redrawing the whole title every frame.
+        new Tween(prompt.GameObject, 1.6f, t => prompt.Color = Ink.WithAlpha(t < 0.7f ? 1f : 0.35f)).SetEase(Ease.Linear)
+            .SetLoops(-1).Play();
         prompt.GameObject.SetActive(false);
 
         // buttons
