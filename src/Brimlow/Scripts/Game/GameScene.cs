@@ -52,10 +52,14 @@ public sealed partial class GameScene : MonoBehaviour
     long[] _indexTimes = [];
     int _underrunsAtStart;
     readonly PauseControl _pause;
+    readonly FreePlayResultFlow _freePlayResult;
+    readonly StageResultFlow _stageResult;
 
     public GameScene()
     {
         _pause = new PauseControl(this);
+        _freePlayResult = new FreePlayResultFlow(this);
+        _stageResult = new StageResultFlow(this);
     }
 
     public Judge? Judge => _judge;
