@@ -16,6 +16,7 @@ sealed class BigCatalogueWorld : IDisposable
     public readonly UserDataManager Store;
 
     readonly string _folder;
+    readonly IDisposable _services;
 
     public BigCatalogueWorld(string name, int songs = 5000)
     {
@@ -24,7 +25,7 @@ sealed class BigCatalogueWorld : IDisposable
         Prefabs.PrefabRegistry.RegisterAll();
         Cloud = new CloudBackend(new CloudOptions(folder, Path.Combine(folder, "profiles", "bench"), "bench"), MainThread.Post);
         CloudBackend.SetDefault(Cloud);
-        MasterData.ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
+        _services = GameServices.Install(GameServices.Current with { ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc)) });
         Catalogue = Host.Await(MasterData.ParseText(ContentGenerator.BigCatalogue(songs)));
         Host.Await(FirebaseManager.Instance.Initialize(new Dictionary<string, object>
         {
@@ -42,6 +43,7 @@ sealed class BigCatalogueWorld : IDisposable
         UserDataManager.ResetInstance();
         Cloud.Dispose();
         Host.Dispose();
+        _services.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 }

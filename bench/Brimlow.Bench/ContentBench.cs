@@ -13,7 +13,7 @@ public static class ContentBench
     static void Catalogue()
     {
         string text = ContentGenerator.BigCatalogue(5000);
-        MasterData.ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
+        using var services = GameServices.Install(GameServices.Current with { ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc)) });
         int released = 0;
         var cold = System.Diagnostics.Stopwatch.StartNew();
         MasterData.ParseText(text).GetAwaiter().GetResult();

@@ -12,7 +12,7 @@ public static class DownloadBench
     {
         using var server = new FaultServer();
         Settings.Current = new Settings { ContentHost = server.BaseUrl };
-        MasterData.ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
+        using var services = GameServices.Install(GameServices.Current with { ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc)) });
         Log.Console = false;
         const long TwoGb = 2L << 30;
         var cases = new (string Name, FaultAnswer Answer)[]

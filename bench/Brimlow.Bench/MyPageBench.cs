@@ -37,7 +37,7 @@ public static class MyPageBench
             host.Await(Task.WhenAll(records.Select(r => scores.Document(r.MakeId()).MergeAsync(r))), maxSeconds: 600);
             var store = UserDataManager.GetInstance(catalogue);
             host.Await(store.FetchUserData());
-            store.ServerNow = () => Task.FromResult(now);
+            using var services = GameServices.Install(GameServices.Current with { ServerNow = () => Task.FromResult(now) });
             if (!host.RunUntil(() => store.ScoreRecords.Count >= records.Count, 600, realTime: true))
                 throw new TimeoutException("the store did not take the records");
             Console.WriteLine($"store: {store.ScoreRecords.Count} records of {catalogue.songs.Count} songs written in {write.Elapsed.TotalSeconds:F1} s");

@@ -10,17 +10,18 @@ public sealed class ContentCatalogueTests : IDisposable
     static readonly DateTime Now = new(2025, 3, 10, 12, 0, 0, DateTimeKind.Utc);
     readonly SettingsScope _settings = new(s => s.ApplicationIdentifier = "com.brimlow.taiko");
     DateTime _now = Now;
+    readonly ServiceChanges _services = new();
 
     public ContentCatalogueTests()
     {
         MasterData.ResetInstance();
-        MasterData.ServerNow = () => Task.FromResult(_now);
+        _services.Change(s => s with { ServerNow = () => Task.FromResult(_now) });
     }
 
     public void Dispose()
     {
         MasterData.ResetInstance();
-        MasterData.ServerNow = () => Velmor.Clock.Instance.Now();
+        _services.Dispose();
         _settings.Dispose();
     }
 

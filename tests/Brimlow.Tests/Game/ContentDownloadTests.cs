@@ -16,6 +16,7 @@ public sealed class ContentDownloadTests : IAsyncLifetime
     SettingsScope _settings = null!;
     readonly List<(LogLevel Level, string Text)> _log = new();
     IDisposable? _sink;
+    readonly ServiceChanges _services = new();
 
     static readonly byte[] Midi = MakeMidi();
 
@@ -50,7 +51,7 @@ public sealed class ContentDownloadTests : IAsyncLifetime
         Use(false);
         _sink = Log.AddSink((l, m) => { lock (_log) _log.Add((l, m)); });
         MasterData.ResetInstance();
-        MasterData.ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
+        _services.FixServerNow(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
         RecommendSongs.ResetInstance();
         SongRankingData.ResetInstance();
         StageSongsManager.ResetInstance();
@@ -73,8 +74,7 @@ public sealed class ContentDownloadTests : IAsyncLifetime
         _sink?.Dispose();
         _settings.Dispose();
         MasterData.ResetInstance();
-        MasterData.ServerNow = () => Clock.Instance.Now();
-        StageSongsManager.StageDifficulty = StageSongsManager.RemoteStageDifficulty;
+        _services.Dispose();
         await _server.DisposeAsync();
         Directory.Delete(_root, true);
     }
@@ -215,7 +215,7 @@ public sealed class ContentDownloadTests : IAsyncLifetime
     public async Task StageDifficultyNormalOverridesTheList(string remote, int[] expected)
     {
         Put("v1/stage_songs.json", "{\"songs\":[{\"song_id\":3,\"difficulty\":2},{\"song_id\":4,\"difficulty\":0},{\"song_id\":5,\"difficulty\":1}]}");
-        StageSongsManager.StageDifficulty = () => remote;
+        _services.Change(s => s with { RemoteConfig = new RemoteConfigTable(("stage_difficulty", remote)) });
         var list = await StageSongsManager.GetInstance().FetchStageSongs();
         Assert.Equal(expected, list!.songs.Select(s => s.difficulty));
         Assert.True(StageSongsManager.GetInstance().IsPrepared);
@@ -225,7 +225,7 @@ public sealed class ContentDownloadTests : IAsyncLifetime
     public async Task StageWithAnUnknownDifficultyIsRejected()
     {
         Put("v1/stage_songs.json", "{\"songs\":[{\"song_id\":3,\"difficulty\":7}]}");
-        StageSongsManager.StageDifficulty = () => "hard";
+        _services.Change(s => s with { RemoteConfig = new RemoteConfigTable(("stage_difficulty", "hard")) });
         Assert.Null(await StageSongsManager.GetInstance().FetchStageSongs());
         Assert.Contains(_log, l => l.Text.Contains("difficulty 7"));
     }

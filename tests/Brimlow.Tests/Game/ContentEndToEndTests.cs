@@ -13,9 +13,13 @@ public sealed class ContentEndToEndTests
     {
         await using var server = await ContentServer.StartAsync(Path.Combine(AppContext.BaseDirectory, "content"));
         using var settings = new SettingsScope(s => s.ContentHost = server.BaseUrl);
+        using var services = new ServiceChanges();
+        services.Change(s => s with
+        {
+            ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 3, 0, 0, DateTimeKind.Utc)),
+            RemoteConfig = new RemoteConfigTable(("stage_difficulty", "hard")),
+        });
         MasterData.ResetInstance();
-        MasterData.ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 3, 0, 0, DateTimeKind.Utc));
-        StageSongsManager.StageDifficulty = () => "hard";
         try
         {
             var catalogue = await MasterData.Fetch();
@@ -58,8 +62,6 @@ public sealed class ContentEndToEndTests
         finally
         {
             MasterData.ResetInstance();
-            MasterData.ServerNow = () => Clock.Instance.Now();
-            StageSongsManager.StageDifficulty = StageSongsManager.RemoteStageDifficulty;
         }
     }
 }

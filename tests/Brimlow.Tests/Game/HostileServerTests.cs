@@ -16,13 +16,14 @@ public sealed class HostileServerTests : IAsyncLifetime
     SettingsScope _settings = null!;
     readonly List<(LogLevel Level, string Text)> _log = new();
     IDisposable? _sink;
+    readonly ServiceChanges _services = new();
 
     public Task InitializeAsync()
     {
         _settings = new SettingsScope(s => s.ContentHost = _server.BaseUrl);
         _sink = Log.AddSink((l, m) => { lock (_log) _log.Add((l, m)); });
         MasterData.ResetInstance();
-        MasterData.ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
+        _services.FixServerNow(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
         return Task.CompletedTask;
     }
 
@@ -31,7 +32,7 @@ public sealed class HostileServerTests : IAsyncLifetime
         _sink?.Dispose();
         _settings.Dispose();
         MasterData.ResetInstance();
-        MasterData.ServerNow = () => Clock.Instance.Now();
+        _services.Dispose();
         await _server.DisposeAsync();
     }
 
@@ -116,15 +117,10 @@ public sealed class HostileServerTests : IAsyncLifetime
     {
         // the headers arrive at once; the client's own time-out would not cover the body that never does
         _server.Answer("/v1/songs/5/bgm.ogg", new FaultAnswer(200, 1000, 10, Stall: true));
-        var previous = Web.RequestTimeout;
-        Web.RequestTimeout = TimeSpan.FromSeconds(0.5);
-        try
-        {
-            var e = await Assert.ThrowsAsync<HttpRequestException>(() => new Song { id = 5 }.FetchBGMData());
-            Assert.Equal(WebFault.TimedOut, Web.FaultOf(e));
-            Assert.Contains("timed out", e.Message);
-        }
-        finally { Web.RequestTimeout = previous; }
+        _services.Change(s => s with { RequestTimeout = TimeSpan.FromSeconds(0.5) });
+        var e = await Assert.ThrowsAsync<HttpRequestException>(() => new Song { id = 5 }.FetchBGMData());
+        Assert.Equal(WebFault.TimedOut, Web.FaultOf(e));
+        Assert.Contains("timed out", e.Message);
     }
 
     [Fact]

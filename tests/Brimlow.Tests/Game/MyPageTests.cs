@@ -203,7 +203,7 @@ public sealed class MyPageTests
         {
             _host = new HeadlessHost(new Settings { Headless = true, Audio = "null", DataDir = _folder, DebugBuild = debugBuild });
             World = new ResultTestWorld(_host, thresholds: thresholds);
-            World.Store.ServerNow = () => Task.FromResult(Now);
+            World.Services.FixServerNow(Now);
             long day = 86400, t = Velmor.Utils.DateTimeToUnixTime(Now);
             // SS on EASY and on NORMAL, B on HARD, over the last forty days
             World.AddRecord(Const.DIFFICULTY.EASY, great: 10, createdAt: t - 40 * day);

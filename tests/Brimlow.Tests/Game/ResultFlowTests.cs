@@ -66,8 +66,8 @@ public sealed class ResultFlowTests
     {
         using var p = new Play();
         // the ranking documents are named by the server's day: one moment for the whole play, so no midnight splits it
-        var rankingNow = p.Rig.Host.Await(p.World.Store.ServerNow());
-        p.World.Store.ServerNow = () => Task.FromResult(rankingNow);
+        var rankingNow = p.Rig.Host.Await(GameServices.Current.ServerNow());
+        p.World.Services.FixServerNow(rankingNow);
         p.PlayScripted();
         Assert.Equal(1, p.Rig.Game.EndCount);
         var result = p.WaitForResult();

@@ -19,6 +19,8 @@ sealed class ResultTestWorld : IDisposable
     public MasterData Catalogue { get; }
     public Song Song { get; }
     public string Uid { get; }
+    /// <summary>Services the test changes for this world; taken back with it.</summary>
+    public ServiceChanges Services { get; } = new();
 
     /// <summary>A song with EASY, NORMAL and HARD charts (levels 3, 5, 7).</summary>
     public static Song MakeSong(uint id = 7) => new()
@@ -161,6 +163,7 @@ sealed class ResultTestWorld : IDisposable
 
     public void Dispose()
     {
+        Services.Dispose();
         UserDataManager.ResetInstance();
         MasterData.ResetInstance();
         StageSongsManager.ResetInstance();

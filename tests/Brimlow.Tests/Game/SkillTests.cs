@@ -179,7 +179,7 @@ public sealed class SkillRankingTests : PlayerDataTestBase
     {
         var store = Store();
         store.MasterData = PlayerDataFixtures.Catalogue(Config(), new[] { Song(1), Song(2) });
-        store.ServerNow = () => Task.FromResult(Now);
+        Services.FixServerNow(Now);
         var uid = SignInAndFetch();
         Settle();
         return (store, uid);

@@ -1,3 +1,4 @@
+using Brimlow.Engine;
 using Velmor.Native;
 
 namespace Brimlow.Tests.Game;
@@ -20,4 +21,39 @@ sealed class RemoteConfigTable(params (string Key, string Value)[] values) : IRe
     readonly Dictionary<string, string> _values = values.ToDictionary(v => v.Key, v => v.Value);
 
     public string? GetText(string key) => _values.GetValueOrDefault(key);
+}
+
+/// <summary>Installs changed copies of the current services, one on top of another; disposing takes them all back.</summary>
+public sealed class ServiceChanges : IDisposable
+{
+    readonly Stack<IDisposable> _installed = new();
+
+    public void Change(Func<GameServices, GameServices> change) => _installed.Push(GameServices.Install(change(GameServices.Current)));
+
+    /// <summary>The server clock stands at <paramref name="now"/> from here on.</summary>
+    public void FixServerNow(DateTime now) => Change(s => s with { ServerNow = () => Task.FromResult(now) });
+
+    public void Dispose()
+    {
+        while (_installed.TryPop(out var installed)) installed.Dispose();
+    }
+}
+
+/// <summary>Pictures the test hands out instead of the web's, decoded by the engine; the last decoded one is kept.</summary>
+sealed class FakePictures : IPictures
+{
+    volatile Texture? _decoded;
+
+    /// <summary>The answer to a request; a failure until the test says otherwise.</summary>
+    public Func<string, Task<byte[]>> Answer { get; set; } = url => Task.FromException<byte[]>(new HttpRequestException("no picture for " + url));
+    public List<string> Asked { get; } = new();
+    public Texture? Decoded => _decoded;
+
+    public Task<byte[]> Fetch(string url)
+    {
+        lock (Asked) Asked.Add(url);
+        return Answer(url);
+    }
+
+    public Texture Decode(byte[] bytes, string name) => _decoded = Texture.Decode(bytes, name);
 }

@@ -17,6 +17,7 @@ public sealed class ThumbnailDownloaderTests : IDisposable
     readonly List<string> _fetched = new();
     readonly List<(IObjectWithThumbnail, byte[])> _got = new();
     Func<string, byte[]> _server;
+    readonly ServiceChanges _services = new();
 
     static readonly byte[] Png = new Texture(2, 2, Enumerable.Repeat((byte)200, 16).ToArray()).EncodePng();
 
@@ -25,16 +26,20 @@ public sealed class ThumbnailDownloaderTests : IDisposable
         _host = new HeadlessHost(new Settings { Headless = true, Audio = "null", DataDir = _folder });
         ThumbnailDownloader.ResetInstance();
         _server = _ => Png;
-        ThumbnailDownloader.Fetch = url =>
+        var pictures = new FakePictures
         {
-            _fetched.Add(url);
-            return Task.FromResult(_server(url));
+            Answer = url =>
+            {
+                _fetched.Add(url);
+                return Task.FromResult(_server(url));
+            },
         };
+        _services.Change(s => s with { Pictures = pictures });
     }
 
     public void Dispose()
     {
-        ThumbnailDownloader.Fetch = url => Velmor.Web.GetBytesAsync(url, Velmor.DownloadKind.Picture);
+        _services.Dispose();
         ThumbnailDownloader.ResetInstance();
         AtomicFile.BeforeRename = null;
         _host.Dispose();

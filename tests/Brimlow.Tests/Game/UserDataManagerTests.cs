@@ -13,6 +13,8 @@ public abstract class PlayerDataTestBase : IDisposable
     protected PlayerDataTestBase() => UseProfile("phoneA");
 
     protected TestLoop Loop => Fx.Loop;
+    /// <summary>Services the test changes; taken back after it.</summary>
+    protected ServiceChanges Services { get; } = new();
 
     /// <summary>Runs the store and the main thread until neither has anything left to do.</summary>
     protected void Settle() => Loop.Settle(Cloud);
@@ -62,6 +64,7 @@ public abstract class PlayerDataTestBase : IDisposable
 
     public void Dispose()
     {
+        Services.Dispose();
         UserDataManager.ResetInstance();
         CloudBackend.SetDefault(null);
         Fx.Dispose();

@@ -29,9 +29,6 @@ public sealed class ThumbnailDownloader
 
     public static ThumbnailDownloader Instance => _instance ??= new ThumbnailDownloader();
 
-    /// <summary>The image request (tests put a fake here).</summary>
-    internal static Func<string, Task<byte[]>> Fetch { get; set; } = url => Web.GetBytesAsync(url, DownloadKind.Picture);
-
     /// <summary>Forgets the callbacks (a fresh engine run in tests).</summary>
     internal static void ResetInstance() => _instance = null;
 
@@ -88,7 +85,7 @@ public sealed class ThumbnailDownloader
         byte[] bytes;
         try
         {
-            bytes = await Fetch(url);
+            bytes = await GameServices.Current.Pictures.Fetch(url);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

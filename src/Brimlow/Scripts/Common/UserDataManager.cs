@@ -27,7 +27,7 @@ public sealed partial class UserDataManager
     string? _cachedUserId;
 
     /// <summary>The server clock the store dates new documents with.</summary>
-    internal Func<Task<DateTime>> ServerNow { get; set; } = () => Velmor.Clock.Instance.Now();
+    static Task<DateTime> ServerNow() => GameServices.Current.ServerNow();
 
     UserDataManager(SynchronizationContext mainThread) => this.mainThread = mainThread;
 

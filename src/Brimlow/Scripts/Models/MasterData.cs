@@ -29,9 +29,6 @@ public sealed partial class MasterData
 
     static MasterData? _instance;
 
-    /// <summary>The server time the visibility filters use (the clock; tests put a fixed time here).</summary>
-    internal static Func<Task<DateTime>> ServerNow { get; set; } = () => Clock.Instance.Now();
-
     public static MasterData GetInstance() => _instance ??= new MasterData();
 
     /// <summary>Puts back the empty catalogue (tests).</summary>
@@ -109,7 +106,7 @@ public sealed partial class MasterData
 
     public async Task<List<Song>> GetReleasedSongs()
     {
-        var now = await ServerNow();
+        var now = await GameServices.Current.ServerNow();
         bool debug = Const.isDebug;
         var result = new List<Song>();
         foreach (var s in songs)
@@ -123,20 +120,20 @@ public sealed partial class MasterData
 
     public async Task<List<Notification>> GetReleasedNotifications()
     {
-        var now = await ServerNow();
+        var now = await GameServices.Current.ServerNow();
         return notifications.Where(n => Utils.IsVisibleUnixTime(now, n.released_at)).ToList();
     }
 
     public async Task<List<MissionCard>> GetAvailableMissionCards()
     {
-        var now = await ServerNow();
+        var now = await GameServices.Current.ServerNow();
         return mission_cards.Where(c => Utils.IsBetweenVisibleUnixDate(now, c.start_at, c.end_at)).ToList();
     }
 
     public async Task<List<Announcement>> GetAvailableAnnouncements()
     {
         if (Const.isDebug) return announcements.ToList();
-        var now = await ServerNow();
+        var now = await GameServices.Current.ServerNow();
         return announcements.Where(a => Utils.IsBetweenVisibleUnixDate(now, a.start_at, a.end_at)).ToList();
     }
 

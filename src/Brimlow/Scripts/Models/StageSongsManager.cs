@@ -1,5 +1,4 @@
 using Brimlow.Engine;
-using Brimlow.Services.Cloud;
 using Velmor;
 
 public sealed class StageSongData
@@ -23,11 +22,6 @@ public sealed class StageSongsManager
 
     internal static void ResetInstance() => _instance = null;
 
-    /// <summary>The remote value "stage_difficulty"; "normal" plays every stage on NORMAL.</summary>
-    internal static Func<string> StageDifficulty { get; set; } = RemoteStageDifficulty;
-
-    internal static string RemoteStageDifficulty() => CloudBackend.Default.RemoteConfig.GetValue("stage_difficulty").StringValue;
-
     /// <summary>The last downloaded list; null before the first.</summary>
     public StageSongsData? StageSongsData { get; private set; }
 
@@ -43,7 +37,8 @@ public sealed class StageSongsManager
             foreach (var s in data.songs)
                 if (s.difficulty is < 0 or > 2)
                     throw new InvalidDataException($"stage list: song {s.song_id} has difficulty {s.difficulty}, not 0, 1 or 2");
-            if (StageDifficulty() == "normal")
+            // the remote value "stage_difficulty" "normal" plays every stage on NORMAL
+            if (GameServices.Current.RemoteConfig.GetText("stage_difficulty") == "normal")
                 foreach (var s in data.songs) s.difficulty = (int)Const.DIFFICULTY.NORMAL;
             StageSongsData = data;
             IsPrepared = true;

@@ -22,10 +22,6 @@ public sealed class AnnouncementDialog : DialogBaseListener
     bool _isSetup;
     Texture? _texture;
 
-    /// <summary>The picture request and decoder (tests put fakes here).</summary>
-    internal static Func<string, Task<byte[]>> Fetch { get; set; } = url => Web.GetBytesAsync(url, DownloadKind.Picture);
-    internal static Func<byte[], string, Texture> Decode { get; set; } = Texture.Decode;
-
     public bool IsSetup => _isSetup;
     public Announcement? Announcement => _announcement;
 
@@ -70,8 +66,9 @@ public sealed class AnnouncementDialog : DialogBaseListener
         Texture texture;
         try
         {
-            byte[] bytes = await Fetch(imageUrl);
-            texture = await Task.Run(() => Decode(bytes, imageUrl));
+            var pictures = GameServices.Current.Pictures;
+            byte[] bytes = await pictures.Fetch(imageUrl);
+            texture = await Task.Run(() => pictures.Decode(bytes, imageUrl));
         }
         catch (Exception e) when (e is HttpRequestException or InvalidDataException or IOException or TaskCanceledException)
         {

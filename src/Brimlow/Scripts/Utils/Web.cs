@@ -41,16 +41,13 @@ public enum WebFault
 /// </summary>
 public static class Web
 {
-    /// <summary>How long one request may take, body included (tests shorten it).</summary>
-    internal static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(60);
-
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(10),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
     {
-        // the body is read by us under RequestTimeout; the client's own limit would stop only the headers
+        // the body is read by us under the services' RequestTimeout; the client's own limit would stop only the headers
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
@@ -122,7 +119,7 @@ public static class Web
             foreach (var (k, v) in headers) request.Headers.TryAddWithoutValidation(k, v);
 
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        deadline.CancelAfter(RequestTimeout);
+        deadline.CancelAfter(GameServices.Current.RequestTimeout);
         try
         {
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);

@@ -80,14 +80,12 @@ public class NewsDialogTests
 public class AnnouncementDialogTests : IDisposable
 {
     static readonly Announcement Summer = new() { id = 42, headline = "夏祭り", description = "開催中", image = "summer_event.jpg" };
-    readonly Func<string, Task<byte[]>> _fetch = AnnouncementDialog.Fetch;
-    readonly Func<byte[], string, Texture> _decode = AnnouncementDialog.Decode;
+    readonly ServiceChanges _services = new();
+    readonly FakePictures _pictures = new();
 
-    public void Dispose()
-    {
-        AnnouncementDialog.Fetch = _fetch;
-        AnnouncementDialog.Decode = _decode;
-    }
+    public AnnouncementDialogTests() => _services.Change(s => s with { Pictures = _pictures });
+
+    public void Dispose() => _services.Dispose();
 
     static byte[] Picture(int width, int height) => new Texture(width, height).EncodePng();
 
@@ -113,12 +111,11 @@ public class AnnouncementDialogTests : IDisposable
     public void APictureThatArrivesAtOnceIsShownAtTheCardsWidthAndTheDialogIsClosableAtOnce()
     {
         using var rig = new HubDialogRig();
-        var asked = new List<string>();
-        AnnouncementDialog.Fetch = url => { asked.Add(url); return Task.FromResult(Picture(400, 200)); };
+        _pictures.Answer = _ => Task.FromResult(Picture(400, 200));
         var (dialog, setup) = Open(rig);
         rig.Host.Await(setup, 1, realTime: true);
         Assert.True(dialog.IsSetup);
-        Assert.Equal(new[] { Const.HOSTNAME + "/announcements/summer_event.jpg" }, asked);
+        Assert.Equal(new[] { Const.HOSTNAME + "/announcements/summer_event.jpg" }, _pictures.Asked);
         Assert.Equal(400, dialog._image!.Sprite!.Texture.Width);
         Assert.Equal(new Vector2(752, 376), dialog._image.Transform.Size);
         Assert.Equal("夏祭り", dialog._headline!.Value);
@@ -128,7 +125,7 @@ public class AnnouncementDialogTests : IDisposable
     public void APictureThatNeverArrivesLeavesTheDialogClosableAfterFiveSeconds()
     {
         using var rig = new HubDialogRig();
-        AnnouncementDialog.Fetch = _ => new TaskCompletionSource<byte[]>().Task;
+        _pictures.Answer = _ => new TaskCompletionSource<byte[]>().Task;
         var (dialog, setup) = Open(rig);
         rig.Host.Run(4.5);
         Assert.False(setup.IsCompleted);
@@ -149,7 +146,7 @@ public class AnnouncementDialogTests : IDisposable
     public void AFailedDownloadIsLoggedAndTheDialogIsUsable()
     {
         using var rig = new HubDialogRig();
-        AnnouncementDialog.Fetch = _ => Task.FromException<byte[]>(new HttpRequestException("HTTP 404"));
+        _pictures.Answer = _ => Task.FromException<byte[]>(new HttpRequestException("HTTP 404"));
         var (dialog, setup) = Open(rig);
         rig.Host.Await(setup, 1, realTime: true);
         Assert.Null(dialog._image!.Sprite);
@@ -162,9 +159,7 @@ public class AnnouncementDialogTests : IDisposable
     {
         using var rig = new HubDialogRig();
         var late = new TaskCompletionSource<byte[]>();
-        Texture? made = null;
-        AnnouncementDialog.Fetch = _ => late.Task;
-        AnnouncementDialog.Decode = (bytes, name) => made = _decode(bytes, name);
+        _pictures.Answer = _ => late.Task;
         var (dialog, setup) = Open(rig);
         rig.Host.Run(5.5);
         Assert.True(rig.Host.RunUntil(() => dialog.IsSetup, 2, realTime: true));
@@ -172,8 +167,8 @@ public class AnnouncementDialogTests : IDisposable
         Assert.False(rig.DialogOpen);
 
         late.SetResult(Picture(400, 200));
-        Assert.True(rig.Host.RunUntil(() => made != null, 5, realTime: true));
-        Assert.True(rig.Host.RunUntil(() => made!.IsDisposed, 5, realTime: true));
+        Assert.True(rig.Host.RunUntil(() => _pictures.Decoded != null, 5, realTime: true));
+        Assert.True(rig.Host.RunUntil(() => _pictures.Decoded!.IsDisposed, 5, realTime: true));
         Assert.Null(dialog._image!.Sprite);
     }
 
@@ -185,7 +180,7 @@ public class AnnouncementDialogTests : IDisposable
     public void TheDontShowAgainBoxCountsTheAnnouncementOnThisDevice(bool ticked, string closedBy, int count)
     {
         using var rig = new HubDialogRig();
-        AnnouncementDialog.Fetch = _ => Task.FromResult(Picture(40, 20));
+        _pictures.Answer = _ => Task.FromResult(Picture(40, 20));
         var (dialog, setup) = Open(rig);
         rig.Host.Await(setup, 1, realTime: true);
         rig.Host.Frames(15);
