@@ -6,8 +6,10 @@ namespace Brimlow.Engine;
 public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
 
 /// <summary>One finger (or mouse button, or lane key) in the current frame.</summary>
-public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, double Timestamp, bool FromLaneKey = false)
+/// <param name="Lane">The lane (0 to 3) of a lane key's touch; -1 for a pointer.</param>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, double Timestamp, int Lane = -1)
 {
+    public bool FromLaneKey => Lane >= 0;
     /// <summary>Screen pixels, y up from the lower-left corner.</summary>
     public Vector2 position => Position;
     public int fingerId => FingerId;
@@ -23,7 +25,8 @@ public enum Key
 /// <summary>
 /// Input of the current frame. Hosts queue raw events as they arrive; each frame turns them into touches,
 /// so two presses inside one frame are two touches. The lane keys D, F, J, K are touches at the four lane
-/// centres of the screen, at the height <see cref="LaneKeyHeight"/>.
+/// centres of the screen, at the height <see cref="LaneKeyHeight"/>, that also carry their lane, so a
+/// judge can take the lane as it is rather than from the position.
 /// </summary>
 public static class Input
 {
@@ -144,7 +147,7 @@ public static class Input
                         int id = _nextKeyFinger;
                         _nextKeyFinger = _nextKeyFinger >= 999 ? 100 : _nextKeyFinger + 1;
                         KeyFinger[e.Key] = id;
-                        Current.Add(new Touch(id, TouchPhase.Began, LanePosition(lane), e.Time, FromLaneKey: true));
+                        Current.Add(new Touch(id, TouchPhase.Began, LanePosition(lane), e.Time, lane));
                         began.Add(id);
                     }
                     break;
@@ -153,7 +156,8 @@ public static class Input
                     ReleasedThisFrame.Add(e.Key);
                     if (KeyFinger.Remove(e.Key, out int fid))
                     {
-                        var keyEnd = new Touch(fid, TouchPhase.Ended, LanePosition(LaneOf(e.Key)), e.Time, FromLaneKey: true);
+                        int keyLane = LaneOf(e.Key);
+                        var keyEnd = new Touch(fid, TouchPhase.Ended, LanePosition(keyLane), e.Time, keyLane);
                         if (began.Contains(fid)) CarryOver.Add(keyEnd);
                         else { Current.Add(keyEnd); ended.Add(fid); }
                     }
@@ -176,7 +180,8 @@ public static class Input
         foreach (var (key, id) in KeyFinger)
         {
             if (began.Contains(id)) continue;
-            Current.Add(new Touch(id, TouchPhase.Stationary, LanePosition(LaneOf(key)), Now, FromLaneKey: true));
+            int lane = LaneOf(key);
+            Current.Add(new Touch(id, TouchPhase.Stationary, LanePosition(lane), Now, lane));
         }
     }
 }

@@ -26,6 +26,22 @@ public class InputTests
     }
 
     [Fact]
+    public void LaneKeyTouchesCarryTheirLaneThroughTheirWholePress()
+    {
+        using var host = new HeadlessHost(width: 400, height: 800);
+        foreach (var k in new[] { Key.D, Key.F, Key.J, Key.K }) Input.KeyDown(k);
+        Input.MouseDown(new Vector2(200, 100));
+        host.Step();
+        Assert.Equal([0, 1, 2, 3, -1], Input.Touches.Select(t => t.Lane));
+        Assert.Equal([true, true, true, true, false], Input.Touches.Select(t => t.FromLaneKey));
+        host.Step();   // held: stationary, still on their lanes
+        Assert.Equal([0, 1, 2, 3], Input.Touches.Where(t => t.FromLaneKey && t.Phase == TouchPhase.Stationary).Select(t => t.Lane).Order());
+        Input.KeyUp(Key.J);
+        host.Step();
+        Assert.Equal(2, Assert.Single(Input.Touches, t => t.Phase == TouchPhase.Ended).Lane);
+    }
+
+    [Fact]
     public void AMouseClickShorterThanAFrameReachesTheTouchesInOrderWithItsTimes()
     {
         using var host = new HeadlessHost(width: 540, height: 960);

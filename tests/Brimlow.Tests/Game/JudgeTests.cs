@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Tests.Game.Rules;
 using static Brimlow.Tests.Game.TestChart;
 
 namespace Brimlow.Tests.Game;
@@ -10,38 +11,19 @@ public class JudgeTests
     const long T = 2000;
 
     [Theory]
-    // touch offset from the note (negative: early), expected grade
-    [InlineData(0, Const.JUDGE.GREAT)]
-    [InlineData(-59, Const.JUDGE.GREAT)]
-    [InlineData(-60, Const.JUDGE.GOOD)]
-    [InlineData(-99, Const.JUDGE.GOOD)]
-    [InlineData(-100, Const.JUDGE.OK)]
-    [InlineData(-179, Const.JUDGE.OK)]
-    [InlineData(-180, Const.JUDGE.NOT_YET)]
-    [InlineData(59, Const.JUDGE.GREAT)]
-    [InlineData(60, Const.JUDGE.GOOD)]
-    [InlineData(99, Const.JUDGE.GOOD)]
-    [InlineData(100, Const.JUDGE.OK)]
+    [MemberData(nameof(JudgeCases.Grades), MemberType = typeof(JudgeCases))]
     public void GradesByStrictWindows(int offset, Const.JUDGE expected)
     {
         using var rig = new PlayRig(new TestChart().Note(T, Face1));
         rig.At(T - 400);
         rig.KeysAt(T + offset, Key.F);
         Assert.Equal(expected, rig.Balls[0].judge);
-        // A touch that hits nothing still sounds its drum zone.
+        // A key that hits nothing still sounds its lane's drum.
         Assert.Equal([SeClips.SeType.TaikoDon], rig.Sounds);
     }
 
     [Theory]
-    // judge-timing setting, touch offset from the note, frames run up to the touch, expected grade
-    [InlineData(10, -30, Const.JUDGE.GREAT)]
-    [InlineData(10, -179, Const.JUDGE.OK)]       // d = 149
-    [InlineData(10, -185, Const.JUDGE.OK)]       // d = 155: the whole window moved with the offset
-    [InlineData(10, -215, Const.JUDGE.NOT_YET)]  // d = 185
-    [InlineData(-10, 120, Const.JUDGE.GOOD)]     // late player: d = 90, not yet swept
-    [InlineData(-10, 125, Const.JUDGE.GOOD)]     // d = 95: the sweep waits until +130
-    [InlineData(0, 125, Const.JUDGE.MISS)]       // without an offset the sweep takes it at +100
-    [InlineData(-10, 140, Const.JUDGE.MISS)]
+    [MemberData(nameof(JudgeCases.Offsets), MemberType = typeof(JudgeCases))]
     public void OffsetMovesCandidatesGradesAndSweepAlike(int setting, int offset, Const.JUDGE expected)
     {
         using var rig = new PlayRig(new TestChart().Note(T, Face1), new PlaySettings { JudgeTimingOffset = setting });
@@ -52,12 +34,7 @@ public class JudgeTests
     }
 
     [Theory]
-    // stage difficulty (null: a free play), the miss window
-    [InlineData(null, 100)]
-    [InlineData("easy", 180)]
-    [InlineData("normal", 100)]
-    [InlineData("hard", 60)]
-    [InlineData("brutal", 100)]
+    [MemberData(nameof(JudgeCases.MissWindows), MemberType = typeof(JudgeCases))]
     public void MissSweepWindowByStageDifficulty(string? difficulty, int window)
     {
         const long note = 5000;
@@ -72,12 +49,7 @@ public class JudgeTests
     }
 
     [Theory]
-    // screen width, touch distance from the lane-1 centre, hit
-    [InlineData(540, 134.9f, true)]
-    [InlineData(540, 135f, false)]
-    [InlineData(540, -134.9f, true)]
-    [InlineData(542, 135.2f, false)]   // 542 / 4 is 135 in whole pixels
-    [InlineData(542, 134.9f, true)]
+    [MemberData(nameof(JudgeCases.QuarterWidths), MemberType = typeof(JudgeCases))]
     public void LaneHitTestIsAQuarterOfTheScreenWidth(int width, float dx, bool hit)
     {
         using var rig = new PlayRig(new TestChart().Note(T, Face1), width: width);

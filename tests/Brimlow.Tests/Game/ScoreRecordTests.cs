@@ -1,5 +1,6 @@
 using Brimlow.Services.Cloud;
 using Microsoft.Data.Sqlite;
+using Brimlow.Tests.Game.Rules;
 using static UserDataManager;
 
 namespace Brimlow.Tests.Game;
@@ -91,15 +92,7 @@ public sealed class ScoreRecordTests
     static readonly Config Rates = PlayerDataFixtures.Config();
 
     [Theory]
-    // great, good, ok, miss, combo, notes → percentage, level, text
-    [InlineData(0u, 0u, 0u, 0u, 0u, 0, 0f, Const.SCORE_LEVEL.C, "0.00")]         // no notes
-    [InlineData(100u, 0u, 0u, 0u, 100u, 100, 1f, Const.SCORE_LEVEL.SS, "100.00")] // exact SS
-    [InlineData(0u, 0u, 100u, 0u, 100u, 100, 0f, Const.SCORE_LEVEL.C, "0.00")]    // OK only counts nothing
-    [InlineData(98u, 0u, 0u, 2u, 50u, 100, 0.98f, Const.SCORE_LEVEL.S, "98.00")]  // S reached exactly
-    [InlineData(90u, 0u, 0u, 10u, 0u, 100, 0.9f, Const.SCORE_LEVEL.A, "90.00")]
-    [InlineData(0u, 100u, 0u, 0u, 100u, 100, 0.5f, Const.SCORE_LEVEL.C, "50.00")] // GOOD weighs half
-    [InlineData(70u, 0u, 0u, 30u, 0u, 100, 0.7f, Const.SCORE_LEVEL.B, "70.00")]
-    [InlineData(69u, 0u, 0u, 31u, 0u, 100, 0.69f, Const.SCORE_LEVEL.C, "69.00")]
+    [MemberData(nameof(ScoreCases.Percentages), MemberType = typeof(ScoreCases))]
     public void PercentageLevelAndText(uint great, uint good, uint ok, uint miss, uint combo, int notes,
         float percentage, Const.SCORE_LEVEL level, string text)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brimlow.Engine;
+using Brimlow.Rules;
 using Brimlow.Services.Cloud;
 
 // Score records: the record's percentage and level, the queries over the held records, the write, and the
@@ -14,14 +15,11 @@ public sealed partial class UserDataManager
         /// <summary>The score as a fraction (1 = 100 %), with the rates of the store's catalogue.</summary>
         public float GetScorePercentage() => GetScorePercentage(StoreConfig());
 
+        /// <summary>The score as a fraction with the given catalogue's rates.</summary>
+        public float GetScorePercentage(Config config) => GetScorePercentage(RatesOf(config));
+
         /// <summary>The score as a fraction with the given rates; OK hits, misses and drum-roll hits add nothing.</summary>
-        public float GetScorePercentage(Config config)
-        {
-            if (totalNotesNum == 0) return 0f;
-            float n = totalNotesNum;
-            return config.score_rate_notes * (config.score_rate_great * (great / n) + config.score_rate_good * (good / n))
-                   + config.score_rate_combo * (maxCombo / n);
-        }
+        public float GetScorePercentage(in ScoreRates rates) => ScoreFormula.Percentage(great, good, maxCombo, totalNotesNum, rates);
 
         /// <summary>The percentage × 100 with two decimals ("100.00").</summary>
         public string GetScorePercentageString() => PercentageText(GetScorePercentage());
@@ -38,15 +36,13 @@ public sealed partial class UserDataManager
         public string MakeId() => string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}", songId, difficulty, createdAt);
 
         /// <summary>The first level, SS down to C, whose threshold the percentage reaches.</summary>
-        public static Const.SCORE_LEVEL LevelOf(float percentage)
-        {
-            foreach (var (level, threshold) in Const.ScoreLevelAchievePercentage)
-                if (percentage >= threshold) return level;
-            return Const.SCORE_LEVEL.C;
-        }
+        public static Const.SCORE_LEVEL LevelOf(float percentage) => ScoreFormula.LevelOf(percentage);
 
-        public static string PercentageText(float percentage) =>
-            (percentage * 100f).ToString("F", CultureInfo.InvariantCulture);
+        public static string PercentageText(float percentage) => ScoreFormula.PercentageText(percentage);
+
+        /// <summary>The score weights of a catalogue configuration.</summary>
+        public static ScoreRates RatesOf(Config config) =>
+            new(config.score_rate_notes, config.score_rate_great, config.score_rate_good, config.score_rate_combo);
 
         static Config StoreConfig() =>
             GetInstance(null).MasterData?.config ??

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Rules;
 using Velmor;
 
 /// <summary>
-/// Turns the touches of each frame into judgements of the note balls near the song time, counts drum-roll
-/// hits and combos, sweeps missed notes and reports the end of the song. Runs after every other frame step
-/// (the clock has moved), and allocates nothing per frame.
+/// Turns the presses of each frame into judgements of the note balls near the song time and applies them:
+/// the balls' looks, the judgement effects, the combo display, drum sounds and vibration. The rules themselves
+/// (windows, candidates, grades, the miss sweep, the tally) are plain types in <see cref="Brimlow.Rules"/>.
+/// Runs after every other frame step (the clock has moved), and allocates nothing per frame.
 /// </summary>
 public sealed class Judge : MonoBehaviour
 {
@@ -14,6 +16,8 @@ public sealed class Judge : MonoBehaviour
         public TouchPhase Event;
         public Vector3 Position;
         public int FingerId;
+        /// <summary>The lane of a lane key's press; -1 for a pointer.</summary>
+        public int Lane = -1;
     }
 
     const long EndDelayMsec = 500;
@@ -21,14 +25,11 @@ public sealed class Judge : MonoBehaviour
     readonly Dictionary<Const.JUDGE, float> _duration = new() { [Const.JUDGE.GREAT] = 30, [Const.JUDGE.GOOD] = 15, [Const.JUDGE.OK] = 5 };
     readonly Dictionary<Const.JUDGE, float> _vibrationIntensity = new() { [Const.JUDGE.GREAT] = 0.9f, [Const.JUDGE.GOOD] = 0.6f, [Const.JUDGE.OK] = 0.3f };
     Combo? _combo;
-    int _comboNumForDisplay;
-    int _comboNumForScore;
     GameNotesManager? _gameNotesManager;
     bool _isEnd;
     JudgeEffectManager? _judgeEffectManager;
     float _judgeOffsetMsec;
     long _lastNoteMsec;
-    int _maxComboNum;
     Metronome? _metronome;
     Action? _onEnd;
     Action<SeClips.SeType>? _playSound;
@@ -37,22 +38,14 @@ public sealed class Judge : MonoBehaviour
     string _stageDifficulty = "normal";
     bool _stageMissed;
 
-    // The windows, read once from the table.
-    readonly float _greatWindow = Const.JudgeOffset[Const.JUDGE.GREAT];
-    readonly float _goodWindow = Const.JudgeOffset[Const.JUDGE.GOOD];
-    readonly float _okWindow = Const.JudgeOffset[Const.JUDGE.OK];
+    static readonly HitWindows Windows = HitWindows.FromTable(Const.JudgeOffset);
+    NoteTimeline? _timeline;
+    JudgeTally _tally = new(0);
+    BallLayout? _layout;
 
     // Reused every frame.
     readonly List<TouchInfo> _touchPool = new();
     int _touchCount;
-    readonly List<GameBall> _candidates = new();
-
-    // Cursors into the time-sorted balls, so a frame looks only at the balls near the judge line. Every ball
-    // before _missFrom is judged; every ball before _nearFrom is judged or too far past to be hit; every roll
-    // before _rollFrom has ended. A clock that goes back (a continue) sends the time cursors back.
-    GameBall[] _rolls = [];
-    int _missFrom, _nearFrom, _rollFrom;
-    long _cursorNow = long.MinValue;
 
     /// <summary>Reads a remote-configuration text value; unset where there is no remote configuration.</summary>
     public static Func<string, string?>? RemoteConfigText { get; set; }
@@ -65,9 +58,11 @@ public sealed class Judge : MonoBehaviour
     public bool isSsChallengeMode { get; set; }
     public bool isFcChallengeMode { get; set; }
 
-    public int MaxComboNum => _maxComboNum;
-    public int ComboNumForDisplay => _comboNumForDisplay;
-    public int ComboNumForScore => _comboNumForScore;
+    public int MaxComboNum => _tally.MaxCombo;
+    public int ComboNumForDisplay => _tally.ComboForDisplay;
+    public int ComboNumForScore => _tally.ComboForScore;
+    /// <summary>The play's counts so far, as its score record takes them.</summary>
+    public ScoreCounts Counts => _tally.Counts;
     public bool IsEnd => _isEnd;
     public long LastNoteMsec => _lastNoteMsec;
     public float JudgeOffsetMsec => _judgeOffsetMsec;
@@ -92,17 +87,12 @@ public sealed class Judge : MonoBehaviour
         _judgeEffectManager = judgeEffectManager;
         _combo = combo;
         var balls = gameNotesManager.allBalls;
-        if (balls.Count == 0) throw new InvalidOperationException("the note lane has no balls to judge");
-        // The song ends after the latest-ending note, which may be a roll that outlasts later short notes.
-        long last = long.MinValue;
-        for (int i = 0; i < balls.Count; i++) last = Math.Max(last, balls[i].Note.msecEnd);
-        _lastNoteMsec = last;
-        var rolls = new List<GameBall>();
-        for (int i = 0; i < balls.Count; i++)
-            if (balls[i].isLong) rolls.Add(balls[i]);
-        _rolls = rolls.ToArray();
-        _missFrom = _nearFrom = _rollFrom = 0;
-        _cursorNow = long.MinValue;
+        var times = new NoteTime[balls.Count];
+        for (int i = 0; i < balls.Count; i++) times[i] = new NoteTime(balls[i].Msec, balls[i].Note.msecEnd, balls[i].isLong);
+        _timeline = new NoteTimeline(times, _judgeOffsetMsec, Windows);
+        _tally = new JudgeTally(balls.Count);
+        _layout = new BallLayout(balls);
+        _lastNoteMsec = _timeline.LastEndMsec;
         _metronome = metronome;
     }
 
@@ -117,74 +107,48 @@ public sealed class Judge : MonoBehaviour
     }
 
     /// <summary>The window after a note's (offset) time beyond which an unhit note is a miss.</summary>
-    public float MissWindow
-    {
-        get
-        {
-            if (!IsStageMode) return _goodWindow;
-            return _stageDifficulty switch
-            {
-                "easy" => _okWindow,
-                "hard" => _greatWindow,
-                _ => _goodWindow, // "normal", and any value the table does not know
-            };
-        }
-    }
+    public float MissWindow => Windows.MissWindow(IsStageMode, _stageDifficulty);
 
     protected override void LateUpdate()
     {
-        if (!isActive || _metronome == null || _gameNotesManager == null) return;
+        var timeline = _timeline;
+        if (!isActive || _metronome == null || _gameNotesManager == null || timeline == null) return;
         long now = _metronome.NowMsec;
-        MoveCursors(now);
+        var balls = _gameNotesManager.allBalls;
         GetTouches();
         if (AutoPlay) _touchCount = 0;
-        GetNearUnjudgedBalls(now);
-        var roll = GetNowLongBall(now);
+        timeline.BeginFrame(now);
 
         for (int t = 0; t < _touchCount; t++)
         {
             var touch = _touchPool[t];
             if (touch.Event != TouchPhase.Began) continue;
-            if (roll != null && roll.judge != Const.JUDGE.NOT_YET)
+            var press = touch.Lane >= 0 ? Press.OnLane(touch.Lane) : Press.At(touch.Position.X);
+            switch (timeline.Take(press, now, _layout!, out int note, out var grade))
             {
-                HitLongGameBall(roll);
-                continue;
+                case PressOutcome.RollHit: HitLongGameBall(balls[note]); break;
+                case PressOutcome.Graded: SetJudge(balls[note], grade, true); break;
+                default:
+                    // a challenge failure in this frame may have paused the play
+                    if (isActive) PlayMissedPressSound(touch);
+                    break;
             }
-            bool graded = false;
-            for (int c = 0; c < _candidates.Count; c++)
-            {
-                var b = GetNearerBallFromPairBalls(_candidates[c], touch.Position);
-                if (b.judge != Const.JUDGE.NOT_YET || !IsHitNote(touch.Position, b)) continue;
-                float d = Math.Abs((b.Msec - _judgeOffsetMsec) - now);
-                Const.JUDGE grade;
-                if (d < _greatWindow) grade = Const.JUDGE.GREAT;
-                else if (d < _goodWindow) grade = Const.JUDGE.GOOD;
-                else if (d < _okWindow) grade = Const.JUDGE.OK;
-                else continue;
-                SetJudge(b, grade, true);
-                graded = true;
-                break;
-            }
-            if (!graded && isActive) PlaySoundByTaikoImage(touch.Position);
         }
 
         if (AutoPlay)
         {
-            for (int c = 0; c < _candidates.Count; c++)
+            // Auto play: every candidate whose time has come is a GREAT, with its drum sound.
+            for (int c = 0; c < timeline.CandidateCount; c++)
             {
-                var b = _candidates[c];
-                if (b.judge == Const.JUDGE.NOT_YET && b.Msec <= now) SetJudge(b, Const.JUDGE.GREAT, true);
+                int i = timeline.CandidateAt(c);
+                if (timeline.IsAutoHitDue(i, now)) SetJudge(balls[i], Const.JUDGE.GREAT, true);
             }
         }
 
         float window = MissWindow;
-        var balls = _gameNotesManager.allBalls;
-        for (int i = _missFrom; i < balls.Count; i++)
+        for (int i = timeline.NextMiss(timeline.MissFrom, now, window); i >= 0; i = timeline.NextMiss(i + 1, now, window))
         {
             var b = balls[i];
-            // Balls come by time: once one is not yet past its window, none after it is.
-            if (!((float)now > window + (b.Msec - _judgeOffsetMsec))) break;
-            if (b.judge != Const.JUDGE.NOT_YET) continue;
             SetJudge(b, Const.JUDGE.MISS, false);
             if (OnMissInStageMode != null)
             {
@@ -212,59 +176,9 @@ public sealed class Judge : MonoBehaviour
             info.Event = src.Phase;
             info.Position = new Vector3(src.Position.X, src.Position.Y, 0);
             info.FingerId = src.FingerId;
+            info.Lane = src.Lane;
         }
         _touchCount = touches.Count;
-    }
-
-    void MoveCursors(long now)
-    {
-        var balls = _gameNotesManager!.allBalls;
-        if (now < _cursorNow)
-        {
-            _nearFrom = _missFrom;
-            _rollFrom = 0;
-        }
-        _cursorNow = now;
-        while (_missFrom < balls.Count && balls[_missFrom].judge != Const.JUDGE.NOT_YET) _missFrom++;
-        if (_nearFrom < _missFrom) _nearFrom = _missFrom;
-        while (_nearFrom < balls.Count && (balls[_nearFrom].judge != Const.JUDGE.NOT_YET || (now - (balls[_nearFrom].Msec - _judgeOffsetMsec)) >= _okWindow))
-            _nearFrom++;
-        while (_rollFrom < _rolls.Length && _rolls[_rollFrom].Note.msecEnd < now) _rollFrom++;
-    }
-
-    /// <summary>Unjudged balls within the OK window of their (offset) time, nearest first.</summary>
-    /// <remarks>
-    /// The candidate window, the grades and the miss sweep all measure from the offset time, so the setting shifts
-    /// the whole window: a player who hits early by the offset is judged as if on time, with no hit lost at either edge.
-    /// </remarks>
-    void GetNearUnjudgedBalls(long now)
-    {
-        _candidates.Clear();
-        var balls = _gameNotesManager!.allBalls;
-        for (int i = _nearFrom; i < balls.Count; i++)
-        {
-            var b = balls[i];
-            float ahead = (b.Msec - _judgeOffsetMsec) - now;
-            if (ahead >= _okWindow) break; // and so are all after it
-            if (b.judge != Const.JUDGE.NOT_YET) continue;
-            float d = Math.Abs(ahead);
-            if (!(d < _okWindow)) continue;
-            // Insertion by whole milliseconds of distance: a handful of candidates at most.
-            int key = (int)d, at = _candidates.Count;
-            while (at > 0 && (int)Math.Abs((_candidates[at - 1].Msec - _judgeOffsetMsec) - now) > key) at--;
-            _candidates.Insert(at, b);
-        }
-    }
-
-    GameBall? GetNowLongBall(long now)
-    {
-        for (int i = _rollFrom; i < _rolls.Length; i++)
-        {
-            var b = _rolls[i];
-            if (b.Note.msecStart > now) break;
-            if (now <= b.Note.msecEnd) return b;
-        }
-        return null;
     }
 
     void HitLongGameBall(GameBall longBall)
@@ -274,26 +188,19 @@ public sealed class Judge : MonoBehaviour
         _judgeEffectManager?.CenterJudgeEffect?.PlayLongNoteEffect();
         PlaySoundByKey(longBall.Note.key);
         if (enableVibration && Vibration.HasVibrator()) Vibration.Vibrate((long)_duration[Const.JUDGE.GREAT]);
-        _comboNumForDisplay++;
-        _combo?.SetComboNum(_comboNumForDisplay);
-    }
-
-    /// <summary>Of a pair of simultaneous unjudged balls, the one nearer the touch (the partner on a tie).</summary>
-    GameBall GetNearerBallFromPairBalls(GameBall gameBall, Vector3 touchPos)
-    {
-        var pair = gameBall.pairBall;
-        if (pair == null || pair.judge != Const.JUDGE.NOT_YET) return gameBall;
-        float ballX = Canvas.CanvasToScreen(gameBall.Transform.Position).X;
-        float pairX = Canvas.CanvasToScreen(pair.Transform.Position).X;
-        return Math.Abs(touchPos.X - ballX) - Math.Abs(touchPos.X - pairX) < 0 ? gameBall : pair;
+        _tally.RollHit();
+        _combo?.SetComboNum(_tally.ComboForDisplay);
     }
 
     /// <summary>A roll is hit anywhere; a ball by a touch within a quarter of the screen width of its lane.</summary>
-    public static bool IsHitNote(Vector3 touchPos, GameBall gameBall)
+    public static bool IsHitNote(Vector3 touchPos, GameBall gameBall) =>
+        LaneRules.Hits(Press.At(touchPos.X), gameBall.Note.key, gameBall.isLong, Screen.Width);
+
+    /// <summary>A press that graded nothing: a lane key sounds its lane's drum, a touch the drum zone it lies on.</summary>
+    void PlayMissedPressSound(TouchInfo touch)
     {
-        if (gameBall.isLong) return true;
-        int width = Screen.Width;
-        return Math.Abs(Utils.GetNotePosition(width, gameBall.Note.key) - touchPos.X) < (float)(width / 4);
+        if (touch.Lane >= 0) PlaySoundByKey(touch.Lane);
+        else PlaySoundByTaikoImage(touch.Position);
     }
 
     void PlaySoundByTaikoImage(Vector3 touchPos)
@@ -317,19 +224,10 @@ public sealed class Judge : MonoBehaviour
             if (isFcChallengeMode && judge == Const.JUDGE.MISS) ChallengeModeEnd?.Invoke();
         }
         gameBall.judge = judge;
-        if (judge != Const.JUDGE.MISS)
-        {
-            _gameNotesManager?.SetGameBallConnectingLine(gameBall);
-            _comboNumForDisplay++;
-            _comboNumForScore++;
-        }
-        else
-        {
-            if (!IsStageMode) _gameNotesManager?.SetGameBallConnectingLine(gameBall);
-            _comboNumForDisplay = 0;
-            _comboNumForScore = 0;
-        }
-        _maxComboNum = Math.Max(_maxComboNum, _comboNumForScore);
+        int note = _layout?.IndexOf(gameBall) ?? -1;
+        if (note >= 0) _tally.Judged(_timeline!.SetJudge(note, judge), judge);
+        else _tally.MoveCombo(judge);
+        if (judge != Const.JUDGE.MISS || !IsStageMode) _gameNotesManager?.SetGameBallConnectingLine(gameBall);
         if (playSound) PlaySoundByKey(gameBall.Note.key);
         if (!gameBall.isLong)
         {
@@ -340,6 +238,24 @@ public sealed class Judge : MonoBehaviour
         _judgeEffectManager?.PlayJudgeEffect(gameBall.Note.key, judge);
         if (enableVibration && _vibrationIntensity.ContainsKey(judge) && Vibration.HasVibrator())
             Vibration.Vibrate((long)_duration[judge]);
-        _combo?.SetComboNum(_comboNumForDisplay);
+        _combo?.SetComboNum(_tally.ComboForDisplay);
+    }
+
+    /// <summary>The balls as the rules see them: by their place in the lane's time order.</summary>
+    sealed class BallLayout(IReadOnlyList<GameBall> balls) : INoteLayout
+    {
+        public int ScreenWidth => Screen.Width;
+        public int KeyOf(int note) => balls[note].Note.key;
+        public int PairOf(int note) => balls[note].pairBall is { } pair ? IndexOf(pair) : -1;
+        public float ScreenXOf(int note) => Canvas.CanvasToScreen(balls[note].Transform.Position).X;
+
+        public int IndexOf(GameBall ball)
+        {
+            int at = ball.laneIndex;
+            if (at >= 0 && at < balls.Count && balls[at] == ball) return at;
+            for (int i = 0; i < balls.Count; i++)
+                if (balls[i] == ball) return i;
+            return -1;
+        }
     }
 }

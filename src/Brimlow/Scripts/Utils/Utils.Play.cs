@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brimlow.Engine;
+using Brimlow.Rules;
 
 namespace Velmor;
 
@@ -25,8 +26,7 @@ public static partial class Utils
     }
 
     /// <summary>Horizontal position of the key's lane in a lane area of the given width. Lanes outside 0..3 fail.</summary>
-    public static float GetNotePosition(float screenWidth, int key) =>
-        screenWidth * 0.5f + LaneOffset(key) * screenWidth;
+    public static float GetNotePosition(float screenWidth, int key) => LaneRules.NotePosition(screenWidth, key);
 
     /// <summary>As <see cref="GetNotePosition"/>, with rim (blue) effects drawn slightly nearer the centre.</summary>
     public static float GetJudgeEffectPosition(float screenWidth, int key)
@@ -35,13 +35,7 @@ public static partial class Utils
         return IsBlueNote(key) ? screenWidth * 0.5f + screenWidth * RimEffectScale * offset : screenWidth * 0.5f + offset * screenWidth;
     }
 
-    static float LaneOffset(int key)
-    {
-        int lane = key % KeysPerOctave;
-        if (lane < 0 || lane >= Const.GameRowPositionsDiffFormCenter.Count)
-            throw new ArgumentOutOfRangeException(nameof(key), key, "the key's lane is not 0 to 3");
-        return Const.GameRowPositionsDiffFormCenter[lane];
-    }
+    static float LaneOffset(int key) => LaneRules.OffsetFromCentre(key);
 
     /// <summary>Judge-timing display units to milliseconds (3 ms per unit).</summary>
     public static float ConvertDisplayNumberToJudgeOffset(float displayNumber)
