@@ -44,7 +44,6 @@ public static class GameplayBench
         NativeAudioEngine.Initialized = true;
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
-        GameScene.EndOfPlay = _ => Task.CompletedTask;
         var clips = new SeClips();
         host.Await(clips.Load(false));
         // the drum sounds of the bench's own engine
@@ -57,6 +56,7 @@ public static class GameplayBench
         SceneManager.LoadScene("SelectScene");
         var scene = SceneManager.LoadScene(GameScene.SceneName, LoadSceneMode.Additive);
         var game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
+        game.PlayEnd = QuietPlayEnd.Instance;
         var chart = BenchCharts.ContentShaped(notes);
         // A quiet hum rather than silence, as long as the whole window and more.
         var song = new short[(long)(windowSeconds * AudioFormat.SampleRate) * 2];
@@ -136,7 +136,6 @@ public static class GameplayBench
         var counter = new CountingRenderer();
         var draw = Measure.Times(() => SceneRenderer.Render(counter), 2000);
         Console.WriteLine($"  scene draw walk (CPU side, {counter.Quads / 2050} quads, {counter.Texts / 2050} texts a frame): {Measure.Summary(draw)}");
-        GameScene.EndOfPlay = null;
         _ = SceneManager.UnloadSceneAsync(scene);
         host.Frames(2);
     }

@@ -23,7 +23,6 @@ public static class PlaySetupBench
         NativeAudioEngine.Initialized = true;
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
-        GameScene.EndOfPlay = _ => Task.CompletedTask;
         host.Await(EmbeddedContent.EnsureHostAsync(Settings.Current), 30);
         var master = host.Await(MasterData.Fetch(), 30) ?? throw new InvalidOperationException("no catalogue");
         host.Await(SeClips.GetInstance().Load(false), 30);
@@ -37,6 +36,7 @@ public static class PlaySetupBench
             SceneManager.LoadScene("SelectScene");
             var scene = SceneManager.LoadScene(GameScene.SceneName, LoadSceneMode.Additive);
             var game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
+            game.PlayEnd = QuietPlayEnd.Instance;
             var frames = new List<double>();
             var watch = Stopwatch.StartNew();
             long allocatedBefore = GC.GetTotalAllocatedBytes();
@@ -64,6 +64,5 @@ public static class PlaySetupBench
             _ = SceneManager.UnloadSceneAsync("SelectScene");
             host.Frames(3);
         }
-        GameScene.EndOfPlay = null;
     }
 }

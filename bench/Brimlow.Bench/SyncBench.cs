@@ -82,9 +82,9 @@ public static class SyncBench
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
         using var services = GameServices.Install(GameServices.Current with { PlaySettings = new PlaySettingsSource(new PlaySettings()) });
-        GameScene.EndOfPlay = _ => Task.CompletedTask;
         var scene = SceneManager.LoadScene(GameScene.SceneName);
         var game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
+        game.PlayEnd = QuietPlayEnd.Instance;
         game.Setup(new Source(smf.ToBytes(), SyncCheck.MarkedSong(seconds + 1), intro), Const.DIFFICULTY.NORMAL, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, false, 0);
         if (!host.RunUntil(() => game.IsRunning || game.SetupError != null, 30, realTime: true) || game.SetupError != null)
             throw new InvalidOperationException("the play did not start", game.SetupError);

@@ -16,7 +16,6 @@ public static class Boot
         TitleSceneBuilder.Register();
         SelectSceneBuilder.Register();
         GameSceneBuilder.Register();
-        GameScene.UseResultFlow();
     }
 
     public static void Start()

@@ -2,6 +2,7 @@ using Brimlow.Audio;
 using Brimlow.Audio.Analysis;
 using Brimlow.ContentKit.Charts;
 using Brimlow.Engine;
+using Brimlow.Tests.Game;
 using Velmor;
 using Velmor.Native;
 
@@ -48,46 +49,39 @@ public sealed class SyncTests
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
         using var services = GameServices.Install(GameServices.Current with { PlaySettings = new PlaySettingsSource(new PlaySettings()) });
-        GameScene.EndOfPlay = _ => Task.CompletedTask;
-        try
+        // The drum sounds on this engine (an earlier test may have loaded them on its own).
+        host.Await(SeClips.GetInstance().Load(force: true));
+        var scene = SceneManager.LoadScene(GameScene.SceneName);
+        var game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
+        game.PlayEnd = new PlayEndRecorder();
+        game.Setup(new Source(smf.ToBytes(), SyncCheck.MarkedSong(14), intro), Const.DIFFICULTY.NORMAL, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, false, 0);
+        Assert.True(host.RunUntil(() => game.IsRunning || game.SetupError != null, 20, realTime: true));
+        Assert.Null(game.SetupError);
+        game.Judge!.AutoPlay = true;
+        // Frames of uneven length, the output heard as the frame time passes.
+        var rng = new Random(5);
+        while (game.Metronome!.NowMsec < 12_500)
         {
-            // The drum sounds on this engine (an earlier test may have loaded them on its own).
-            host.Await(SeClips.GetInstance().Load(force: true));
-            var scene = SceneManager.LoadScene(GameScene.SceneName);
-            var game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
-            game.Setup(new Source(smf.ToBytes(), SyncCheck.MarkedSong(14), intro), Const.DIFFICULTY.NORMAL, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, false, 0);
-            Assert.True(host.RunUntil(() => game.IsRunning || game.SetupError != null, 20, realTime: true));
-            Assert.Null(game.SetupError);
-            game.Judge!.AutoPlay = true;
-            // Frames of uneven length, the output heard as the frame time passes.
-            var rng = new Random(5);
-            while (game.Metronome!.NowMsec < 12_500)
-            {
-                double frame = 1 / 61.0 + (rng.NextDouble() - 0.5) * 0.006;
-                sink.Advance((long)(frame * AudioFormat.SampleRate));
-                host.Step(frame);
-            }
-
-            float[] Clip(string name) => SyncCheck.Mono(OggDecoder.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Audio", "se", name))));
-            float[] don = Clip("taiko_don.ogg"), ka = Clip("taiko_katsu.ogg"), stick = Clip("stick.ogg");
-            static long Frame(long ms) => ms * AudioFormat.SampleRate / 1000;
-            var report = SyncCheck.Analyse(sink.Samples,
-                intro.Select(t => new SyncCheck.Expected(Frame(t), stick)).Concat(notes.Select(n => new SyncCheck.Expected(Frame(n.Ms), n.Centre ? don : ka))).ToList());
-
-            Assert.Empty(report.Jumps);
-            Assert.Equal(0, report.Missing);
-            var clicks = report.Slice(0, Frame(3000));
-            var hits = report.Slice(Frame(3000), long.MaxValue);
-            Assert.Equal(intro.Length, clicks.OffsetsMs.Count);
-            Assert.Equal(notes.Count, hits.OffsetsMs.Count);
-            // Heard no earlier than its note, and no later than one frame plus the queue.
-            double queueMs = QueueFrames * 1000.0 / AudioFormat.SampleRate, latest = queueMs + 1000 / 61.0 + 3.5;
-            Assert.All(report.OffsetsMs, ms => Assert.InRange(ms, queueMs - 0.1, latest));
-            Assert.InRange(Math.Abs(clicks.Mean - hits.Mean), 0, 6);
+            double frame = 1 / 61.0 + (rng.NextDouble() - 0.5) * 0.006;
+            sink.Advance((long)(frame * AudioFormat.SampleRate));
+            host.Step(frame);
         }
-        finally
-        {
-            GameScene.EndOfPlay = null;
-        }
+
+        float[] Clip(string name) => SyncCheck.Mono(OggDecoder.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Audio", "se", name))));
+        float[] don = Clip("taiko_don.ogg"), ka = Clip("taiko_katsu.ogg"), stick = Clip("stick.ogg");
+        static long Frame(long ms) => ms * AudioFormat.SampleRate / 1000;
+        var report = SyncCheck.Analyse(sink.Samples,
+            intro.Select(t => new SyncCheck.Expected(Frame(t), stick)).Concat(notes.Select(n => new SyncCheck.Expected(Frame(n.Ms), n.Centre ? don : ka))).ToList());
+
+        Assert.Empty(report.Jumps);
+        Assert.Equal(0, report.Missing);
+        var clicks = report.Slice(0, Frame(3000));
+        var hits = report.Slice(Frame(3000), long.MaxValue);
+        Assert.Equal(intro.Length, clicks.OffsetsMs.Count);
+        Assert.Equal(notes.Count, hits.OffsetsMs.Count);
+        // Heard no earlier than its note, and no later than one frame plus the queue.
+        double queueMs = QueueFrames * 1000.0 / AudioFormat.SampleRate, latest = queueMs + 1000 / 61.0 + 3.5;
+        Assert.All(report.OffsetsMs, ms => Assert.InRange(ms, queueMs - 0.1, latest));
+        Assert.InRange(Math.Abs(clicks.Mean - hits.Mean), 0, 6);
     }
 }

@@ -27,7 +27,7 @@ static class ExitChild
         for (int i = 0; i < 10; i++) chart.Note(1000 + i * 400, i % 2 == 0 ? Face1 : Rim0);
         var rig = new PlayRig(chart);
         var world = new ResultTestWorld(rig.Host, folder: folder);
-        GameScene.UseResultFlow();
+        rig.UseResultFlow();
         rig.Game.SelectedSong = world.Song;
         rig.Judge.AutoPlay = true;
         rig.Run(0, 5200);

@@ -44,6 +44,20 @@ sealed class TestSource(byte[] chart, Func<NativeAudioSource> voice) : IPlaySour
     public Task<MidiData> FetchChart() => Task.FromResult(new MidiData(chart, 1));
 }
 
+/// <summary>Stands in for the result flows: notes each end of the song and opens nothing at a stage miss.</summary>
+sealed class PlayEndRecorder : IPlayEnd
+{
+    public List<GameScene> Ended { get; } = new();
+
+    public Task SongEnded(GameScene game)
+    {
+        Ended.Add(game);
+        return Task.CompletedTask;
+    }
+
+    public Task StageNoteMissed(GameScene game) => Task.CompletedTask;
+}
+
 /// <summary>The real game scene on the headless host, on a manual audio sink, with the clock driven by the test.</summary>
 sealed class PlayRig : IDisposable, IGameSceneHost
 {
@@ -69,7 +83,12 @@ sealed class PlayRig : IDisposable, IGameSceneHost
         if (!Host.RunUntil(() => Game.Initializing?.IsCompleted ?? false, 10, realTime: true))
             throw new TimeoutException("the set-up did not finish");
     }
-    public List<GameScene> Ended { get; } = new();
+    /// <summary>The ends of the song reported so far; the rig stands in for the result flows until <see cref="UseResultFlow"/>.</summary>
+    public List<GameScene> Ended => _ends.Ended;
+    readonly PlayEndRecorder _ends = new();
+
+    /// <summary>From here on the play ends with its real result screens and stage panel.</summary>
+    public void UseResultFlow() => Game.PlayEnd = null;
     readonly List<string> _log = new();
 
     public Judge Judge => Game.Judge!;
@@ -103,8 +122,6 @@ sealed class PlayRig : IDisposable, IGameSceneHost
         };
         if (stageDifficulty != null) Services = Services with { RemoteConfig = new RemoteConfigTable(("stage_difficulty", stageDifficulty)) };
         _installed = GameServices.Install(Services);
-        GameScene.EndOfPlay = g => { Ended.Add(g); return Task.CompletedTask; };
-        GameScene.StageMiss = _ => Task.CompletedTask;
         Judge.RemoteConfigText = stageDifficulty == null ? null : key => key == "stage_difficulty" ? stageDifficulty : null;
         // A hub scene is there, as in a real play: the drum sounds need no loading.
         SceneManager.Register("SelectScene", _ => new GameObject("Canvas").SetActive(false));
@@ -112,6 +129,7 @@ sealed class PlayRig : IDisposable, IGameSceneHost
         var scene = SceneManager.LoadScene(GameScene.SceneName, LoadSceneMode.Additive);
         Game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
         Game.Host = this;
+        Game.PlayEnd = _ends;
         Game.Setup(source(this), difficulty, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, stage, stageNumber);
         if (!waitForStart) return;
         if (!Host.RunUntil(() => Game.IsRunning || Game.SetupError != null, 20, realTime: true))
@@ -160,8 +178,6 @@ sealed class PlayRig : IDisposable, IGameSceneHost
 
     public void Dispose()
     {
-        GameScene.EndOfPlay = null;
-        GameScene.StageMiss = null;
         Judge.RemoteConfigText = null;
         _installed.Dispose();
         Host.Dispose();

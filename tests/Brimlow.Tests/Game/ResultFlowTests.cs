@@ -26,7 +26,7 @@ public sealed class ResultFlowTests
         {
             Rig = new PlayRig(TenNotes(), difficulty: difficulty);
             World = new ResultTestWorld(Rig.Host, thresholds: thresholds);
-            GameScene.UseResultFlow();
+            Rig.UseResultFlow();
             Rig.Game.SelectedSong = World.Song;
         }
 

@@ -32,7 +32,6 @@ public sealed class StageFunnelTests : IDisposable
         UserDataManager.GetInstance(master);
         _song = master.releasedSongs[0];
         GameSceneBuilder.Register();
-        GameScene.UseResultFlow();
         _silent = GameServices.Install(GameServices.Current with { SoundEffects = new SoundRecorder() });
         SceneManager.Register("SelectScene", _ => new GameObject("Canvas").AddComponent<SelectScene>());
         SceneManager.LoadScene("SelectScene");
@@ -46,8 +45,6 @@ public sealed class StageFunnelTests : IDisposable
 
     public void Dispose()
     {
-        GameScene.EndOfPlay = null;
-        GameScene.StageMiss = null;
         Host.Await(_server.DisposeAsync().AsTask());
         _world.Dispose();
         _silent.Dispose();

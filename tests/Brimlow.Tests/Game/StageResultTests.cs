@@ -32,7 +32,7 @@ public sealed class StageResultTests
             World.SetUser(UserDataManager.USER_DATA_KEY_CLEARED_STAGE_NUM, cleared);
             World.SetUser(UserDataManager.USER_DATA_KEY_STAGE_RETRY_COUNT, retries);
             World.SetUser(UserDataManager.USER_DATA_KEY_MUSIC_SOULS, 100);
-            GameScene.UseResultFlow();
+            Rig.UseResultFlow();
             Rig.Game.SelectedSong = World.Song;
             // the hub grants every reward at once
             typeof(GameScene).GetField("_openRewardOnStageResult", BindingFlags.NonPublic | BindingFlags.Instance)!

@@ -1,14 +1,21 @@
 using Brimlow.Engine;
 using Velmor.Native;
 
-// The end of a play: the judge's end action and the stage miss. The result screens build on these.
+/// <summary>What follows the end of a play in place of the result flows (a test's rig puts one on a scene).</summary>
+public interface IPlayEnd
+{
+    /// <summary>The judge has reported the end of the song.</summary>
+    Task SongEnded(GameScene game);
+
+    /// <summary>A stage play has missed a note; the play is already paused.</summary>
+    Task StageNoteMissed(GameScene game);
+}
+
+// The end of a play: the judge's end action and the stage miss lead into the result flows.
 public sealed partial class GameScene
 {
-    /// <summary>What runs when the judge reports the end of the song; replaced by the result flow.</summary>
-    public static Func<GameScene, Task>? EndOfPlay { get; set; }
-
-    /// <summary>What runs when a stage play misses a note; replaced by the stage result flow.</summary>
-    public static Func<GameScene, Task>? StageMiss { get; set; }
+    /// <summary>Takes the end of this play instead of the result flows; null: the result flows.</summary>
+    public IPlayEnd? PlayEnd { get; set; }
 
     /// <summary>Counts the ends reported to this play (one per play).</summary>
     public int EndCount { get; private set; }
@@ -17,13 +24,13 @@ public sealed partial class GameScene
     {
         EndCount++;
         Log.Info("the song has ended; " + PlaySummary());
-        (EndOfPlay?.Invoke(this) ?? ReturnAfterEnd()).Forget("end of the play");
+        (PlayEnd?.SongEnded(this) ?? FinishPlay()).Forget("end of the play");
     }
 
     public void OnStageModeNoteMissed()
     {
         PauseGame();
-        (StageMiss?.Invoke(this) ?? ReturnAfterEnd()).Forget("stage miss");
+        (PlayEnd?.StageNoteMissed(this) ?? OpenStageModeResultDialog(false, 0)).Forget("stage miss");
     }
 
     /// <summary>The judgements so far and what the sound output went through during this play.</summary>
@@ -40,11 +47,5 @@ public sealed partial class GameScene
                     case Const.JUDGE.MISS: miss++; break;
                 }
         return $"GREAT {great}, GOOD {good}, OK {ok}, MISS {miss}; audio underruns in this play: {NativeAudioEngine.Underruns - _underrunsAtStart}";
-    }
-
-    async Task ReturnAfterEnd()
-    {
-        await EngineTask.Delay(1000);
-        if (!GameObject.IsDestroyed) EndScene(false, false);
     }
 }

@@ -6,13 +6,6 @@ public sealed partial class GameScene
     /// <summary>The stage result panel, once it is open.</summary>
     public Game.StageResultPanel? StageResult => _stageResult.Panel;
 
-    /// <summary>Makes every play end with its result screens (the game's flow; tests may put their own hooks).</summary>
-    public static void UseResultFlow()
-    {
-        EndOfPlay = game => game.FinishPlay();
-        StageMiss = game => game.OpenStageModeResultDialog(false, 0);
-    }
-
     Task FinishPlay() => _isStageMode ? HandleStageModeEnd() : _freePlayResult.Finish();
 
     public Task<UserDataManager.ScoreData> CreateScoreData() => _freePlayResult.CreateScoreData();

@@ -31,7 +31,6 @@ sealed class SongDialogRig : IDisposable
         Master = Host.Await(MasterData.Fetch())!;
         UserDataManager.GetInstance(Master);
         GameSceneBuilder.Register();
-        GameScene.UseResultFlow();
         _silent = GameServices.Install(GameServices.Current with { SoundEffects = new SoundRecorder() });
         SceneManager.Register("SelectScene", _ => new GameObject("Canvas").AddComponent<SelectScene>());
         SceneManager.LoadScene("SelectScene");
@@ -83,8 +82,6 @@ sealed class SongDialogRig : IDisposable
 
     public void Dispose()
     {
-        GameScene.EndOfPlay = null;
-        GameScene.StageMiss = null;
         Host.Await(_server.DisposeAsync().AsTask());
         World.Dispose();
         _silent.Dispose();
