@@ -37,8 +37,11 @@ public sealed record GameServices
         }
     }
 
-    /// <summary>The server's current time: the catalogue's visibility filters and the player's new records use it.</summary>
-    public Func<Task<DateTime>> ServerNow { get; init; } = () => Clock.Instance.Now();
+    /// <summary>The server clock: the cloud's time, read at most every few minutes and advanced by real time.</summary>
+    public Clock Clock { get; init; } = Clock.Create();
+
+    /// <summary>The server's current time (the installed clock's): the catalogue's visibility filters and the player's new records use it.</summary>
+    public Func<Task<DateTime>> ServerNow { get; init; } = () => Velmor.Clock.Instance.Now();
 
     /// <summary>Remote configuration values as text.</summary>
     public IRemoteConfig RemoteConfig { get; init; } = FirebaseManager.Instance;

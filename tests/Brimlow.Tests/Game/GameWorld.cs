@@ -55,7 +55,6 @@ public sealed class GameWorld : IDisposable
         Velmor.AdManager.ResetInstance();
         AdjustComponent.ResetForTests();
         UserDataManager.ResetInstance();
-        Velmor.Clock.ResetInstance();
         CloudBackend.SetDefault(null);
         Const.ResetApiVersion();
         // a rig that lent the library an engine of its own has given it back: the game starts it anew

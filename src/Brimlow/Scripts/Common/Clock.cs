@@ -16,8 +16,6 @@ public sealed class Clock
     const string Function = "now";
     const double RefreshSeconds = 300;
 
-    static Clock? _instance;
-
     readonly Func<ICloudFunctions> _functions;
     readonly Func<double> _realtime;
     readonly TimeZoneInfo _zone;
@@ -34,10 +32,11 @@ public sealed class Clock
         _zone = zone ?? TimeZoneInfo.Local;
     }
 
-    public static Clock Instance => _instance ??= new Clock(DefaultFunctions, () => Time.RealtimeSinceStartup);
+    /// <summary>The game's server clock, held by the installed services.</summary>
+    public static Clock Instance => GameServices.Current.Clock;
 
-    /// <summary>Forgets the process's clock (tests); the next use makes a new one.</summary>
-    internal static void ResetInstance() => _instance = null;
+    /// <summary>A clock over the cloud's "now" function and the engine's real time.</summary>
+    internal static Clock Create() => new(DefaultFunctions, () => Time.RealtimeSinceStartup);
 
     static ICloudFunctions DefaultFunctions()
     {
