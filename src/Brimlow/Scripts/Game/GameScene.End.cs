@@ -1,16 +1,6 @@
 using Brimlow.Engine;
 using Velmor.Native;
 
-/// <summary>What follows the end of a play in place of the result flows (a test's rig puts one on a scene).</summary>
-public interface IPlayEnd
-{
-    /// <summary>The judge has reported the end of the song.</summary>
-    Task SongEnded(GameScene game);
-
-    /// <summary>A stage play has missed a note; the play is already paused.</summary>
-    Task StageNoteMissed(GameScene game);
-}
-
 // The end of a play: the judge's end action and the stage miss lead into the result flows.
 public sealed partial class GameScene
 {

@@ -6,7 +6,8 @@ using Velmor.Native;
 
 /// <summary>
 /// The controller of one play: builds the clock, chart, lanes, judge and effects from the song, starts it,
-/// and handles pause, retry, the app going to the background and leaving.
+/// follows the app going to the background, and leaves. Pause and retry are its <see cref="PauseControl"/>'s;
+/// the end of the play belongs to its free-play and stage result flows.
 /// </summary>
 public sealed partial class GameScene : MonoBehaviour
 {
