@@ -166,4 +166,20 @@ public static class NativeAudioEngineExports
     public static long NativeAudioEngine_GetCurrentTime(nint source) => V(source)?.CurrentTimeMs ?? 0;
     public static void NativeAudioEngine_SetVolume(nint source, float volume) { if (V(source) is { } v) v.Volume = volume; }
     public static void NativeAudioEngine_StartFade(nint source, float goalVolume, long msec) => V(source)?.StartFade(goalVolume, msec);
+
+    // ---- entry points of this library only ----
+
+    /// <summary>
+    /// Starts <paramref name="source"/> from its frame 0 where <paramref name="anchor"/> plays its frame
+    /// <paramref name="anchorFrame"/>, at <paramref name="volume"/>; a ticket for the cancel, or 0 when either
+    /// handle is unknown.
+    /// </summary>
+    public static long NativeAudioEngine_PlayAt(nint source, nint anchor, long anchorFrame, float volume) =>
+        V(source) is { } v && V(anchor) is { } a ? v.PlayAt(a, anchorFrame, volume) : 0;
+
+    /// <summary>Drops a start of <see cref="NativeAudioEngine_PlayAt"/> that has not sounded yet.</summary>
+    public static void NativeAudioEngine_CancelPlayAt(nint source, long ticket) => V(source)?.CancelPlayAt(ticket);
+
+    /// <summary>Output frames mixed ahead of what is heard: a start asked for later than this acts late.</summary>
+    public static long NativeAudioEngine_GetQueuedFrames() => Engine?.QueuedFrames ?? 0;
 }

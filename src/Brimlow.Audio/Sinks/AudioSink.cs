@@ -4,6 +4,7 @@ namespace Brimlow.Audio;
 public abstract class AudioSink : IDisposable
 {
     AudioEngine? _engine;
+    readonly ManualResetEventSlim _wake = new(false);
 
     protected AudioEngine Engine => _engine ?? throw new InvalidOperationException("the sink is not attached to an engine");
 
@@ -27,18 +28,29 @@ public abstract class AudioSink : IDisposable
     /// <summary>Takes one mixed block; <paramref name="firstFrame"/> is its output frame number.</summary>
     protected internal abstract void Write(ReadOnlySpan<short> block, long firstFrame);
 
-    /// <summary>The output frame being heard now. Called under the engine's lock from any thread.</summary>
+    /// <summary>The output frame being heard now. Called from any thread while the mixer runs: it must not lock.</summary>
     protected internal abstract double AudibleFrames();
 
     /// <summary>Housekeeping on the mixer thread before each block.</summary>
     protected internal virtual void Service() { }
 
     /// <summary>
-    /// Mixer thread, when the sink has no room: waits about until it will have room for a block (the default
-    /// polls every millisecond).
+    /// Mixer thread, when the sink has no room: waits about until it will have room for a block, or until
+    /// <see cref="WakeMixer"/>. The default waits one block's time.
     /// </summary>
-    protected internal virtual void WaitForRoom() => Thread.Sleep(1);
+    protected internal virtual void WaitForRoom() => WaitForWake(AudioFormat.BlockFrames * 1000 / AudioFormat.SampleRate);
 
+    /// <summary>Mixer thread: waits up to <paramref name="ms"/> for <see cref="WakeMixer"/>.</summary>
+    protected void WaitForWake(int ms)
+    {
+        _wake.Wait(Math.Max(1, ms));
+        _wake.Reset();
+    }
+
+    /// <summary>Ends a wait for room early: the device has taken a block, or the engine is closing.</summary>
+    protected internal void WakeMixer() => _wake.Set();
+
+    /// <summary>Mixer thread (or whoever pumps a manual sink): the engine was paused or resumed.</summary>
     protected internal virtual void OnPause() { }
     protected internal virtual void OnResume() { }
 

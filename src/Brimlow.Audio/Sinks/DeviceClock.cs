@@ -4,91 +4,96 @@ namespace Brimlow.Audio;
 /// Turns a device's coarse played-frames counter (it moves in steps of one device period) into a smooth,
 /// monotonic estimate of the frame being heard: extrapolate from an anchor at the real-time rate and pull
 /// the anchor toward each new step, so the estimate neither jitters with the steps nor drifts from them.
+/// One thread (the mixer) observes, freezes and thaws; any thread reads, without a lock.
 /// </summary>
 public sealed class DeviceClock(long ticksPerSecond)
 {
     const double Gain = 0.25;            // share of a step's error taken into the anchor
-    readonly object _gate = new();
+
+    struct State
+    {
+        public bool Anchored, Frozen;
+        public double AnchorFrame, LastRaw, Step, FrozenAt;
+        public long AnchorTicks;
+    }
+
+    readonly Published<State> _state = CreateState();
     readonly double _framesPerTick = (double)AudioFormat.SampleRate / ticksPerSecond;
     readonly double _resetError = AudioFormat.SampleRate * 0.030; // past 30 ms off, re-anchor outright
-    bool _anchored;
-    double _anchorFrame;
-    long _anchorTicks;
-    double _lastRaw;
-    double _step = AudioFormat.BlockFrames;
-    bool _frozen;
-    double _frozenAt;
-    double _lastRead;
+    long _lastRead;                      // bits of the highest value read
     long _lastObserveTicks = long.MinValue;
+
+    static Published<State> CreateState()
+    {
+        var p = new Published<State>();
+        p.Write(new State { Step = AudioFormat.BlockFrames });
+        return p;
+    }
 
     /// <summary>Reports the device counter as seen at <paramref name="ticks"/>.</summary>
     public void Observe(double raw, long ticks)
     {
-        lock (_gate)
+        var s = _state.Own;
+        long previous = _lastObserveTicks;
+        _lastObserveTicks = ticks;
+        if (raw < s.LastRaw) raw = s.LastRaw;
+        if (s.Anchored && raw == s.LastRaw) return;
+        // The counter moved somewhere since the previous look: take the middle as the moment it did.
+        if (previous != long.MinValue && previous < ticks) ticks = previous + (ticks - previous) / 2;
+        double step = raw - s.LastRaw;
+        s.LastRaw = raw;
+        if (!s.Frozen)
         {
-            long previous = _lastObserveTicks;
-            _lastObserveTicks = ticks;
-            if (raw < _lastRaw) raw = _lastRaw;
-            if (_anchored && raw == _lastRaw) return;
-            // The counter moved somewhere since the previous look: take the middle as the moment it did.
-            if (previous != long.MinValue && previous < ticks) ticks = previous + (ticks - previous) / 2;
-            double step = raw - _lastRaw;
-            _lastRaw = raw;
-            if (_frozen) return;
-            if (_anchored) _step = Math.Clamp(Math.Max(step, _step * 0.98), AudioFormat.BlockFrames / 4.0, 8192);
-            double predicted = Predict(ticks);
+            if (s.Anchored) s.Step = Math.Clamp(Math.Max(step, s.Step * 0.98), AudioFormat.BlockFrames / 4.0, 8192);
+            double predicted = Predict(s, ticks);
             double error = raw - predicted;
-            if (!_anchored || Math.Abs(error) > _resetError)
-            {
-                _anchorFrame = raw;
-            }
-            else
-            {
-                _anchorFrame = predicted + error * Gain;
-            }
-            _anchorTicks = ticks;
-            _anchored = true;
+            s.AnchorFrame = !s.Anchored || Math.Abs(error) > _resetError ? raw : predicted + error * Gain;
+            s.AnchorTicks = ticks;
+            s.Anchored = true;
         }
+        _state.Write(s);
     }
 
     /// <summary>The frame heard at <paramref name="ticks"/>: never less than before, never far past the counter.</summary>
     public double Read(long ticks)
     {
-        lock (_gate)
+        double v = Estimate(_state.Read(), ticks);
+        while (true)
         {
-            double v;
-            if (_frozen) v = _frozenAt;
-            else if (!_anchored) v = _lastRaw;
-            else v = Math.Clamp(Predict(ticks), _lastRaw, _lastRaw + _step);
-            if (v < _lastRead) v = _lastRead;
-            _lastRead = v;
-            return v;
+            long seen = Volatile.Read(ref _lastRead);
+            double last = BitConverter.Int64BitsToDouble(seen);
+            if (v <= last) return last;
+            if (Interlocked.CompareExchange(ref _lastRead, BitConverter.DoubleToInt64Bits(v), seen) == seen) return v;
         }
     }
 
     public void Freeze(long ticks)
     {
-        lock (_gate)
-        {
-            if (_frozen) return;
-            _frozenAt = Math.Max(_lastRead, _anchored ? Math.Clamp(Predict(ticks), _lastRaw, _lastRaw + _step) : _lastRaw);
-            _frozen = true;
-        }
+        var s = _state.Own;
+        if (s.Frozen) return;
+        s.FrozenAt = Math.Max(BitConverter.Int64BitsToDouble(Volatile.Read(ref _lastRead)), Estimate(s, ticks));
+        s.Frozen = true;
+        _state.Write(s);
     }
 
     public void Thaw(long ticks)
     {
-        lock (_gate)
-        {
-            if (!_frozen) return;
-            _frozen = false;
-            _lastRead = _frozenAt;
-            _lastRaw = Math.Max(_lastRaw, 0);
-            _anchorFrame = _frozenAt;
-            _anchorTicks = ticks;
-            _anchored = true;
-        }
+        var s = _state.Own;
+        if (!s.Frozen) return;
+        s.Frozen = false;
+        s.LastRaw = Math.Max(s.LastRaw, 0);
+        s.AnchorFrame = s.FrozenAt;
+        s.AnchorTicks = ticks;
+        s.Anchored = true;
+        _state.Write(s);
     }
 
-    double Predict(long ticks) => _anchorFrame + (ticks - _anchorTicks) * _framesPerTick;
+    double Estimate(in State s, long ticks)
+    {
+        if (s.Frozen) return s.FrozenAt;
+        if (!s.Anchored) return s.LastRaw;
+        return Math.Clamp(Predict(s, ticks), s.LastRaw, s.LastRaw + s.Step);
+    }
+
+    double Predict(in State s, long ticks) => s.AnchorFrame + (ticks - s.AnchorTicks) * _framesPerTick;
 }

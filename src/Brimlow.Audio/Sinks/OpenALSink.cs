@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Silk.NET.Core.Contexts;
 using Silk.NET.OpenAL;
@@ -8,7 +9,8 @@ namespace Brimlow.Audio;
 /// <summary>
 /// A streaming OpenAL source fed with small blocks. Only the mixer thread touches OpenAL. The heard
 /// position is the source's sample offset over all blocks, less the latency OpenAL Soft reports, smoothed
-/// by a <see cref="DeviceClock"/>.
+/// by a <see cref="DeviceClock"/>. The mixer waits for room on OpenAL Soft's buffer-completed events, which
+/// come from its own event thread once per played block.
 /// </summary>
 public sealed unsafe class OpenALSink : AudioSink
 {
@@ -16,14 +18,15 @@ public sealed unsafe class OpenALSink : AudioSink
     const int AlSampleOffsetLatencySoft = 0x1200;
     const int AlcFrequency = 0x1007;
     const int AlcRefresh = 0x1008;
+    const int AlEventTypeBufferCompleted = 0x19A4;
 
     readonly ALContext _alc;
     readonly AL _al;
     readonly Device* _device;
     readonly Context* _context;
     readonly uint _source;
-    readonly Stack<uint> _free = new();
-    readonly Queue<int> _queuedSizes = new();
+    readonly Stack<uint> _free = new(MaxBuffers);
+    readonly Queue<int> _queuedSizes = new(MaxBuffers);
     readonly delegate* unmanaged[Cdecl]<uint, int, long*, void> _getSourcei64v;
     readonly DeviceClock _clock = new(Stopwatch.Frequency);
     readonly string _name;
@@ -34,8 +37,12 @@ public sealed unsafe class OpenALSink : AudioSink
     long _queuedFrames;
     long _unqueuedFrames;
     bool _started;
-    volatile bool _pauseWanted;
+    bool _pauseWanted;
     bool _pausedNow;
+    GCHandle _self;             // what the event callback finds the sink by
+    bool _events;
+    delegate* unmanaged[Cdecl]<int, int*, byte, void> _eventControl;
+    delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<int, uint, uint, int, byte*, void*, void>, void*, void> _eventCallback;
     int _underruns;
     bool _disposed;
 
@@ -68,6 +75,31 @@ public sealed unsafe class OpenALSink : AudioSink
         DeviceRefresh = refresh;
         if (_al.IsExtensionPresent("AL_SOFT_source_latency"))
             _getSourcei64v = (delegate* unmanaged[Cdecl]<uint, int, long*, void>)_al.GetProcAddress("alGetSourcei64vSOFT");
+        ListenForPlayedBlocks();
+    }
+
+    /// <summary>
+    /// Asks OpenAL Soft to tell when a queued block has been played, so the mixer can sleep until then rather
+    /// than poll. Without the extension the mixer sleeps for the time the queue says.
+    /// </summary>
+    void ListenForPlayedBlocks()
+    {
+        if (!_al.IsExtensionPresent("AL_SOFT_events")) return;
+        _eventControl = (delegate* unmanaged[Cdecl]<int, int*, byte, void>)_al.GetProcAddress("alEventControlSOFT");
+        _eventCallback = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<int, uint, uint, int, byte*, void*, void>, void*, void>)_al.GetProcAddress("alEventCallbackSOFT");
+        if (_eventControl == null || _eventCallback == null) return;
+        _self = GCHandle.Alloc(this, GCHandleType.Weak);
+        _eventCallback(&OnEvent, (void*)GCHandle.ToIntPtr(_self));
+        int type = AlEventTypeBufferCompleted;
+        _eventControl(1, &type, 1);
+        _events = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnEvent(int type, uint source, uint param, int length, byte* message, void* user)
+    {
+        if (type != AlEventTypeBufferCompleted || user == null) return;
+        if (GCHandle.FromIntPtr((nint)user).Target is OpenALSink sink) sink.WakeMixer();
     }
 
     /// <summary>
@@ -209,7 +241,7 @@ public sealed unsafe class OpenALSink : AudioSink
             if (_targetFrames < (MaxBuffers - 2) * AudioFormat.BlockFrames)
             {
                 _targetFrames += AudioFormat.BlockFrames;
-                AudioLog.Warn($"audio underrun; output queue now {_targetFrames * 1000 / AudioFormat.SampleRate} ms");
+                AudioLog.Warn("audio underrun; output queue now {0} ms", _targetFrames * 1000L / AudioFormat.SampleRate);
             }
         }
 
@@ -244,11 +276,14 @@ public sealed unsafe class OpenALSink : AudioSink
 
     protected internal override void WaitForRoom()
     {
-        // Until about when a whole block fits, with 4 ms to spare for a late wake-up on a busy machine: a
-        // small queue is polled every millisecond, a deep or paused one is not.
+        // Room comes when the device has played a block. With events, the event wakes the mixer and the
+        // timeout only covers a lost one; without, sleep until about when a whole block fits, with 4 ms to
+        // spare for a late wake-up on a busy machine.
         double frames = _queuedFrames - _playedInQueue + AudioFormat.BlockFrames - _targetFrames;
-        int ms = (int)(frames * 1000 / AudioFormat.SampleRate) - 4;
-        Thread.Sleep(Math.Clamp(ms, 1, 20));
+        int ms = (int)(frames * 1000 / AudioFormat.SampleRate);
+        if (_events && !_pausedNow) WaitForWake(Math.Clamp(ms + 2, 2, 20));
+        else if (_pausedNow) WaitForWake(20);
+        else Thread.Sleep(Math.Clamp(ms - 4, 1, 20));
     }
 
     void Unqueue()
@@ -267,6 +302,7 @@ public sealed unsafe class OpenALSink : AudioSink
 
     protected internal override double AudibleFrames() => _clock.Read(Stopwatch.GetTimestamp());
 
+    // Both on the mixer thread: the source follows at the next service.
     protected internal override void OnPause()
     {
         _clock.Freeze(Stopwatch.GetTimestamp());
@@ -285,6 +321,13 @@ public sealed unsafe class OpenALSink : AudioSink
         _disposed = true;
         try
         {
+            if (_events)
+            {
+                int type = AlEventTypeBufferCompleted;
+                _eventControl(1, &type, 0);
+                _eventCallback(null, null);
+            }
+            if (_self.IsAllocated) _self.Free();
             _al.SourceStop(_source);
             _al.DeleteSource(_source);
             _alc.MakeContextCurrent(null);

@@ -26,6 +26,12 @@ public static class NativeAudioEngine
         Initialized = true;
     }
 
+    /// <summary>
+    /// How far ahead of a frame a start on another voice's timeline must be asked for: the output mixed ahead
+    /// of what is heard, plus a block for the mixer's own step.
+    /// </summary>
+    public static long ScheduleLeadMs => AudioFormat.FramesToMs(NativeAudioEngine_GetQueuedFrames() + AudioFormat.BlockFrames);
+
     /// <summary>Times the sound output ran dry since the engine started (0 without a device).</summary>
     public static int Underruns => Lib.Engine?.Underruns ?? 0;
 
@@ -73,6 +79,9 @@ public static class NativeAudioEngine
     public static long NativeAudioEngine_GetCurrentTime(IntPtr source) => Lib.NativeAudioEngine_GetCurrentTime(source);
     public static void NativeAudioEngine_SetVolume(IntPtr source, float volume) => Lib.NativeAudioEngine_SetVolume(source, volume);
     public static void NativeAudioEngine_StartFade(IntPtr source, float goalVolume, long msec) => Lib.NativeAudioEngine_StartFade(source, goalVolume, msec);
+    public static long NativeAudioEngine_PlayAt(IntPtr source, IntPtr anchor, long anchorFrame, float volume) => Lib.NativeAudioEngine_PlayAt(source, anchor, anchorFrame, volume);
+    public static void NativeAudioEngine_CancelPlayAt(IntPtr source, long ticket) => Lib.NativeAudioEngine_CancelPlayAt(source, ticket);
+    public static long NativeAudioEngine_GetQueuedFrames() => Lib.NativeAudioEngine_GetQueuedFrames();
 
     // Entry points this build of the library does not have; nothing in the game calls them.
     public static void NativeAudioEngine_SetPan(IntPtr source, int pan) => throw Missing(nameof(NativeAudioEngine_SetPan));

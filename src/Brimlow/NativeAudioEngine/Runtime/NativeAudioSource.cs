@@ -25,6 +25,19 @@ public sealed class NativeAudioSource : IDisposable
     }
 
     public void Play() => NativeAudioEngine.NativeAudioEngine_Play(_source);
+
+    /// <summary>
+    /// Starts from the beginning exactly where <paramref name="anchor"/> (the song) plays <paramref name="anchorFrame"/>,
+    /// at <paramref name="volume"/>; a ticket for <see cref="CancelPlayAt"/>, 0 when nothing was scheduled.
+    /// </summary>
+    public long PlayAt(NativeAudioSource anchor, long anchorFrame, float volume)
+    {
+        long ticket = NativeAudioEngine.NativeAudioEngine_PlayAt(_source, anchor.Source, anchorFrame, volume);
+        if (ticket != 0) _volume = volume;
+        return ticket;
+    }
+
+    public void CancelPlayAt(long ticket) => NativeAudioEngine.NativeAudioEngine_CancelPlayAt(_source, ticket);
     public void Stop() => NativeAudioEngine.NativeAudioEngine_Stop(_source);
     public void Stop(long releaseTime) => NativeAudioEngine.NativeAudioEngine_StopWithFade(_source, releaseTime);
     public void Resume() => NativeAudioEngine.NativeAudioEngine_ResumeSource(_source);

@@ -51,16 +51,43 @@ public abstract class IAudioClips
     /// <summary>Starts the clip's next voice from its beginning at <paramref name="volume"/>; null when not loaded.</summary>
     public NativeAudioSource? Play(int index, float volume)
     {
+        var voice = NextVoice(index);
+        if (voice == null) return null;
+        voice.Play();
+        voice.SetVolume(volume);
+        return voice;
+    }
+
+    /// <summary>
+    /// Starts the clip's next voice from its beginning exactly where <paramref name="song"/> plays
+    /// <paramref name="songFrame"/>, at <paramref name="volume"/>: the voices take turns as with <see cref="Play"/>,
+    /// in the order of the calls. Null when the clip is not loaded or the song voice is gone.
+    /// </summary>
+    public ScheduledSound? Schedule(int index, float volume, NativeAudioSource song, long songFrame)
+    {
+        var voice = NextVoice(index);
+        if (voice == null) return null;
+        long ticket = voice.PlayAt(song, songFrame, volume);
+        return ticket == 0 ? null : new ScheduledSound(voice, ticket);
+    }
+
+    /// <summary>The clip's voice whose turn it is, moved to the back of the turn; null (and a debug warning) when not loaded.</summary>
+    NativeAudioSource? NextVoice(int index)
+    {
         if (!_sources.TryGetValue(index, out var list) || list.Count == 0)
         {
             if (Const.isDebug) Log.Warning(string.Format("{0} not found:{1}", GetType().Name, index));
             return null;
         }
         var voice = list[0];
-        voice.Play();
-        voice.SetVolume(volume);
         list.RemoveAt(0);
         list.Add(voice);
         return voice;
     }
+}
+
+/// <summary>A sound started ahead on a song's timeline, and what cancels it while it has not sounded.</summary>
+public readonly record struct ScheduledSound(NativeAudioSource Voice, long Ticket)
+{
+    public void Cancel() => Voice.CancelPlayAt(Ticket);
 }
