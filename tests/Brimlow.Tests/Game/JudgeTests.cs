@@ -128,6 +128,29 @@ public class JudgeTests
         Assert.False(combo.ActiveSelf);
     }
 
+    [Fact]
+    public void CountsAreTheBallsJudgementsAndTheRollHits()
+    {
+        var chart = new TestChart().Note(1000, Face1).Note(1500, Rim0).Note(2000, Face2, length: 1000).Note(4000, Rim3).Note(6000, Face1);
+        using var rig = new PlayRig(chart);
+        rig.At(900);
+        rig.KeysAt(1000, Key.F);            // GREAT
+        rig.KeysAt(1570, Key.D);            // GOOD
+        rig.KeysAt(2000, Key.J);            // the roll's head, GREAT
+        rig.KeysAt(2300, Key.D, Key.K);     // two roll hits
+        rig.Run(2316, 4200);                // the rim note is missed
+        // A ball judged again (the debug panel's presets do) counts once, by its last judgement.
+        rig.Judge.SetJudge(rig.Balls[0], Const.JUDGE.OK, false);
+        var c = rig.Judge.Counts;
+        uint Count(Const.JUDGE j) => (uint)rig.Balls.Count(b => b.judge == j);
+        Assert.Equal((Count(Const.JUDGE.GREAT), Count(Const.JUDGE.GOOD), Count(Const.JUDGE.OK), Count(Const.JUDGE.MISS)), (c.Great, c.Good, c.Ok, c.Miss));
+        Assert.Equal((1u, 1u, 1u, 1u), (c.Great, c.Good, c.Ok, c.Miss));
+        Assert.Equal((uint)rig.Balls.Sum(b => b.touchCount), c.Mash);
+        Assert.Equal(2u, c.Mash);
+        Assert.Equal((uint)rig.Judge.MaxComboNum, c.MaxCombo);
+        Assert.Equal(rig.Balls.Count, c.TotalNotes);
+    }
+
     [Theory]
     // ss challenge, fc challenge, stage play, the grade given, whether the retry question opens
     [InlineData(true, false, false, Const.JUDGE.GOOD, true)]

@@ -122,7 +122,6 @@ sealed class PlayRig : IDisposable, IGameSceneHost
         };
         if (stageDifficulty != null) Services = Services with { RemoteConfig = new RemoteConfigTable(("stage_difficulty", stageDifficulty)) };
         _installed = GameServices.Install(Services);
-        Judge.RemoteConfigText = stageDifficulty == null ? null : key => key == "stage_difficulty" ? stageDifficulty : null;
         // A hub scene is there, as in a real play: the drum sounds need no loading.
         SceneManager.Register("SelectScene", _ => new GameObject("Canvas").SetActive(false));
         SceneManager.LoadScene("SelectScene");
@@ -178,7 +177,6 @@ sealed class PlayRig : IDisposable, IGameSceneHost
 
     public void Dispose()
     {
-        Judge.RemoteConfigText = null;
         _installed.Dispose();
         Host.Dispose();
         Audio.Dispose();

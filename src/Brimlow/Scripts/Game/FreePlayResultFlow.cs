@@ -73,28 +73,22 @@ public sealed class FreePlayResultFlow(GameScene game) : ResultFlow(game)
     {
         var now = await GameServices.Current.ServerNow();
         long unix = Utils.DateTimeToUnixTime(now);
-        var record = new UserDataManager.ScoreData
+        // the judge's tally: the balls are only its view
+        var counts = Scene.Judge?.Counts ?? default;
+        return new UserDataManager.ScoreData
         {
             songId = Scene.SelectedSong?.id ?? 0,
             difficulty = Scene.Difficulty,
             createdAt = unix,
             updatedAt = unix,
-            maxCombo = (uint)Math.Max(0, Scene.Judge?.MaxComboNum ?? 0),
+            great = counts.Great,
+            good = counts.Good,
+            ok = counts.Ok,
+            miss = counts.Miss,
+            maxCombo = counts.MaxCombo,
+            mash = counts.Mash,
+            totalNotesNum = counts.TotalNotes,
         };
-        var balls = Scene.NotesManager?.allBalls ?? (IReadOnlyList<GameBall>)Array.Empty<GameBall>();
-        foreach (var ball in balls)
-        {
-            switch (ball.judge)
-            {
-                case Const.JUDGE.GREAT: record.great++; break;
-                case Const.JUDGE.GOOD: record.good++; break;
-                case Const.JUDGE.OK: record.ok++; break;
-                case Const.JUDGE.MISS: record.miss++; break;
-            }
-            record.mash += ball.touchCount;
-        }
-        record.totalNotesNum = balls.Count;
-        return record;
     }
 
     public Task SaveResult(UserDataManager.ScoreData newScoreData) => Store.CreateScoreData(newScoreData);

@@ -26,16 +26,7 @@ public sealed partial class GameScene
     /// <summary>The judgements so far and what the sound output went through during this play.</summary>
     string PlaySummary()
     {
-        int great = 0, good = 0, ok = 0, miss = 0;
-        if (_gameNotesManager != null)
-            foreach (var b in _gameNotesManager.allBalls)
-                switch (b.judge)
-                {
-                    case Const.JUDGE.GREAT: great++; break;
-                    case Const.JUDGE.GOOD: good++; break;
-                    case Const.JUDGE.OK: ok++; break;
-                    case Const.JUDGE.MISS: miss++; break;
-                }
-        return $"GREAT {great}, GOOD {good}, OK {ok}, MISS {miss}; audio underruns in this play: {NativeAudioEngine.Underruns - _underrunsAtStart}";
+        var c = _judge?.Counts ?? default;
+        return $"GREAT {c.Great}, GOOD {c.Good}, OK {c.Ok}, MISS {c.Miss}; audio underruns in this play: {NativeAudioEngine.Underruns - _underrunsAtStart}";
     }
 }

@@ -47,9 +47,6 @@ public sealed class Judge : MonoBehaviour
     readonly List<TouchInfo> _touchPool = new();
     int _touchCount;
 
-    /// <summary>Reads a remote-configuration text value; unset where there is no remote configuration.</summary>
-    public static Func<string, string?>? RemoteConfigText { get; set; }
-
     public Action? ChallengeModeEnd { get; set; }
     public Action<GameBall>? OnMissInStageMode { get; set; }
     public bool AutoPlay { get; set; }
@@ -76,7 +73,7 @@ public sealed class Judge : MonoBehaviour
         JudgeEffectManager? judgeEffectManager, Combo? combo, Action<SeClips.SeType>? playSound, Action? onEnd,
         float judgeOffset, Const.PRACTICE_PLAY_MODE practicePlayMode)
     {
-        string? stageDifficulty = RemoteConfigText != null ? RemoteConfigText("stage_difficulty") : ReadRemoteConfig("stage_difficulty");
+        string? stageDifficulty = GameServices.Current.RemoteConfig.GetText("stage_difficulty");
         _stageDifficulty = string.IsNullOrEmpty(stageDifficulty) ? "normal" : stageDifficulty;
         _gameNotesManager = gameNotesManager;
         _taikoManager = taikoManager;
@@ -94,16 +91,6 @@ public sealed class Judge : MonoBehaviour
         _layout = new BallLayout(balls);
         _lastNoteMsec = _timeline.LastEndMsec;
         _metronome = metronome;
-    }
-
-    static string? ReadRemoteConfig(string key)
-    {
-        try { return FirebaseManager.Instance.GetRemoteConfigValue(key); }
-        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
-        {
-            Log.Info($"remote value {key}: {e.Message}; using the default");
-            return null;
-        }
     }
 
     /// <summary>The window after a note's (offset) time beyond which an unhit note is a miss.</summary>

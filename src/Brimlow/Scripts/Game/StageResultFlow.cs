@@ -39,9 +39,7 @@ public sealed class StageResultFlow(GameScene game) : ResultFlow(game)
     /// <summary>The souls of a cleared stage: one per ball judged OK or better, twice that on EASY; added to "musicSouls".</summary>
     public async Task<int> UpdateMusicSouls()
     {
-        int n = 0;
-        foreach (var ball in Scene.NotesManager?.allBalls ?? (IReadOnlyList<GameBall>)Array.Empty<GameBall>())
-            if (ball.judge is Const.JUDGE.OK or Const.JUDGE.GOOD or Const.JUDGE.GREAT) n++;
+        int n = (int)(Scene.Judge?.Counts.Hits ?? 0);
         if (Scene.IsStageMode && Scene.Difficulty == Const.DIFFICULTY.EASY) n *= 2;
         await Store.AddMusicSouls(n);
         return n;
