@@ -11,7 +11,8 @@ public static class DownloadBench
     static void Limit()
     {
         using var server = new FaultServer();
-        Settings.Current = new Settings { ContentHost = server.BaseUrl };
+        Settings.Current = new Settings();
+        GameSettings.Current.ContentHost = server.BaseUrl;
         using var services = GameServices.Install(GameServices.Current with { ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc)) });
         Log.Console = false;
         const long TwoGb = 2L << 30;

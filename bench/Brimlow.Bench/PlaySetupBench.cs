@@ -23,7 +23,7 @@ public static class PlaySetupBench
         NativeAudioEngine.Initialized = true;
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
-        host.Await(EmbeddedContent.EnsureHostAsync(Settings.Current), 30);
+        host.Await(EmbeddedContent.EnsureHostAsync(GameSettings.Current), 30);
         var master = host.Await(MasterData.Fetch(), 30) ?? throw new InvalidOperationException("no catalogue");
         host.Await(SeClips.GetInstance().Load(false), 30);
         // The title has started the cloud services before any play.

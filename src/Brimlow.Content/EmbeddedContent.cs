@@ -18,7 +18,7 @@ public static class EmbeddedContent
     /// When <paramref name="settings"/> names no content host, starts one on a free loopback port over the bundled
     /// content (once per process) and points the settings at it. Returns the host in use.
     /// </summary>
-    public static async Task<string> EnsureHostAsync(Settings settings, string? root = null)
+    public static async Task<string> EnsureHostAsync(IContentHostSettings settings, string? root = null)
     {
         if (settings.ContentHost != "") return settings.ContentHost;
         await Gate.WaitAsync().ConfigureAwait(false);
@@ -35,4 +35,14 @@ public static class EmbeddedContent
             Gate.Release();
         }
     }
+}
+
+/// <summary>The settings the embedded host reads, and points at itself when it starts: they are the game's.</summary>
+public interface IContentHostSettings
+{
+    /// <summary>The content server's base address; empty for the embedded one.</summary>
+    string ContentHost { get; set; }
+    /// <summary>The debug catalogue's credentials, which the embedded host asks for too.</summary>
+    string DebugCatalogueUser { get; }
+    string DebugCataloguePassword { get; }
 }

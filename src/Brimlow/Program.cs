@@ -4,19 +4,6 @@ namespace Brimlow;
 
 public static class Program
 {
-    /// <summary>The game's own command-line options and whether each takes a value.</summary>
-    static readonly Dictionary<string, bool> GameOptions = new()
-    {
-        ["play"] = true,
-        ["autoplay"] = false,
-        ["scripted-keys"] = false,
-#if DEBUG
-        // The interface demos are installed by debug compiles only, so a release build refuses the option.
-        ["ui-demo"] = true,
-#endif
-        ["scene"] = true,
-    };
-
     const string Usage = """
         usage: brimlow [options]
           --headless                 no window and no GPU
@@ -39,9 +26,7 @@ public static class Program
         Settings settings;
         try
         {
-            settings = Settings.Load(args, gameOptions: GameOptions);
-            if (settings.Extra.TryGetValue("play", out var play) && !DirectPlay.TryParse(play, out _, out _, out string why))
-                throw new ArgumentException(why);
+            settings = GameSettings.Reader.Load(args).Get<Settings>();
         }
         catch (ArgumentException e)
         {

@@ -3,8 +3,8 @@ namespace Brimlow.Engine;
 /// <summary>Pixel size of the window (or of the headless screen).</summary>
 public static class Screen
 {
-    public static int Width { get; internal set; } = 540;
-    public static int Height { get; internal set; } = 960;
+    public static int Width { get => ScreenSize.Width; internal set => ScreenSize.Width = value; }
+    public static int Height { get => ScreenSize.Height; internal set => ScreenSize.Height = value; }
 
     /// <summary>The area not covered by notches and bars: on the desktop the whole window, in pixels.</summary>
     public static (float X, float Y, float Width, float Height) SafeArea => (0, 0, Width, Height);

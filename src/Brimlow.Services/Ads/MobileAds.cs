@@ -25,7 +25,7 @@ public sealed partial class MobileAds
         _post = post ?? throw new ArgumentNullException(nameof(post));
         Clock = clock ?? new SystemAdsClock();
         Script = script ?? new AdsScript();
-        ScreenPixels = screenPixels ?? (() => (Screen.Width, Screen.Height));
+        ScreenPixels = screenPixels ?? (() => (ScreenSize.Width, ScreenSize.Height));
     }
 
     /// <summary>The process's SDK: the one set with <see cref="SetDefault"/>, or one posting to the engine's main thread.</summary>

@@ -65,7 +65,7 @@ public sealed class AttributionService
     {
         get
         {
-            lock (DefaultGate) return _default ??= new AttributionService(Settings.Current.DataFolder, Settings.Current.Profile);
+            lock (DefaultGate) return _default ??= new AttributionService(DataFolderSettings.Current.DataFolder, DataFolderSettings.Current.Profile);
         }
     }
 

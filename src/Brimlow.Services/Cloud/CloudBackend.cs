@@ -7,8 +7,11 @@ namespace Brimlow.Services.Cloud;
 /// <param name="ProfileFolder">This device profile's own folder: the signed-in account.</param>
 public sealed record CloudOptions(string DataFolder, string ProfileFolder, string ProfileName)
 {
-    public static CloudOptions FromSettings() =>
-        new(Settings.Current.DataFolder, Settings.Current.ProfileFolder, Settings.Current.Profile);
+    public static CloudOptions FromSettings()
+    {
+        var data = DataFolderSettings.Current;
+        return new(data.DataFolder, data.ProfileFolder, data.Profile);
+    }
 
     public string DatabasePath => Path.Combine(DataFolder, "cloud.db");
 }

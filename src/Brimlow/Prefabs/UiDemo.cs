@@ -14,7 +14,7 @@ internal static class UiDemo
     /// <summary>Runs <paramref name="show"/> on the main thread once the loop runs, when "--ui-demo" names a demo it handles.</summary>
     internal static void WhenAsked(Func<string, bool> handles, Func<string, Task> show, string what)
     {
-        if (!Settings.Current.Extra.TryGetValue("ui-demo", out var which) || which == null || !handles(which)) return;
+        if (!GameSettings.Current.Options.TryGetValue("ui-demo", out var which) || which == null || !handles(which)) return;
         // The engine loop resets its queues when the window starts: post once it has.
         Task.Run(async () =>
         {

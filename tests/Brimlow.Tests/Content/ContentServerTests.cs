@@ -93,13 +93,13 @@ public sealed class ContentServerTests : IAsyncLifetime
     [Fact]
     public async Task EmbeddedContentFillsOnlyAnEmptyHost()
     {
-        var preset = new Engine.Settings { ContentHost = "http://example.invalid" };
+        var preset = new GameSettings { ContentHost = "http://example.invalid" };
         Assert.Equal("http://example.invalid", await EmbeddedContent.EnsureHostAsync(preset, _root));
 
-        var empty = new Engine.Settings();
+        var empty = new GameSettings();
         string host = await EmbeddedContent.EnsureHostAsync(empty, _root);
         Assert.Equal(host, empty.ContentHost);
         Assert.StartsWith("http://127.0.0.1:", host);
-        Assert.Equal(host, await EmbeddedContent.EnsureHostAsync(new Engine.Settings()));
+        Assert.Equal(host, await EmbeddedContent.EnsureHostAsync(new GameSettings()));
     }
 }

@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Brimlow.Services;
 
 namespace Brimlow.Tests.EngineTests;
 
@@ -11,13 +12,14 @@ public class SettingsTests
         string file = Path.GetTempFileName();
         File.WriteAllText(file, "{ \"contentHost\": \"http://file\", \"profile\": \"fromfile\", \"debugCataloguePassword\": \"s3cret\" }");
         var env = new Dictionary<string, string?> { ["BRIMLOW_CONTENT_HOST"] = "http://env", ["BRIMLOW_PROFILE"] = "fromenv" };
-        var s = Settings.Load(new[] { "--profile", "cli", "--frames", "5", "--play", "12:EASY", "--autoplay" }, file, env);
-        Assert.Equal("http://env", s.ContentHost);
+        var run = GameSettings.Reader.Load(new[] { "--profile", "cli", "--frames", "5", "--play", "12:EASY", "--autoplay" }, file, env);
+        var (s, game) = (run.Get<Settings>(), run.Get<GameSettings>());
+        Assert.Equal("http://env", game.ContentHost);
         Assert.Equal("cli", s.Profile);
         Assert.Equal(5, s.Frames);
-        Assert.Equal("12:EASY", s.Extra["play"]);
-        Assert.True(s.Extra.ContainsKey("autoplay"));
-        Assert.DoesNotContain("s3cret", s.Describe());
+        Assert.Equal("12:EASY", game.Options["play"]);
+        Assert.True(game.Options.ContainsKey("autoplay"));
+        Assert.DoesNotContain("s3cret", run.Describe());
         File.Delete(file);
     }
 
@@ -31,14 +33,15 @@ public class SettingsTests
         string file = Path.GetTempFileName();
         File.WriteAllText(file, json);
         var seen = new List<string>();
-        Settings s;
+        SettingsSet run;
         using (Log.AddSink((level, m) => { if (level == LogLevel.Warning && m.StartsWith("window ", StringComparison.Ordinal)) lock (seen) seen.Add(m); }))
-            s = Settings.Load([], file, new Dictionary<string, string?>());
+            run = GameSettings.Reader.Load([], file, new Dictionary<string, string?>());
+        var s = run.Get<Settings>();
         File.Delete(file);
         Assert.Equal((width, height), (s.WindowWidth, s.WindowHeight));
         Assert.Equal(warnings, seen.Count);
         Assert.All(seen, m => Assert.Contains(file, m));
-        if (json.Contains("kept")) Assert.Equal("http://kept", s.ContentHost); // the rest of the file still counts
+        if (json.Contains("kept")) Assert.Equal("http://kept", run.Get<GameSettings>().ContentHost); // the rest of the file still counts
     }
 
     [Theory]
@@ -46,12 +49,12 @@ public class SettingsTests
     [InlineData("a/b")]
     [InlineData("")]
     public void HostileProfileNamesAreRefused(string profile) =>
-        Assert.Throws<ArgumentException>(() => Settings.Load(new[] { "--profile", profile }, "/nonexistent", new Dictionary<string, string?>()));
+        Assert.Throws<ArgumentException>(() => Settings.Reader.Load(new[] { "--profile", profile }, "/nonexistent", new Dictionary<string, string?>()));
 
     [Fact]
     public void ADebugBuildHasAnIdentifierWithDev()
     {
-        var s = Settings.Load(new[] { "--debug-build" }, "/nonexistent", new Dictionary<string, string?>());
+        var s = Settings.Reader.Load(new[] { "--debug-build" }, "/nonexistent", new Dictionary<string, string?>()).Get<Settings>();
         Assert.Contains("dev", s.EffectiveApplicationIdentifier);
         Assert.DoesNotContain("dev", new Settings().EffectiveApplicationIdentifier);
     }
@@ -63,5 +66,124 @@ public class SettingsTests
         Assert.False(Application.OpenURL("file:///etc/passwd"));
         Assert.False(Application.OpenURL("javascript:alert(1)"));
         Assert.True(Application.OpenURL("https://example.com/watch?v=abc"));
+    }
+
+    static readonly Dictionary<string, string?> NoEnvironment = new();
+
+    static string TempFile(string text)
+    {
+        string file = Path.GetTempFileName();
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    /// <summary>What each layer's section read, one key of each, as text.</summary>
+    static string[] Keys(SettingsSet run) =>
+    [
+        run.Get<GameSettings>().ContentHost, run.Get<DataFolderSettings>().Profile, run.Get<Settings>().Audio,
+        run.Get<Settings>().DebugBuild ? "debug" : "release", $"{run.Get<Settings>().WindowWidth}",
+        $"{run.Get<ServiceSettings>().ServerTimeOffsetMs}", run.Get<GameSettings>().AdUnitIds.GetValueOrDefault("a", "-"),
+    ];
+
+    [Fact]
+    public void EveryLayersKeysComeFromOneFileEnvironmentAndCommandLineInThatOrder()
+    {
+        string file = TempFile("""
+            { "contentHost": "http://file", "profile": "fromfile", "audio": "null", "debugBuild": true,
+              "windowWidth": 700, "serverTimeOffsetMs": 1500, "adUnitIds": { "a": "unit" } }
+            """);
+        var env = new Dictionary<string, string?>
+        {
+            ["BRIMLOW_CONTENT_HOST"] = "http://env", ["BRIMLOW_PROFILE"] = "fromenv", ["BRIMLOW_AUDIO"] = "auto",
+            ["BRIMLOW_DEBUG_BUILD"] = "0",
+        };
+        string[] cli = ["--content-host", "http://cli/", "--profile", "cli", "--audio", "null", "--debug-build", "--window", "800x900"];
+        var cases = new (IDictionary<string, string?> Env, string[] Args, string[] Expected)[]
+        {
+            (NoEnvironment, [], ["http://file", "fromfile", "null", "debug", "700", "1500", "unit"]),
+            (env, [], ["http://env", "fromenv", "auto", "release", "700", "1500", "unit"]),
+            (env, cli, ["http://cli", "cli", "null", "debug", "800", "1500", "unit"]),
+        };
+        try
+        {
+            foreach (var (e, args, expected) in cases)
+                Assert.Equal(expected, Keys(GameSettings.Reader.Load(args, file, e)));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData("{ \"contentHost\": \"http://lost\", \"windowWidth\": \"wide\" }")]   // an engine key of the wrong type
+    [InlineData("{ \"windowWidth\": 700, \"serverTimeOffsetMs\": \"soon\" }")]       // a services key of the wrong type
+    [InlineData("{ \"profile\": \"p\", \"adUnitIds\": [1] }")]                       // a game key of the wrong type
+    [InlineData("{ \"audio\": \"null\", ")]                                           // cut short
+    public void ABrokenFileLeavesEverySectionAtItsDefaults(string json)
+    {
+        string file = TempFile(json);
+        var warnings = new List<string>();
+        SettingsSet run;
+        using (Log.AddSink((level, m) => { if (level == LogLevel.Warning && m.Contains(file, StringComparison.Ordinal)) lock (warnings) warnings.Add(m); }))
+            run = GameSettings.Reader.Load([], file, NoEnvironment);
+        File.Delete(file);
+        Assert.Equal(Keys(GameSettings.Reader.Load([], "/nonexistent", NoEnvironment)), Keys(run));
+        Assert.Single(warnings);
+    }
+
+    [Theory]
+    [InlineData(false, "unknown option --play", "--play", "1:EASY")]     // the engine alone knows no game option
+    [InlineData(false, "unknown option --content-host", "--content-host", "http://x")]
+    [InlineData(true, "unknown option --bogus", "--headless", "--bogus")]
+    [InlineData(true, "unexpected argument stray", "stray")]
+    [InlineData(true, "unexpected argument --", "--")]
+    [InlineData(true, "option --profile needs a value", "--profile", "--headless")]
+    [InlineData(true, "option --scene needs a value", "--scene")]
+    public void AnOptionNoSectionDeclaresIsRefused(bool game, string message, params string[] args)
+    {
+        var reader = game ? GameSettings.Reader : Settings.Reader;
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => reader.Load(args, "/nonexistent", NoEnvironment)).Message);
+    }
+
+    sealed class ClaimsAFileKey : SettingsSection
+    {
+        public string PROFILE { get; set; } = "";
+    }
+
+    sealed class ClaimsAnOption : SettingsSection
+    {
+        protected internal override void DeclareKeys(SettingsKeys keys) => keys.Flag("--headless", () => { });
+    }
+
+    sealed class ClaimsAVariable : SettingsSection
+    {
+        protected internal override void DeclareKeys(SettingsKeys keys) => keys.Variable("BRIMLOW_CONTENT_HOST", _ => { });
+    }
+
+    [Fact]
+    public void AKeyTwoSectionsClaimIsRefusedWhenTheReaderIsMade()
+    {
+        Assert.Throws<InvalidOperationException>(() => Settings.Reader.With<ClaimsAFileKey>());
+        Assert.Throws<InvalidOperationException>(() => Settings.Reader.With<ClaimsAnOption>());
+        Assert.Throws<InvalidOperationException>(() => GameSettings.Reader.With<ClaimsAVariable>());
+        Assert.Throws<InvalidOperationException>(() => GameSettings.Reader.With<Settings>());
+    }
+
+    [Fact]
+    public void TheSectionsOfOneRunAreMadeCurrentTogether()
+    {
+        var previous = Settings.Current;
+        try
+        {
+            var a = new Settings { Profile = "a" };
+            a.Section<GameSettings>().ContentHost = "http://a";
+            Settings.Current = a;
+            Assert.Equal(("http://a", "a"), (GameSettings.Current.ContentHost, DataFolderSettings.Current.Profile));
+
+            Settings.Current = new Settings(); // a fresh run: every other section at its defaults
+            Assert.Equal(("", "default"), (GameSettings.Current.ContentHost, DataFolderSettings.Current.Profile));
+
+            Settings.Current = a;
+            Assert.Same(a.Section<GameSettings>(), GameSettings.Current);
+        }
+        finally { Settings.Current = previous; }
     }
 }

@@ -77,9 +77,9 @@ public sealed class AdAnalyticsTests : IDisposable
         _rig.Dispose();
         _rig = new AdTestRig(configure: s =>
         {
-            s.AttributionAppToken = "abcdefghij12";
-            s.AttributionEventTokens["Login"] = "zz9999";
-            s.AttributionEventTokens["StartGame"] = "";     // missing: logged and skipped
+            s.Game().AttributionAppToken = "abcdefghij12";
+            s.Game().AttributionEventTokens["Login"] = "zz9999";
+            s.Game().AttributionEventTokens["StartGame"] = "";     // missing: logged and skipped
         });
         AdjustComponent.Initialize();
         AdjustComponent.Initialize();

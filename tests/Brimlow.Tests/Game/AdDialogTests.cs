@@ -106,7 +106,7 @@ public sealed class AdDialogTests : IDisposable
         Application.OpenedUrls.Clear();
         var content = Await(Velmor.Utils.OpenDialog(PellmoraAdDialog.TemplatePath, _canvas.Transform));
         content.GetComponent<PellmoraAdDialog>()!.OnGetPellmora();
-        Assert.Equal(new[] { Settings.Current.SiblingAppTrackerLink }, Application.OpenedUrls);
+        Assert.Equal(new[] { GameSettings.Current.SiblingAppTrackerLink }, Application.OpenedUrls);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class AdFormatTests : IDisposable
     public void AnEmptyRewardedUnitLoadsNothing()
     {
         _rig.Dispose();
-        _rig = new AdTestRig(configure: s => s.AdUnitIds["AdMob_RewardedAdUnitId"] = "");
+        _rig = new AdTestRig(configure: s => s.Game().AdUnitIds["AdMob_RewardedAdUnitId"] = "");
         var ad = new AdMobRewardedAd();
         ad.Initialize();
         _rig.Run(1);

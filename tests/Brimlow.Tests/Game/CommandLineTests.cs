@@ -37,10 +37,10 @@ public sealed class CommandLineTests
     [Fact]
     public void TheGamesOwnOptionsAreKeptForIt()
     {
-        var options = new Dictionary<string, bool> { ["play"] = true, ["autoplay"] = false };
-        var s = Settings.Load(["--play", "12:HARD", "--autoplay", "--window", "900x600"], "/nonexistent", new Dictionary<string, string?>(), options);
-        Assert.Equal("12:HARD", s.Extra["play"]);
-        Assert.True(s.Extra.ContainsKey("autoplay"));
+        var run = GameSettings.Reader.Load(["--play", "12:HARD", "--autoplay", "--window", "900x600"], "/nonexistent", new Dictionary<string, string?>());
+        var (s, game) = (run.Get<Settings>(), run.Get<GameSettings>());
+        Assert.Equal("12:HARD", game.Options["play"]);
+        Assert.True(game.Options.ContainsKey("autoplay"));
         Assert.Equal((900, 600), (s.WindowWidth, s.WindowHeight));
     }
 }

@@ -12,10 +12,10 @@ public class ConstTests
     static SettingsScope Scope(string identifier, string debugHost = Debug, string catalogueHost = Catalogue) => new(s =>
     {
         s.ApplicationIdentifier = identifier;
-        s.ContentHost = Release;
-        s.DebugContentHost = debugHost;
-        s.DebugCatalogueHost = catalogueHost;
-        s.RecommendationHost = "https://recommend.example/fn/";
+        s.Game().ContentHost = Release;
+        s.Game().DebugContentHost = debugHost;
+        s.Game().DebugCatalogueHost = catalogueHost;
+        s.Game().RecommendationHost = "https://recommend.example/fn/";
     });
 
     [Theory]
@@ -95,7 +95,7 @@ public class ConstTests
     public void AddressesFollowSettingsChanges()
     {
         using var scope = Scope("com.brimlow.taiko");
-        scope.Settings.ContentHost = "http://127.0.0.1:5000";
+        scope.Settings.Game().ContentHost = "http://127.0.0.1:5000";
         Assert.Equal("http://127.0.0.1:5000/v1/x", Const.MakeApiUrl("x"));
     }
 

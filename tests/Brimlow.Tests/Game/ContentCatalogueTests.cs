@@ -265,7 +265,7 @@ public sealed class ContentCatalogueTests : IDisposable
     {
         Assert.Equal("", MasterData.BASIC_AUTH_ID);
         Assert.Equal("", MasterData.BASIC_PASS);
-        using var _ = new SettingsScope(s => { s.DebugCatalogueUser = "u"; s.DebugCataloguePassword = "4321"; });
+        using var _ = new SettingsScope(s => { s.Game().DebugCatalogueUser = "u"; s.Game().DebugCataloguePassword = "4321"; });
         Assert.Equal(("u", "4321"), (MasterData.BASIC_AUTH_ID, MasterData.BASIC_PASS));
     }
 }

@@ -63,9 +63,9 @@ public sealed class ContentDownloadTests : IAsyncLifetime
         _settings = new SettingsScope(s =>
         {
             s.ApplicationIdentifier = debug ? "com.brimlow.taiko.dev" : "com.brimlow.taiko";
-            s.ContentHost = host ?? _server.BaseUrl;
-            s.DebugCatalogueUser = "dev-user";
-            s.DebugCataloguePassword = "8642";
+            s.Game().ContentHost = host ?? _server.BaseUrl;
+            s.Game().DebugCatalogueUser = "dev-user";
+            s.Game().DebugCataloguePassword = "8642";
         });
     }
 
@@ -160,7 +160,7 @@ public sealed class ContentDownloadTests : IAsyncLifetime
     [InlineData("", "a/../../b", "/jackets/.jpg", "")]
     public void PictureNameAndAddress(string video, string picture, string file, string url)
     {
-        _settings.Settings.VideoPictureHost = "https://img.example/";
+        _settings.Settings.Game().VideoPictureHost = "https://img.example/";
         var song = new Song { original_youtube_id = video, thumbnail_id = picture };
         Assert.Equal(file, song.ThumbnailFilename);
         Assert.Equal(url.Replace("{host}", _server.BaseUrl), song.GetThumbnailUrl());
@@ -187,7 +187,7 @@ public sealed class ContentDownloadTests : IAsyncLifetime
         var data = await MasterData.Fetch();
         Assert.NotNull(data);
         Assert.Contains("/songs/master", _server.Requests);
-        _settings.Settings.DebugCataloguePassword = "0000";
+        _settings.Settings.Game().DebugCataloguePassword = "0000";
         Assert.Null(await MasterData.Fetch());
         Assert.Contains(_log, l => l.Text.Contains("401"));
         Assert.DoesNotContain(_log, l => l.Text.Contains("8642") || l.Text.Contains("0000") || l.Text.Contains("Basic "));

@@ -12,7 +12,7 @@ public sealed class ContentEndToEndTests
     public async Task AGeneratedSongPlaysBackFromTheContentServer()
     {
         await using var server = await ContentServer.StartAsync(Path.Combine(AppContext.BaseDirectory, "content"));
-        using var settings = new SettingsScope(s => s.ContentHost = server.BaseUrl);
+        using var settings = new SettingsScope(s => s.Game().ContentHost = server.BaseUrl);
         using var services = new ServiceChanges();
         services.Change(s => s with
         {

@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Brimlow.Services;
 using Brimlow.Services.Cloud;
 using Brimlow.Services.Functions;
 
@@ -32,9 +33,10 @@ public sealed class GameWorld : IDisposable
         _installed?.Dispose();
         Services = Brimlow.Boot.CreateServices();
         _installed = GameServices.Install(Services);
-        Settings = new Settings { Headless = true, Audio = "null", DataDir = DataDir, Profile = profile, ContentHost = contentHost ?? BundledContentServer.Value.BaseUrl };
+        Settings = new Settings { Headless = true, Audio = "null", DataDir = DataDir, Profile = profile };
+        Settings.Game().ContentHost = contentHost ?? BundledContentServer.Value.BaseUrl;
         Host = new HeadlessHost(Settings);
-        Functions = new LocalCloudFunctions(() => Settings.ServerTimeOffsetMs);
+        Functions = new LocalCloudFunctions(() => Settings.Section<ServiceSettings>().ServerTimeOffsetMs);
         CloudFunctions.Instance = Functions;
         Brimlow.Boot.RegisterScenes();
     }

@@ -20,7 +20,7 @@ public sealed class HostileServerTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        _settings = new SettingsScope(s => s.ContentHost = _server.BaseUrl);
+        _settings = new SettingsScope(s => s.Game().ContentHost = _server.BaseUrl);
         _sink = Log.AddSink((l, m) => { lock (_log) _log.Add((l, m)); });
         MasterData.ResetInstance();
         _services.FixServerNow(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
@@ -127,14 +127,14 @@ public sealed class HostileServerTests : IAsyncLifetime
     public async Task AddressesInFailuresAndLogsCarryNoUserInfo()
     {
         string secretHost = _server.BaseUrl.Replace("http://", "http://player:hunter2@");
-        _settings.Settings.ContentHost = secretHost;
+        _settings.Settings.Game().ContentHost = secretHost;
         _server.Answer("/v1/songs/7/bgm.ogg", FaultAnswer.Of("gone"u8.ToArray(), 410));
 
         var status = await Assert.ThrowsAsync<HttpRequestException>(() => new Song { id = 7 }.FetchBGMData());
         Assert.Equal(HttpStatusCode.Gone, status.StatusCode);
         Assert.Contains(_server.BaseUrl + "/v1/songs/7/bgm.ogg", status.Message);
 
-        _settings.Settings.ContentHost = "http://player:hunter2@127.0.0.1:9";
+        _settings.Settings.Game().ContentHost = "http://player:hunter2@127.0.0.1:9";
         var unreachable = await Assert.ThrowsAsync<HttpRequestException>(() => new Song { id = 7 }.FetchBGMData());
         Assert.Equal(WebFault.Unreachable, Web.FaultOf(unreachable));
 
@@ -150,7 +150,7 @@ public sealed class HostileServerTests : IAsyncLifetime
         _server.Answer("/v1/songs/5/bgm.ogg", FaultAnswer.Of(Brimlow.Tests.Audio.DecoderTests.Cut("after its headers")));
         using var rig = new PlayRig(_ =>
         {
-            Settings.Current.ContentHost = _server.BaseUrl; // the rig's host brings settings of its own
+            GameSettings.Current.ContentHost = _server.BaseUrl; // the rig's host brings settings of its own
             return new SongSource(new Song { id = 5 });
         });
 

@@ -15,7 +15,7 @@ public class PlayTests
         using var rig = new PlayRig(r =>
         {
             server = r.Host.Await(ContentServer.StartAsync(EmbeddedContent.DefaultRoot, 0, new ContentServerOptions("", "")));
-            Settings.Current.ContentHost = server.BaseUrl;
+            GameSettings.Current.ContentHost = server.BaseUrl;
             var master = r.Host.Await(MasterData.Fetch());
             Assert.NotNull(master);
             return new SongSource(master!.songs[0]);

@@ -27,3 +27,9 @@ public sealed class SettingsScope : IDisposable
         Const.ResetApiVersion();
     }
 }
+
+public static class SettingsSections
+{
+    /// <summary>The game's section of the same run as these engine settings.</summary>
+    public static GameSettings Game(this Settings settings) => settings.Section<GameSettings>();
+}

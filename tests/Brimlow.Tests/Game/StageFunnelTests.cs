@@ -27,7 +27,7 @@ public sealed class StageFunnelTests : IDisposable
     {
         NativeAudioEngine.Initialized = true;
         _server = Host.Await(ContentServer.StartAsync(EmbeddedContent.DefaultRoot, 0, new ContentServerOptions("", "")));
-        Settings.Current.ContentHost = _server.BaseUrl;
+        GameSettings.Current.ContentHost = _server.BaseUrl;
         var master = Host.Await(MasterData.Fetch())!;
         UserDataManager.GetInstance(master);
         _song = master.releasedSongs[0];

@@ -60,7 +60,7 @@ public sealed class TestSceneTests
         try
         {
             await using var server = await ContentServer.StartAsync(root);
-            using var settings = new SettingsScope(s => { s.ContentHost = server.BaseUrl; s.DebugBuild = true; s.Audio = "null"; });
+            using var settings = new SettingsScope(s => { s.Game().ContentHost = server.BaseUrl; s.DebugBuild = true; s.Audio = "null"; });
             using var host = new HeadlessHost(settings.Settings);
             var scene = OpenScene();
             Assert.True(host.RunUntil(() => scene.Started is { IsCompleted: true } && scene.LastRun is { IsCompleted: true }, 30, realTime: true));
@@ -104,7 +104,7 @@ public sealed class TestSceneTests
     [Fact]
     public void WithoutACatalogueTheSceneListsNoSongsAndSaysWhy()
     {
-        using var settings = new SettingsScope(s => { s.ContentHost = "http://127.0.0.1:9"; s.DebugBuild = true; s.Audio = "null"; });
+        using var settings = new SettingsScope(s => { s.Game().ContentHost = "http://127.0.0.1:9"; s.DebugBuild = true; s.Audio = "null"; });
         using var host = new HeadlessHost(settings.Settings);
         var scene = OpenScene();
         Assert.True(host.RunUntil(() => scene.LastRun is { IsCompleted: true }, 30, realTime: true));

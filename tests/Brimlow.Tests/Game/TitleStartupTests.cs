@@ -119,7 +119,7 @@ public class TitleStartupTests
         Assert.False(title._canNext);
         switch (breakage)
         {
-            case Breakage.ContentServerDown: world.Settings.ContentHost = server.BaseUrl; break;
+            case Breakage.ContentServerDown: world.Settings.Game().ContentHost = server.BaseUrl; break;
             case Breakage.RankingMissing: File.Move(ranking + ".away", ranking); break;
             case Breakage.CorruptCatalogue: File.WriteAllText(master, masterBackup); break;
             case Breakage.ClockFails: world.Functions.Failure = null; break;

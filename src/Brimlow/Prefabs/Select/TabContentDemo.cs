@@ -45,7 +45,7 @@ internal static class TabContentDemo
     [System.Diagnostics.Conditional("DEBUG")]
     internal static void Install()
     {
-        if (!Settings.Current.Extra.TryGetValue("ui-demo", out var which) || which == null || !Handles(which)) return;
+        if (!GameSettings.Current.Options.TryGetValue("ui-demo", out var which) || which == null || !Handles(which)) return;
         Task.Run(async () =>
         {
             while (!EngineLoop.Initialized) await Task.Delay(10);

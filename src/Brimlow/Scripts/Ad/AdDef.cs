@@ -1,9 +1,10 @@
+using Brimlow;
 using Brimlow.Engine;
 
 namespace Velmor;
 
 /// <summary>
-/// Ad configuration. Each value is a setting (Settings.AdUnitIds, by property name); the defaults are placeholders
+/// Ad configuration. Each value is a setting (GameSettings.AdUnitIds, by property name); the defaults are placeholders
 /// of the right form, so a build without real ids loads the desktop stand-in's ads and nothing else.
 /// </summary>
 public static class AdDef
@@ -25,7 +26,7 @@ public static class AdDef
     };
 
     static string Get(string name) =>
-        Settings.Current.AdUnitIds.TryGetValue(name, out var v) && v != null ? v : Defaults[name];
+        GameSettings.Current.AdUnitIds.TryGetValue(name, out var v) && v != null ? v : Defaults[name];
 
     public static string AdMob_BannerAdUnitId => Get(nameof(AdMob_BannerAdUnitId));
     public static string AdMob_NativeAdUnitId => Get(nameof(AdMob_NativeAdUnitId));

@@ -1,3 +1,4 @@
+using Brimlow;
 using Brimlow.Engine;
 using Brimlow.Services;
 using Brimlow.Services.Ads;
@@ -34,14 +35,14 @@ public static class AdjustComponent
     static Dictionary<EventType, string>? _eventKeys;
     static bool _isInitialized;
 
-    public static string AppToken => Settings.Current.AttributionAppToken;
+    public static string AppToken => GameSettings.Current.AttributionAppToken;
 
     /// <summary>Each type's token: the setting named after the type, else the default; built on first use.</summary>
     public static IReadOnlyDictionary<EventType, string> EventKeys => _eventKeys ??= BuildEventKeys();
 
     static Dictionary<EventType, string> BuildEventKeys()
     {
-        var tokens = Settings.Current.AttributionEventTokens;
+        var tokens = GameSettings.Current.AttributionEventTokens;
         var keys = new Dictionary<EventType, string>();
         foreach (var (type, fallback) in DefaultEventTokens)
             keys[type] = tokens.TryGetValue(type.ToString(), out var t) && t != null ? t : fallback;

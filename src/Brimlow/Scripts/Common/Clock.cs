@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brimlow.Engine;
+using Brimlow.Services;
 using Brimlow.Services.Functions;
 
 namespace Velmor;
@@ -40,7 +41,7 @@ public sealed class Clock
 
     static ICloudFunctions DefaultFunctions()
     {
-        if (!CloudFunctions.IsSet) CloudFunctions.Instance = new LocalCloudFunctions(() => Settings.Current.ServerTimeOffsetMs);
+        if (!CloudFunctions.IsSet) CloudFunctions.Instance = new LocalCloudFunctions(() => ServiceSettings.Current.ServerTimeOffsetMs);
         return CloudFunctions.Instance;
     }
 

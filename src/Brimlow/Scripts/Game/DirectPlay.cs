@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brimlow;
 using Brimlow.Content;
 using Brimlow.Engine;
 
@@ -29,8 +30,8 @@ public static class DirectPlay
     /// <summary>Starts the play when the command line asks for one.</summary>
     public static bool TryStart()
     {
-        var settings = Settings.Current;
-        if (!settings.Extra.TryGetValue("play", out var playArg)) return false;
+        var settings = GameSettings.Current;
+        if (!settings.Options.TryGetValue("play", out var playArg)) return false;
         if (!TryParse(playArg, out uint songId, out var difficulty, out string error))
         {
             Log.Error(error);
@@ -38,8 +39,8 @@ public static class DirectPlay
             return true;
         }
         IsDirect = true;
-        bool autoplay = settings.Extra.ContainsKey("autoplay") && Const.isDebug;
-        bool scripted = settings.Extra.ContainsKey("scripted-keys") && Const.isDebug;
+        bool autoplay = settings.Options.ContainsKey("autoplay") && Const.isDebug;
+        bool scripted = settings.Options.ContainsKey("scripted-keys") && Const.isDebug;
         var scene = SceneManager.LoadScene(GameScene.SceneName);
         var game = scene.FindRoot("Canvas")!.GetComponent<GameScene>()!;
         Start(game, songId, difficulty, autoplay, scripted).Forget("direct play");
@@ -51,7 +52,7 @@ public static class DirectPlay
         await Loading.GetInstance().Start();
         try
         {
-            await EmbeddedContent.EnsureHostAsync(Settings.Current);
+            await EmbeddedContent.EnsureHostAsync(GameSettings.Current);
             var master = await MasterData.Fetch() ?? throw new InvalidOperationException("the catalogue could not be read");
             var song = master.songs.FirstOrDefault(s => s.id == songId)
                        ?? throw new InvalidOperationException($"the catalogue has no song {songId}");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Serialization;
+using Brimlow;
 using Brimlow.Engine;
 using Velmor;
 
@@ -24,8 +25,8 @@ public sealed partial class MasterData
     [JsonIgnore] public bool IsPrepared { get; private set; }
 
     /// <summary>The debug catalogue server's user name and password: settings, empty by default.</summary>
-    public static string BASIC_AUTH_ID => Settings.Current.DebugCatalogueUser;
-    public static string BASIC_PASS => Settings.Current.DebugCataloguePassword;
+    public static string BASIC_AUTH_ID => GameSettings.Current.DebugCatalogueUser;
+    public static string BASIC_PASS => GameSettings.Current.DebugCataloguePassword;
 
     static MasterData? _instance;
 

@@ -1,3 +1,4 @@
+using Brimlow;
 using Brimlow.Engine;
 using Velmor;
 
@@ -22,7 +23,7 @@ public sealed partial class Song
     {
         if (original_youtube_id != "")
             return SafeId.IsSafe(original_youtube_id)
-                ? Settings.Current.VideoPictureHost.TrimEnd('/') + "/vi/" + Uri.EscapeDataString(original_youtube_id) + "/mqdefault.jpg"
+                ? GameSettings.Current.VideoPictureHost.TrimEnd('/') + "/vi/" + Uri.EscapeDataString(original_youtube_id) + "/mqdefault.jpg"
                 : "";
         if (thumbnail_id != "" && SafeId.IsSafe(thumbnail_id))
             return Const.HOSTNAME + "/jackets/" + Uri.EscapeDataString(thumbnail_id) + ".jpg";

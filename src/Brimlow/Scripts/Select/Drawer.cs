@@ -1,3 +1,4 @@
+using Brimlow;
 using Brimlow.Engine;
 using Brimlow.Engine.Animation;
 
@@ -45,7 +46,7 @@ public sealed class Drawer : MonoBehaviour
     public void OnClickNotificationsButton() => ClickNotificationsButton?.Invoke();
     public void OnClickAchievementButton() => ClickAchievementButton?.Invoke();
     public void OnClickHowToPlayButton() => ClickHowToPlayButton?.Invoke();
-    public void OnClickHelpButton() => Application.OpenURL(HubLinks.Page(Settings.Current.HelpHost, HelpPath));
+    public void OnClickHelpButton() => Application.OpenURL(HubLinks.Page(GameSettings.Current.HelpHost, HelpPath));
     public void OnClickBackGround() => MenuOut().Forget("closing the side menu");
 
     /// <summary>Slides the menu out and removes it; taps while it is closing change nothing.</summary>

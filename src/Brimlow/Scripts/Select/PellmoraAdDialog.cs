@@ -1,3 +1,4 @@
+using Brimlow;
 using Brimlow.Engine;
 
 /// <summary>The sibling app's promotion: its button opens the attribution tracker link that installs it.</summary>
@@ -5,7 +6,7 @@ public class PellmoraAdDialog : DialogBaseListener
 {
     public const string TemplatePath = "Prefabs/Select/PellmoraAdDialog";
 
-    public void OnGetPellmora() => Application.OpenURL(Settings.Current.SiblingAppTrackerLink);
+    public void OnGetPellmora() => Application.OpenURL(GameSettings.Current.SiblingAppTrackerLink);
 
     public override bool OnClickBlocker() => true;
 }

@@ -1,3 +1,4 @@
+using Brimlow;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
@@ -9,7 +10,7 @@ public sealed class LicenseDialog : MonoBehaviour
 
     public Button? _jasracButton;
 
-    public void OnClickJasracButton() => Application.OpenURL(HubLinks.Page(Settings.Current.RightsNoticeHost, NoticePath));
+    public void OnClickJasracButton() => Application.OpenURL(HubLinks.Page(GameSettings.Current.RightsNoticeHost, NoticePath));
 }
 
 /// <summary>Sends the player to the app's page in the store to ask for songs; the dialog stays open.</summary>
@@ -104,8 +105,8 @@ public static class HubLinks
     public static string Page(string host, string path) => (host ?? "").TrimEnd('/') + path;
 
     public static string StorePage(string applicationId) =>
-        Page(Settings.Current.StorePageHost, StorePath) + "?id=" + Uri.EscapeDataString(applicationId);
+        Page(GameSettings.Current.StorePageHost, StorePath) + "?id=" + Uri.EscapeDataString(applicationId);
 
     public static string VideoPage(string videoId) =>
-        Page(Settings.Current.VideoPageHost, WatchPath) + "?v=" + Uri.EscapeDataString(videoId);
+        Page(GameSettings.Current.VideoPageHost, WatchPath) + "?v=" + Uri.EscapeDataString(videoId);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimlow;
 using Brimlow.Content;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
@@ -22,7 +23,7 @@ public static class TestSceneBuilder
     /// <summary>Opens the scene "--scene" names, in a debug build; false when there is no such option.</summary>
     public static bool TryStart()
     {
-        if (!Settings.Current.Extra.TryGetValue("scene", out var name)) return false;
+        if (!GameSettings.Current.Options.TryGetValue("scene", out var name)) return false;
         if (!Const.isDebug)
         {
             Log.Warning("--scene is for debug builds; the title opens");
@@ -36,7 +37,7 @@ public static class TestSceneBuilder
         }
         Register();
         // the scene's start reads the catalogue: the content server must be up by then
-        EmbeddedContent.EnsureHostAsync(Settings.Current).ContinueWith(t =>
+        EmbeddedContent.EnsureHostAsync(GameSettings.Current).ContinueWith(t =>
         {
             if (t.IsFaulted) Log.Error("content server: " + t.Exception!.GetBaseException().Message);
             MainThread.Post(() => SceneManager.LoadScene(TestScene.SceneName));

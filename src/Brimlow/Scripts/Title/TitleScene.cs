@@ -1,3 +1,4 @@
+using Brimlow;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
@@ -147,7 +148,7 @@ public sealed class TitleScene : MonoBehaviour
     /// <summary>Catalogue, recommendations, ranking and the server time (the embedded content server starts here unless a content host is set).</summary>
     static async Task FetchContent()
     {
-        await Brimlow.Content.EmbeddedContent.EnsureHostAsync(Settings.Current);
+        await Brimlow.Content.EmbeddedContent.EnsureHostAsync(GameSettings.Current);
         await MasterData.Fetch();
         await RecommendSongs.Fetch();
         UserDataManager.GetInstance(MasterData.GetInstance());

@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using Brimlow;
 using Brimlow.Engine;
 
 /// <summary>
@@ -145,10 +146,10 @@ public static class Const
     public static bool isDebug => Application.Identifier.Contains("dev", StringComparison.Ordinal);
 
     /// <summary>Base address of the content server: the debug bucket in debug builds, the release CDN otherwise.</summary>
-    public static string HOSTNAME => isDebug ? DebugContentBase : Base(Settings.Current.ContentHost);
+    public static string HOSTNAME => isDebug ? DebugContentBase : Base(GameSettings.Current.ContentHost);
 
-    public static string PLAY_SONG_URL => Base(Settings.Current.RecommendationHost) + "/playSong";
-    public static string CLICK_SONG_URL => Base(Settings.Current.RecommendationHost) + "/clickSong";
+    public static string PLAY_SONG_URL => Base(GameSettings.Current.RecommendationHost) + "/playSong";
+    public static string CLICK_SONG_URL => Base(GameSettings.Current.RecommendationHost) + "/clickSong";
 
     /// <summary>The catalogue: the debug catalogue server in debug builds (no API version), the content server otherwise.</summary>
     public static string MASTER_JSON_URL
@@ -156,7 +157,7 @@ public static class Const
         get
         {
             if (!isDebug) return MakeApiUrl("/master.json");
-            string catalogue = Base(Settings.Current.DebugCatalogueHost);
+            string catalogue = Base(GameSettings.Current.DebugCatalogueHost);
             return (catalogue.Length > 0 ? catalogue : DebugContentBase) + "/songs/master";
         }
     }
@@ -180,8 +181,8 @@ public static class Const
     {
         get
         {
-            string debug = Base(Settings.Current.DebugContentHost);
-            return debug.Length > 0 ? debug : Base(Settings.Current.ContentHost);
+            string debug = Base(GameSettings.Current.DebugContentHost);
+            return debug.Length > 0 ? debug : Base(GameSettings.Current.ContentHost);
         }
     }
 

@@ -27,7 +27,7 @@ sealed class SongDialogRig : IDisposable
         World = new ResultTestWorld(userType: userType);
         NativeAudioEngine.Initialized = true;
         _server = Host.Await(ContentServer.StartAsync(EmbeddedContent.DefaultRoot, 0, new ContentServerOptions("", "")));
-        Settings.Current.ContentHost = _server.BaseUrl;
+        GameSettings.Current.ContentHost = _server.BaseUrl;
         Master = Host.Await(MasterData.Fetch())!;
         UserDataManager.GetInstance(Master);
         GameSceneBuilder.Register();
