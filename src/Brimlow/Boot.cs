@@ -8,7 +8,22 @@ public static class Boot
     public const string FirstScene = TitleSceneBuilder.SceneName;
 
     /// <summary>The desktop's services: the cloud stand-ins' clock and configuration, the web client, the sound effects.</summary>
-    public static GameServices CreateServices() => new();
+    public static GameServices CreateServices()
+    {
+        var clock = Velmor.Clock.Create();
+        return new GameServices
+        {
+            Clock = clock,
+            ServerNow = clock.Now,
+            RemoteConfig = FirebaseManager.Instance,
+            RequestTimeout = TimeSpan.FromSeconds(60),
+            Pictures = WebPictures.Instance,
+            Share = DesktopShare.Instance,
+            SoundEffects = SeClips.GetInstance(),
+            PlayerData = new UserDataManager.Holder(),
+            PlaySettings = new PlaySettingsSource(),
+        };
+    }
 
     public static void RegisterScenes()
     {

@@ -5,61 +5,69 @@ using Velmor.Native;
 /// <summary>
 /// The game's services, built once at start (<see cref="Brimlow.Boot.CreateServices"/>) and reached by every scene
 /// through <see cref="Current"/>: the server clock, remote configuration, the web client's limit and picture
-/// downloads, sharing, the sound-effect player and the play settings. A test builds one with fakes and installs it
-/// for its run; disposing the installation puts the previous one back.
+/// downloads, sharing, the sound-effect player, the player-data store and the play settings. A test builds one with
+/// fakes and installs it for its run; disposing the installation puts the previous one back.
 /// </summary>
 public sealed record GameServices
 {
-    static GameServices? _current;
+    static readonly List<Installation> Installed = new();
+    static GameServices? _desktop;
+    // the top installation's set, kept apart from the list so that a worker thread reads one reference
+    static volatile GameServices? _current;
 
-    /// <summary>The installed services; the desktop set when nothing was installed.</summary>
-    public static GameServices Current => _current ??= new GameServices();
+    /// <summary>The installed services; the desktop set when nothing is installed.</summary>
+    public static GameServices Current => _current ?? (_desktop ??= Brimlow.Boot.CreateServices());
 
-    /// <summary>Makes <paramref name="services"/> the current set until the returned handle is disposed.</summary>
+    /// <summary>
+    /// Makes <paramref name="services"/> the current set until the returned handle is disposed. Handles may be
+    /// disposed in any order: the set installed last of those still in place is the current one.
+    /// </summary>
     public static IDisposable Install(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        var previous = _current;
+        var installation = new Installation(services);
+        Installed.Add(installation);
         _current = services;
-        return new Installation(services, previous);
+        return installation;
     }
 
-    sealed class Installation(GameServices installed, GameServices? previous) : IDisposable
+    sealed class Installation(GameServices services) : IDisposable
     {
-        bool _disposed;
+        public GameServices Services => services;
 
         public void Dispose()
         {
-            if (_disposed) return;
-            _disposed = true;
-            // a later installation that is still in place keeps its set
-            if (ReferenceEquals(_current, installed)) _current = previous;
+            if (!Installed.Remove(this)) return;
+            _current = Installed.Count > 0 ? Installed[^1].Services : null;
         }
     }
 
     /// <summary>The server clock: the cloud's time, read at most every few minutes and advanced by real time.</summary>
-    public Clock Clock { get; init; } = Clock.Create();
+    public required Clock Clock { get; init; }
 
-    /// <summary>The server's current time (the installed clock's): the catalogue's visibility filters and the player's new records use it.</summary>
-    public Func<Task<DateTime>> ServerNow { get; init; } = () => Velmor.Clock.Instance.Now();
+    /// <summary>The server's current time, the clock's on the desktop: the catalogue's visibility filters and the player's new records use it.</summary>
+    public required Func<Task<DateTime>> ServerNow { get; init; }
 
     /// <summary>Remote configuration values as text.</summary>
-    public IRemoteConfig RemoteConfig { get; init; } = FirebaseManager.Instance;
+    public required IRemoteConfig RemoteConfig { get; init; }
 
     /// <summary>How long one web request may take, body included.</summary>
-    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(60);
+    public required TimeSpan RequestTimeout { get; init; }
 
     /// <summary>Song, news and announcement pictures: the download and the decoder.</summary>
-    public IPictures Pictures { get; init; } = WebPictures.Instance;
+    public required IPictures Pictures { get; init; }
 
     /// <summary>Shares a play's result.</summary>
-    public IShare Share { get; init; } = DesktopShare.Instance;
+    public required IShare Share { get; init; }
 
     /// <summary>Plays the drum, applause, stamp and count-in sounds.</summary>
-    public ISoundEffects SoundEffects { get; init; } = SeClips.GetInstance();
+    public required ISoundEffects SoundEffects { get; init; }
+
+    /// <summary>The player-data store, made on first use (<see cref="UserDataManager.GetInstance"/>).</summary>
+    public required UserDataManager.Holder PlayerData { get; init; }
 
     /// <summary>The player's play settings.</summary>
-    public PlaySettingsSource PlaySettings { get; init; } = new();
+    public required PlaySettingsSource PlaySettings { get; init; }
 }
 
 /// <summary>Remote configuration values as text.</summary>

@@ -140,6 +140,18 @@ public sealed class FirebaseManagerTests : PlayerDataTestBase
         Assert.Equal(ConfigSource.Default, rc.GetValue("stage_difficulty").Source);
     }
 
+    // key -> the text the game reads: fetched, a default, or unset
+    [Theory]
+    [InlineData("stage_or_songs", "songs")]
+    [InlineData("stage_difficulty", "normal")]
+    [InlineData("no_such_key", null)]
+    public void RemoteTextIsTheFetchedValueThenTheDefaultAndNullWhereNeitherSetsIt(string key, string? expected)
+    {
+        File.WriteAllText(Path.Combine(Fx.Folder, "remote_config.json"), """{ "stage_or_songs": "songs" }""");
+        Loop.Run(() => FirebaseManager.Instance.Initialize(Defaults()));
+        Assert.Equal(expected, FirebaseManager.Instance.GetText(key));
+    }
+
     [Fact]
     public void AFailedFetchFailsInitializeAndTheDefaultsStillApply()
     {

@@ -8,8 +8,6 @@ using Brimlow.Services.Cloud;
 /// </summary>
 public sealed partial class UserDataManager
 {
-    static UserDataManager? _instance;
-
     readonly Dictionary<string, MissionCardData> _missionCardData = new();
     readonly List<Action> _missionCardDataSubscribeActions = new();
     readonly Dictionary<string, MonthlySkill> _monthlySkills = new();
@@ -49,17 +47,25 @@ public sealed partial class UserDataManager
     internal IReadOnlyDictionary<string, MonthlySkill> MonthlySkills => _monthlySkills;
     internal IReadOnlyDictionary<string, MissionCardData> MissionCards => _missionCardData;
 
-    static UserDataManager GetOrCreate()
-    {
-        // created by the title scene on the main thread: the store posts its notifications there
-        return _instance ??= new UserDataManager(SynchronizationContext.Current ?? MainThread.Context);
-    }
+    static UserDataManager GetOrCreate() => GameServices.Current.PlayerData.Get();
 
-    /// <summary>Forgets the store (tests and a fresh host); the next use creates a new one.</summary>
-    internal static void ResetInstance()
+    /// <summary>Forgets the installed services' store (a fresh host); the next use creates a new one.</summary>
+    internal static void ResetInstance() => GameServices.Current.PlayerData.Forget();
+
+    /// <summary>Where the services keep their one store; copies of a set of services share it.</summary>
+    public sealed class Holder
     {
-        if (_instance != null) _instance.RemoveListeners();
-        _instance = null;
+        UserDataManager? _store;
+
+        internal UserDataManager Get() =>
+            // created by the title scene on the main thread: the store posts its notifications there
+            _store ??= new UserDataManager(SynchronizationContext.Current ?? MainThread.Context);
+
+        internal void Forget()
+        {
+            _store?.RemoveListeners();
+            _store = null;
+        }
     }
 
     /// <summary>
