@@ -79,15 +79,15 @@ public sealed class ResultFlowTests
         Assert.Equal(Const.DIFFICULTY.NORMAL, record.difficulty);
         Assert.Equal(record.createdAt, record.updatedAt);
         // 0.9 × (6/10 + 0.5 × 2/10) + 0.1 × 8/10
-        Assert.Equal(0.71f, record.GetScorePercentage(), 4);
-        Assert.Equal(Const.SCORE_LEVEL.B, record.GetScoreLevel());
+        Assert.Equal(0.71f, record.GetScorePercentage(p.World.Store.ScoreRates), 4);
+        Assert.Equal(Const.SCORE_LEVEL.B, record.GetScoreLevel(p.World.Store.ScoreRates));
 
         var screen = result.GameObject;
         Assert.Equal("6", Label(screen, "Panel/Great/Score"));
         Assert.Equal("2", Label(screen, "Panel/Good/Score"));
         Assert.Equal("2", Label(screen, "Panel/Miss/Score"));
         Assert.Equal("8", Label(screen, "Panel/MaxCombo/Score"));
-        Assert.Equal(record.GetScorePercentageString(), Label(screen, "Score/TotalScore"));
+        Assert.Equal(record.GetScorePercentageString(p.World.Store.MasterData!.config), Label(screen, "Score/TotalScore"));
         Assert.Equal("むずかしい", result._difficultyText!.Value);
         Assert.Equal(Const.SCORE_LEVEL.B, result._scoreBadge!.ShownLevel);
         Assert.True(result._newRecord!.ActiveSelf);

@@ -190,7 +190,7 @@ public sealed class ScoreStoreTests : PlayerDataTestBase
         var first = PlayerDataFixtures.Record(1, 80, createdAt: 1000);
         Loop.Run(() => store.CreateScoreData(first));
         Settle();
-        Assert.Equal(0.8f, store.GetBestScoreData(1, Const.DIFFICULTY.EASY).GetScorePercentage());
+        Assert.Equal(0.8f, store.GetBestScoreData(1, Const.DIFFICULTY.EASY).GetScorePercentage(store.ScoreRates));
         Assert.True(store.IsPlayedSong(1));
         Assert.False(store.IsPlayedSong(2));
 

@@ -68,7 +68,7 @@ public sealed class SongItemTests
         var badges = row.GetComponentInChildren<ScoreBadges>()!;
         var normal = badges._normalScoreBadgeImage!;
         Assert.Equal(1f, normal.GetComponent<Image>()!.Color.A);
-        Assert.Equal(UserDataManager.ScoreData.LevelOf(w.Store.GetBestScoreData(w.Song.id, Const.DIFFICULTY.NORMAL).GetScorePercentage()),
+        Assert.Equal(UserDataManager.ScoreData.LevelOf(w.Store.GetBestScoreData(w.Song.id, Const.DIFFICULTY.NORMAL).GetScorePercentage(w.Store.ScoreRates)),
             normal.Find("ScoreBadge")!.GetComponent<ScoreBadge>()!.ShownLevel);
         Assert.True(row.GameObject.Find("FullCombo")!.ActiveSelf);
     }

@@ -54,11 +54,12 @@ public class ScoreBadges : MonoBehaviour
         {
             var badge = _scoreBadges[difficulty];
             if (badge == null) continue;
-            var best = UserDataManager.GetInstance(null).GetBestScoreData(song.id, difficulty);
+            var store = UserDataManager.GetInstance(null);
+            var best = store.GetBestScoreData(song.id, difficulty);
             bool played = best.IsAlreadyPlayed;
             if (badge.GetComponent<Image>() is { } image)
                 image.Color = played ? Const.COLOR_WHITE : Const.COLOR_WHITE.WithAlpha(UnplayedAlpha);
-            badge.Find("ScoreBadge")?.GetComponent<ScoreBadge>()?.Setup(played, best.GetScoreLevel(), false);
+            badge.Find("ScoreBadge")?.GetComponent<ScoreBadge>()?.Setup(played, best.GetScoreLevel(store.ScoreRates), false);
         }
     }
 }

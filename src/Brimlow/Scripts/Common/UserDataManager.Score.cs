@@ -12,21 +12,18 @@ public sealed partial class UserDataManager
 
     public sealed partial class ScoreData
     {
-        /// <summary>The score as a fraction (1 = 100 %), with the rates of the store's catalogue.</summary>
-        public float GetScorePercentage() => GetScorePercentage(StoreConfig());
-
         /// <summary>The score as a fraction with the given catalogue's rates.</summary>
         public float GetScorePercentage(Config config) => GetScorePercentage(RatesOf(config));
 
         /// <summary>The score as a fraction with the given rates; OK hits, misses and drum-roll hits add nothing.</summary>
         public float GetScorePercentage(in ScoreRates rates) => ScoreFormula.Percentage(great, good, maxCombo, totalNotesNum, rates);
 
-        /// <summary>The percentage × 100 with two decimals ("100.00").</summary>
-        public string GetScorePercentageString() => PercentageText(GetScorePercentage());
-
-        public Const.SCORE_LEVEL GetScoreLevel() => LevelOf(GetScorePercentage());
+        /// <summary>The percentage × 100 with two decimals ("100.00"), with the given catalogue's rates.</summary>
+        public string GetScorePercentageString(Config config) => PercentageText(GetScorePercentage(config));
 
         public Const.SCORE_LEVEL GetScoreLevel(Config config) => LevelOf(GetScorePercentage(config));
+
+        public Const.SCORE_LEVEL GetScoreLevel(in ScoreRates rates) => LevelOf(GetScorePercentage(rates));
 
         public bool IsAlreadyPlayed => great != 0 || good != 0 || ok != 0 || miss != 0;
 
@@ -60,6 +57,9 @@ public sealed partial class UserDataManager
     }
 
     Config Rates => MasterData?.config ?? throw new InvalidOperationException("the player-data store has no catalogue to score with");
+
+    /// <summary>The score weights of the held catalogue, for the records' percentages and levels.</summary>
+    public ScoreRates ScoreRates => ScoreData.RatesOf(Rates);
 
     // The held records by song, each list in the store's order: rows ask for one song's records many times a
     // frame, and a scan of every record per question does not scale to thousands of records.

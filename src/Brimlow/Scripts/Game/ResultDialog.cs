@@ -39,10 +39,10 @@ public class ResultDialog : DialogBaseListener
         songInfoSetter?.Setup(song, null, null, null);
         _newRecord?.SetActive(false);
         _fullCombo?.SetActive(false);
-        _newRecord?.SetActive(newScore.GetScorePercentage() > oldScore.GetScorePercentage());
+        _newRecord?.SetActive(newScore.GetScorePercentage(config) > oldScore.GetScorePercentage(config));
         _fullCombo?.SetActive(newScore.miss == 0);
-        _stage?.Setup(newScore, newScore.GetScorePercentageString());
-        _scoreBadge?.Setup(true, newScore.GetScoreLevel(), true);
+        _stage?.Setup(newScore, newScore.GetScorePercentageString(config));
+        _scoreBadge?.Setup(true, newScore.GetScoreLevel(config), true);
         if (_difficultyText != null) _difficultyText.Value = Const.difficultyTitle[difficulty];
         _soulDisplay?.SetActive(earnedSouls > 0);
         if (_soulText != null) _soulText.Value = earnedSouls.ToString(CultureInfo.InvariantCulture);

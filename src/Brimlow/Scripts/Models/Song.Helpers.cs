@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brimlow.Rules;
 
 // Levels and note counts unpacked from the packed fields, tags, the count-in, and the player-dependent tests.
 public sealed partial class Song : IComparable<Song>
@@ -42,12 +43,13 @@ public sealed partial class Song : IComparable<Song>
         {
             if (!ContainHardMode) return false;
             var store = UserDataManager.GetInstance(null);
-            return IsSOrBetter(store.GetBestScoreData(id, Const.DIFFICULTY.EASY)) &&
-                   IsSOrBetter(store.GetBestScoreData(id, Const.DIFFICULTY.NORMAL));
+            var rates = store.ScoreRates;
+            return IsSOrBetter(store.GetBestScoreData(id, Const.DIFFICULTY.EASY), rates) &&
+                   IsSOrBetter(store.GetBestScoreData(id, Const.DIFFICULTY.NORMAL), rates);
         }
     }
 
-    static bool IsSOrBetter(UserDataManager.ScoreData best) => best.GetScoreLevel() is Const.SCORE_LEVEL.SS or Const.SCORE_LEVEL.S;
+    static bool IsSOrBetter(UserDataManager.ScoreData best, in ScoreRates rates) => best.GetScoreLevel(rates) is Const.SCORE_LEVEL.SS or Const.SCORE_LEVEL.S;
 
     /// <summary>Whether the player may play the song, by account type, unlocks and the remote "IsSongLocked".</summary>
     public bool IsUnlocked

@@ -233,7 +233,7 @@ public sealed class GamePlayButton : MonoBehaviour
         _stars?.Setup(song.GetDifficultyLevel(difficulty));
         bool played = record.createdAt != 0 || record.updatedAt != 0;
         _scoreBadge?.Setup(played, record.GetScoreLevel(config), true);
-        if (_scoreText != null) _scoreText.Value = played ? record.GetScorePercentageString() + "%" : "";
+        if (_scoreText != null) _scoreText.Value = played ? record.GetScorePercentageString(config) + "%" : "";
     }
 
     public void OnClickButton() => ClickButton?.Invoke(_difficulty);
@@ -277,6 +277,6 @@ public sealed class PreScoreViewDialog : MonoBehaviour
         if (!_panelLists.TryGetValue(difficulty, out var panel)) return;
         panel.Find("Stars")?.GetComponent<Stars>()?.Setup(song.GetDifficultyLevel(difficulty));
         panel.Find("FullCombo")?.SetActive(record != null && record.miss == 0 && record.updatedAt != 0);
-        panel.Find("ResultStage")?.GetComponent<ResultStage>()?.Setup(record, record?.GetScorePercentageString() ?? "0");
+        panel.Find("ResultStage")?.GetComponent<ResultStage>()?.Setup(record, record?.GetScorePercentageString(config) ?? "0");
     }
 }

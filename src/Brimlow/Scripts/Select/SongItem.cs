@@ -208,8 +208,9 @@ public class DifficultyLevelSongItem : MonoBehaviour
         _easy?.SetActive(difficulty == Const.DIFFICULTY.EASY);
         _normal?.SetActive(difficulty == Const.DIFFICULTY.NORMAL);
         _hard?.SetActive(difficulty == Const.DIFFICULTY.HARD);
-        var best = UserDataManager.GetInstance(null).GetBestScoreData(song.id, difficulty);
-        _scoreBadge?.Setup(best.IsAlreadyPlayed, best.GetScoreLevel(), true);
+        var store = UserDataManager.GetInstance(null);
+        var best = store.GetBestScoreData(song.id, difficulty);
+        _scoreBadge?.Setup(best.IsAlreadyPlayed, best.GetScoreLevel(store.ScoreRates), true);
     }
 }
 
