@@ -128,7 +128,9 @@ public sealed class Judge : MonoBehaviour
             for (int c = 0; c < timeline.CandidateCount; c++)
             {
                 int i = timeline.CandidateAt(c);
-                if (timeline.IsAutoHitDue(i, now)) SetJudge(balls[i], Const.JUDGE.GREAT, true);
+                if (!timeline.IsAutoHitDue(i, now)) continue;
+                SetJudge(balls[i], Const.JUDGE.GREAT, false);
+                PlayAutoPlayHitSound(balls[i]);
             }
         }
 
@@ -182,6 +184,9 @@ public sealed class Judge : MonoBehaviour
     /// <summary>A roll is hit anywhere; a ball by a touch within a quarter of the screen width of its lane.</summary>
     public static bool IsHitNote(Vector3 touchPos, GameBall gameBall) =>
         LaneRules.Hits(Press.At(touchPos.X), gameBall.Note.key, gameBall.isLong, Screen.Width);
+
+    /// <summary>The drum sound of a note auto play hits (the one place auto play sounds).</summary>
+    void PlayAutoPlayHitSound(GameBall ball) => PlaySoundByKey(ball.Note.key);
 
     /// <summary>A press that graded nothing: a lane key sounds its lane's drum, a touch the drum zone it lies on.</summary>
     void PlayMissedPressSound(TouchInfo touch)
