@@ -15,8 +15,7 @@ public sealed class GameWorld : IDisposable
     public Settings Settings { get; private set; } = null!;
     public string DataDir { get; }
     public LocalCloudFunctions Functions { get; private set; } = null!;
-    /// <summary>The game's services of this start, as the game builds them.</summary>
-    public GameServices Services { get; private set; } = null!;
+    // the game's services of this start, as the game builds them
     IDisposable? _installed;
 
     public GameWorld(string profile = "phoneA", string? contentHost = null, string? dataDir = null)
@@ -31,8 +30,7 @@ public sealed class GameWorld : IDisposable
         Host?.Dispose();
         ResetServices();
         _installed?.Dispose();
-        Services = Brimlow.Boot.CreateServices();
-        _installed = GameServices.Install(Services);
+        _installed = GameServices.Install(Brimlow.Boot.CreateServices());
         Settings = new Settings { Headless = true, Audio = "null", DataDir = DataDir, Profile = profile };
         Settings.Game().ContentHost = contentHost ?? BundledContentServer.Value.BaseUrl;
         Host = new HeadlessHost(Settings);
