@@ -89,6 +89,7 @@ public static class SyncBench
         if (!host.RunUntil(() => game.IsRunning || game.SetupError != null, 30, realTime: true) || game.SetupError != null)
             throw new InvalidOperationException("the play did not start", game.SetupError);
         game.Judge!.AutoPlay = true;
+        long allocatedAtStart = engine.MixerAllocatedBytes;
 
         var watch = Stopwatch.StartNew();
         double last = 0, longest = 0;
@@ -107,7 +108,8 @@ public static class SyncBench
             double wait = last + 1.0 / 61 - watch.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
-        string queue = $"underruns {al.Underruns}, output queue at the end {al.QueueFrames * 1000.0 / AudioFormat.SampleRate:F1} ms, device latency {al.DeviceLatencyMs:F1} ms";
+        long mixerAllocated = engine.MixerAllocatedBytes - allocatedAtStart;
+        string queue = $"mixer thread allocated {mixerAllocated} bytes over the play; underruns {al.Underruns}, output queue at the end {al.QueueFrames * 1000.0 / AudioFormat.SampleRate:F1} ms, device latency {al.DeviceLatencyMs:F1} ms";
         int judged = game.NotesManager!.allBalls.Count(b => b.judge == Const.JUDGE.GREAT);
         use.Dispose();
         engine.Dispose(); // closes the device: the wave writer finishes the file

@@ -44,6 +44,33 @@ public class SoundEffectTests
     }
 
     [Fact]
+    public async Task SoundsTimedOnTheSongTakeTurnsAndAClockGoingBackCancelsThemUnheard()
+    {
+        using var rig = new NativeAudioRig();
+        var se = new SeClips();
+        await se.Load(false);
+        using var services = GameServices.Install(GameServices.Current with { SoundEffects = se });
+        using var song = rig.Song(44100L * 5);
+        song.Play();
+        var voices = se.VoicesOf((int)SeClips.SeType.TaikoDon);
+        var timed = new SongTimedSounds(2);
+        Assert.False(timed.WentBack(0));
+        Assert.True(timed.Schedule(0, SeClips.SeType.TaikoDon, 0.8f, song, 100));
+        Assert.True(timed.Schedule(1, SeClips.SeType.TaikoDon, 0.8f, song, 200));
+        Assert.False(timed.Schedule(1, SeClips.SeType.TaikoDon, 0.8f, song, 200)); // asked for once
+
+        rig.Sink.AdvanceMs(150);
+        Assert.Equal(AudioFormat.MsToFrames(50), voices[0].GetPosition()); // started where the song played 100 ms
+        Assert.False(timed.WentBack(150));
+        Assert.True(timed.WentBack(120));
+        rig.Sink.AdvanceMs(200);
+        Assert.Equal(0, voices[1].GetPosition());                          // cancelled before it sounded
+        Assert.False(NativeAudioRig.IsPlaying(voices[1]));
+        Assert.False(timed.Claim(0));                                      // nothing left to claim: it plays when reached again
+        Assert.Equal(0.8f, voices[0].volume);
+    }
+
+    [Fact]
     public async Task PlayBeforeLoadAndLoadWhileLoadingDoNothing()
     {
         using var rig = new NativeAudioRig();

@@ -25,8 +25,19 @@ public sealed class SyncTests
 
     const int QueueFrames = 512;
 
-    [Fact]
-    public void HitsAndCountInClicksSoundWithinAFrameAndTheQueueOfTheirNotes()
+    /// <summary>The sound effects without scheduling: every sound starts when the clock reaches it.</summary>
+    sealed class PlayOnly : ISoundEffects
+    {
+        public NativeAudioSource? Play(SeClips.SeType se, float volume) => SeClips.GetInstance().Play(se, volume);
+    }
+
+    sealed record Run(SyncCheck.Report Report, List<(long Ms, bool Centre)> Notes, int[] Intro, GameScene Game);
+
+    /// <summary>
+    /// An auto play of a 12-second chart (a count-in, then a note every 370 ms from 3 s), the output heard as the
+    /// frame time passes; <paramref name="eachFrame"/> runs after every frame with the clock's time.
+    /// </summary>
+    static Run Play(bool scheduled, Action<GameScene, long>? eachFrame = null)
     {
         // 125 bpm at 480 ticks a beat: a tick is a millisecond.
         int[] intro = [1000, 1480, 1960, 2440];
@@ -48,7 +59,11 @@ public sealed class SyncTests
         NativeAudioEngine.Initialized = true;
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         GameSceneBuilder.Register();
-        using var services = GameServices.Install(GameServices.Current with { PlaySettings = new PlaySettingsSource(new PlaySettings()) });
+        using var services = GameServices.Install(GameServices.Current with
+        {
+            PlaySettings = new PlaySettingsSource(new PlaySettings()),
+            SoundEffects = scheduled ? SeClips.GetInstance() : new PlayOnly(),
+        });
         // The drum sounds on this engine (an earlier test may have loaded them on its own).
         host.Await(SeClips.GetInstance().Load(force: true));
         var scene = SceneManager.LoadScene(GameScene.SceneName);
@@ -65,13 +80,24 @@ public sealed class SyncTests
             double frame = 1 / 61.0 + (rng.NextDouble() - 0.5) * 0.006;
             sink.Advance((long)(frame * AudioFormat.SampleRate));
             host.Step(frame);
+            eachFrame?.Invoke(game, game.Metronome.NowMsec);
         }
 
         float[] Clip(string name) => SyncCheck.Mono(OggDecoder.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Audio", "se", name))));
         float[] don = Clip("taiko_don.ogg"), ka = Clip("taiko_katsu.ogg"), stick = Clip("stick.ogg");
-        static long Frame(long ms) => ms * AudioFormat.SampleRate / 1000;
         var report = SyncCheck.Analyse(sink.Samples,
             intro.Select(t => new SyncCheck.Expected(Frame(t), stick)).Concat(notes.Select(n => new SyncCheck.Expected(Frame(n.Ms), n.Centre ? don : ka))).ToList());
+        return new Run(report, notes, intro, game);
+    }
+
+    static long Frame(long ms) => ms * AudioFormat.SampleRate / 1000;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HitsAndCountInClicksSoundWithTheirNotes(bool scheduled)
+    {
+        var (report, notes, intro, _) = Play(scheduled);
 
         Assert.Empty(report.Jumps);
         Assert.Equal(0, report.Missing);
@@ -79,9 +105,33 @@ public sealed class SyncTests
         var hits = report.Slice(Frame(3000), long.MaxValue);
         Assert.Equal(intro.Length, clicks.OffsetsMs.Count);
         Assert.Equal(notes.Count, hits.OffsetsMs.Count);
-        // Heard no earlier than its note, and no later than one frame plus the queue.
-        double queueMs = QueueFrames * 1000.0 / AudioFormat.SampleRate, latest = queueMs + 1000 / 61.0 + 3.5;
-        Assert.All(report.OffsetsMs, ms => Assert.InRange(ms, queueMs - 0.1, latest));
+        if (scheduled)
+        {
+            // Known ahead, so started on the song's timeline: heard with its note, whatever the queue and the frames.
+            Assert.All(report.OffsetsMs, ms => Assert.InRange(ms, -0.5, 0.5));
+        }
+        else
+        {
+            // Started when the clock reaches it: heard no earlier than its note, and no later than one frame plus the queue.
+            double queueMs = QueueFrames * 1000.0 / AudioFormat.SampleRate, latest = queueMs + 1000 / 61.0 + 3.5;
+            Assert.All(report.OffsetsMs, ms => Assert.InRange(ms, queueMs - 0.1, latest));
+        }
         Assert.InRange(Math.Abs(clicks.Mean - hits.Mean), 0, 6);
+    }
+
+    [Fact]
+    public void AHitScheduledForANoteAutoPlayThenLeavesIsCancelled()
+    {
+        // Auto play goes off as soon as the sound of the note at 6700 ms is asked for: that sound must not come.
+        const int note = 10;
+        var (report, notes, _, game) = Play(true, (g, now) =>
+        {
+            if (g.Judge!.AutoPlay && g.Judge.GameObject.GetComponent<AutoPlayHitSounds>()?.IsScheduled(note) == true) g.Judge.AutoPlay = false;
+        });
+
+        Assert.Equal(6700, notes[note].Ms);
+        Assert.Equal(notes.Skip(note).Select(n => Frame(n.Ms)), report.MissingFrames);
+        Assert.Equal(note, report.Slice(Frame(3000), long.MaxValue).OffsetsMs.Count);
+        Assert.Equal(Const.JUDGE.MISS, game.NotesManager!.allBalls[note].judge);
     }
 }

@@ -124,13 +124,15 @@ public sealed class Judge : MonoBehaviour
 
         if (AutoPlay)
         {
-            // Auto play: every candidate whose time has come is a GREAT, with its drum sound.
+            // Auto play: every candidate whose time has come is a GREAT. Its drum sound was scheduled ahead, at
+            // the note's frame of the song; one that could not be sounds now.
+            var sounds = AutoPlayHitSounds.Ahead(this, _metronome, balls, now);
             for (int c = 0; c < timeline.CandidateCount; c++)
             {
                 int i = timeline.CandidateAt(c);
                 if (!timeline.IsAutoHitDue(i, now)) continue;
                 SetJudge(balls[i], Const.JUDGE.GREAT, false);
-                PlayAutoPlayHitSound(balls[i]);
+                if (!sounds.Claim(i)) PlayAutoPlayHitSound(balls[i]);
             }
         }
 

@@ -31,6 +31,9 @@ public class Metronome : MonoBehaviour
 
     public void Setup(NativeAudioSource nativeAudioSource) => _nativeAudioSource = nativeAudioSource;
 
+    /// <summary>The song voice the clock follows: sounds scheduled on its timeline stay with the song.</summary>
+    public NativeAudioSource? Voice => _nativeAudioSource;
+
     public void Play()
     {
         if (_nativeAudioSource == null) return;

@@ -1,5 +1,5 @@
 /// <summary>The game's sound effects: drum centre and rim, applause, stamp, count-in stick.</summary>
-public sealed class SeClips : IAudioClips, ISoundEffects
+public sealed class SeClips : IAudioClips, ISoundEffects, ISoundSchedule
 {
     public enum SeType
     {
@@ -28,4 +28,7 @@ public sealed class SeClips : IAudioClips, ISoundEffects
     public override Task Load(bool force) => Load(Files, force);
 
     public Velmor.Native.NativeAudioSource? Play(SeType se, float volume) => Play((int)se, volume);
+
+    public ScheduledSound? Schedule(SeType se, float volume, Velmor.Native.NativeAudioSource song, long songFrame) =>
+        Schedule((int)se, volume, song, songFrame);
 }
