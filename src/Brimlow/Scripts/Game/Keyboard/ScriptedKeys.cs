@@ -14,11 +14,17 @@ public sealed class ScriptedKeys : MonoBehaviour
     int _next;
     readonly List<Key> _down = new();
     long _lastMash = -1_000_000;
+    // The lane's rolls in time order, and the first that may still run (sent back when the clock goes back).
+    GameBall[] _rolls = [];
+    int _rollFrom;
+    long _lastNow = long.MinValue;
 
     public void Setup(GameNotesManager lane, Metronome clock)
     {
         _lane = lane;
         _clock = clock;
+        _rolls = lane.allBalls.Where(b => b.isLong).ToArray();
+        _rollFrom = 0;
     }
 
     protected override void Update()
@@ -33,10 +39,14 @@ public sealed class ScriptedKeys : MonoBehaviour
             var b = balls[_next++];
             if (b.judge == Const.JUDGE.NOT_YET) Press(LaneKeys[Math.Clamp(b.Note.key % 12, 0, 3)]);
         }
-        for (int i = 0; i < balls.Count; i++)
+        if (now < _lastNow) _rollFrom = 0;
+        _lastNow = now;
+        while (_rollFrom < _rolls.Length && _rolls[_rollFrom].Note.msecEnd <= now) _rollFrom++;
+        for (int i = _rollFrom; i < _rolls.Length; i++)
         {
-            var b = balls[i];
-            if (b.isLong && b.judge != Const.JUDGE.NOT_YET && b.Note.msecStart < now && now < b.Note.msecEnd && now - _lastMash >= MashMsec)
+            var b = _rolls[i];
+            if (b.Note.msecStart >= now) break; // the rest start later still
+            if (b.judge != Const.JUDGE.NOT_YET && now < b.Note.msecEnd && now - _lastMash >= MashMsec)
             {
                 _lastMash = now;
                 Press(LaneKeys[(int)(now / MashMsec % 2) + 1]);
