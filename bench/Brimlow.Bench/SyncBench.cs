@@ -131,6 +131,16 @@ public static class SyncBench
         {
             Console.WriteLine("  " + all.Slice(Frame(firstNote), Frame(stallAt * 1000L)).Summary("    before the stall"));
             Console.WriteLine("  " + all.Slice(Frame(stallAt * 1000L + 500), long.MaxValue).Summary("    after the stall"));
+            // The song is placed by its one-second markers: a hit in the second where the output ran dry is
+            // measured from the marker before the gap, so the gap itself shows as that hit's offset.
+            foreach (var (marker, _) in all.Jumps)
+            {
+                long gapFrom = (marker - 1L) * SyncCheck.MarkerEvery, gapTo = marker * (long)SyncCheck.MarkerEvery;
+                var inGap = all.Slice(gapFrom, gapTo);
+                var rest = all.Slice(Frame(stallAt * 1000L + 500), gapFrom).OffsetsMs.Concat(all.Slice(gapTo, long.MaxValue).OffsetsMs).ToList();
+                Console.WriteLine($"      in the second of the output gap (before marker {marker}): offsets {string.Join(", ", inGap.OffsetsMs.Select(o => o.ToString("F1")))} ms; " +
+                                  $"after the stall outside it: {rest.Count} hits, mean {rest.DefaultIfEmpty().Average():F1} ms, max {rest.DefaultIfEmpty().Max():F1} ms");
+            }
         }
         else
         {

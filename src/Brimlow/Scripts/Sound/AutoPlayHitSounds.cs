@@ -12,6 +12,7 @@ public sealed class AutoPlayHitSounds : MonoBehaviour
     Judge? _judge;
     SongTimedSounds? _sounds;
     IReadOnlyList<GameBall>? _balls;
+    int _count;                 // balls the slots were made for
     int _next = -1;             // first ball not yet looked at; −1: not armed
     float _volume;
 
@@ -29,11 +30,13 @@ public sealed class AutoPlayHitSounds : MonoBehaviour
 
     void Step(Metronome clock, IReadOnlyList<GameBall> balls, long now)
     {
-        if (!ReferenceEquals(balls, _balls) || _sounds == null)
+        if (!ReferenceEquals(balls, _balls) || balls.Count != _count || _sounds == null)
         {
+            // A new lane (a retry builds it again): nothing scheduled for the old one stays.
             _sounds?.CancelAll();
             _balls = balls;
-            _sounds = new SongTimedSounds(balls.Count);
+            _count = balls.Count;
+            _sounds = new SongTimedSounds(_count);
             _next = -1;
         }
         if (_sounds.WentBack(now)) _next = -1;
@@ -55,10 +58,10 @@ public sealed class AutoPlayHitSounds : MonoBehaviour
     }
 
     /// <summary>Ball <paramref name="index"/> is hit now: true when its sound was scheduled and must not play again.</summary>
-    public bool Claim(int index) => _sounds != null && index < _balls!.Count && _sounds.Claim(index);
+    public bool Claim(int index) => _sounds != null && index < _count && _sounds.Claim(index);
 
     /// <summary>Ball <paramref name="index"/>'s sound is scheduled and not yet claimed.</summary>
-    internal bool IsScheduled(int index) => _sounds != null && index < _balls!.Count && _sounds.IsScheduled(index);
+    internal bool IsScheduled(int index) => _sounds != null && index < _count && _sounds.IsScheduled(index);
 
     // After every frame: a judge that is no longer auto playing, or paused, wants none of what is scheduled.
     protected override void LateUpdate()
