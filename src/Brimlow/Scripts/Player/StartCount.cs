@@ -42,7 +42,7 @@ public class StartCount : MonoBehaviour
         _nowMsec = _metronome!.NowMsec;
         long nowTick = ToTick(_nowMsec);
         _ahead.WentBack(_nowMsec);
-        long lead = SongTimedSounds.LeadMs;
+        long lead = -1;
         for (int i = 0; i < _introCounts.Length; i++)
         {
             int t = _introCounts[i];
@@ -53,6 +53,7 @@ public class StartCount : MonoBehaviour
             else if (t > nowTick && !_ahead.IsScheduled(i))
             {
                 long at = _midiData!.TickToMsec(t);
+                if (lead < 0) lead = SongTimedSounds.LeadMs;
                 if (at > _nowMsec && at - _nowMsec < lead) _ahead.Schedule(i, SeClips.SeType.Stick, Volume, _metronome.Voice, at);
             }
         }
