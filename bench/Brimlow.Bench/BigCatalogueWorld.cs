@@ -25,7 +25,7 @@ sealed class BigCatalogueWorld : IDisposable
         Prefabs.PrefabRegistry.RegisterAll();
         Cloud = new CloudBackend(new CloudOptions(folder, Path.Combine(folder, "profiles", "bench"), "bench"), MainThread.Post);
         CloudBackend.SetDefault(Cloud);
-        _services = GameServices.Install(GameServices.Current with { ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc)) });
+        _services = GameServices.Install(Boot.CreateServices() with { ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc)) });
         Catalogue = Host.Await(MasterData.ParseText(ContentGenerator.BigCatalogue(songs)));
         Host.Await(FirebaseManager.Instance.Initialize(new Dictionary<string, object>
         {
@@ -40,7 +40,6 @@ sealed class BigCatalogueWorld : IDisposable
     public void Dispose()
     {
         CloudBackend.SetDefault(null);
-        UserDataManager.ResetInstance();
         Cloud.Dispose();
         Host.Dispose();
         _services.Dispose();

@@ -22,6 +22,8 @@ public static class MyPageBench
         Prefabs.PrefabRegistry.RegisterAll();
         var cloud = new CloudBackend(new CloudOptions(folder, Path.Combine(folder, "profiles", "bench"), "bench"), MainThread.Post);
         CloudBackend.SetDefault(cloud);
+        // a fresh run: its own store and catalogue
+        using var fresh = GameServices.Install(Boot.CreateServices());
         try
         {
             var (catalogue, records, now) = Player();
@@ -103,8 +105,6 @@ public static class MyPageBench
         }
         finally
         {
-            UserDataManager.ResetInstance();
-            MasterData.ResetInstance();
             CloudBackend.SetDefault(null);
             cloud.Dispose();
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

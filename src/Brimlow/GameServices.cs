@@ -68,6 +68,54 @@ public sealed record GameServices
 
     /// <summary>The player's play settings.</summary>
     public required PlaySettingsSource PlaySettings { get; init; }
+
+    // The game's single objects, each made on first use and kept for the run: a fresh set of services starts
+    // with none of them, as a new process does.
+
+    /// <summary>The catalogue (<see cref="MasterData.GetInstance"/>).</summary>
+    public Slot<MasterData> Catalogue { get; init; } = new();
+
+    /// <summary>The stage list (<see cref="StageSongsManager.GetInstance"/>).</summary>
+    public Slot<StageSongsManager> StageSongs { get; init; } = new();
+
+    /// <summary>The recommendation table (<see cref="RecommendSongs.GetInstance"/>).</summary>
+    public Slot<RecommendSongs> Recommendations { get; init; } = new();
+
+    /// <summary>The popularity ranking (<see cref="SongRankingData.GetInstance"/>).</summary>
+    public Slot<SongRankingData> Ranking { get; init; } = new();
+
+    /// <summary>The ranking tab's filter (<see cref="SongFilterCondition.GetInstance"/>).</summary>
+    public Slot<SongFilterCondition> SongFilter { get; init; } = new();
+
+    /// <summary>The picture cache's downloads and callbacks (<see cref="ThumbnailDownloader.Instance"/>).</summary>
+    public Slot<ThumbnailDownloader> Thumbnails { get; init; } = new();
+
+    /// <summary>The ads (<see cref="Velmor.AdManager.Instance"/>).</summary>
+    public Slot<Velmor.AdManager> Ads { get; init; } = new();
+
+    /// <summary>The stage-mode funnel events (<see cref="Analytics.GameAnalyticsManager.GetInstance"/>).</summary>
+    public Slot<Analytics.GameAnalyticsManager> StageAnalytics { get; init; } = new();
+
+    /// <summary>The attribution service's start and event tokens (<see cref="AdjustComponent"/>).</summary>
+    public Slot<AdjustComponent.Session> Attribution { get; init; } = new();
+}
+
+/// <summary>
+/// Where a set of services keeps one of the game's single objects; copies of the set share it. A test that wants
+/// one object fresh and the rest kept installs a copy with a new slot.
+/// </summary>
+public sealed class Slot<T> where T : class
+{
+    T? _value;
+
+    /// <summary>The object held, made by <paramref name="create"/> on first use.</summary>
+    internal T Get(Func<T> create) => _value ??= create();
+
+    /// <summary>Replaces the object held (a download installs its result).</summary>
+    internal void Set(T value) => _value = value;
+
+    /// <summary>The object held; null before the first use.</summary>
+    internal T? Value => _value;
 }
 
 /// <summary>Remote configuration values as text.</summary>

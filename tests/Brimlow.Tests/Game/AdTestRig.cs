@@ -16,6 +16,8 @@ public sealed class AdTestRig : IDisposable
     readonly string _folder = Path.Combine(Path.GetTempPath(), "brimlow-ads-" + Guid.NewGuid().ToString("N"));
     readonly List<string> _log = new();
     readonly IDisposable _sink;
+    // fresh ad, attribution and analytics objects
+    readonly ServiceChanges _services = new();
 
     public AdTestRig(int screenHeight = 960, Action<Settings>? configure = null)
     {
@@ -29,9 +31,7 @@ public sealed class AdTestRig : IDisposable
         AttributionService.SetDefault(Attribution);
         Cloud = new CloudBackend(new CloudOptions(_folder, Path.Combine(_folder, "profiles", "default"), "default"), MainThread.Post);
         CloudBackend.SetDefault(Cloud);
-        AdManager.ResetInstance();
-        AdjustComponent.ResetForTests();
-        Analytics.GameAnalyticsManager.ResetInstance();
+        _services.Change(s => s with { Ads = new(), Attribution = new(), StageAnalytics = new() });
         _sink = Log.AddSink((_, m) => { lock (_log) _log.Add(m); });
     }
 
@@ -76,9 +76,7 @@ public sealed class AdTestRig : IDisposable
         MobileAds.SetDefault(null);
         AttributionService.SetDefault(null);
         CloudBackend.SetDefault(null);
-        AdManager.ResetInstance();
-        AdjustComponent.ResetForTests();
-        Analytics.GameAnalyticsManager.ResetInstance();
+        _services.Dispose();
         Host.Dispose();
         Cloud.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -14,13 +14,11 @@ public sealed class ContentCatalogueTests : IDisposable
 
     public ContentCatalogueTests()
     {
-        MasterData.ResetInstance();
-        _services.Change(s => s with { ServerNow = () => Task.FromResult(_now) });
+        _services.Change(s => s with { ServerNow = () => Task.FromResult(_now), Catalogue = new() });
     }
 
     public void Dispose()
     {
-        MasterData.ResetInstance();
         _services.Dispose();
         _settings.Dispose();
     }

@@ -50,11 +50,8 @@ public sealed class ContentDownloadTests : IAsyncLifetime
         _server = await ContentServer.StartAsync(_root, 0, new ContentServerOptions("dev-user", "8642"));
         Use(false);
         _sink = Log.AddSink((l, m) => { lock (_log) _log.Add((l, m)); });
-        MasterData.ResetInstance();
+        _services.Change(s => s with { Catalogue = new(), Recommendations = new(), Ranking = new(), StageSongs = new() });
         _services.FixServerNow(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
-        RecommendSongs.ResetInstance();
-        SongRankingData.ResetInstance();
-        StageSongsManager.ResetInstance();
     }
 
     void Use(bool debug, string? host = null)
@@ -73,7 +70,6 @@ public sealed class ContentDownloadTests : IAsyncLifetime
     {
         _sink?.Dispose();
         _settings.Dispose();
-        MasterData.ResetInstance();
         _services.Dispose();
         await _server.DisposeAsync();
         Directory.Delete(_root, true);

@@ -55,6 +55,34 @@ public sealed class GameServicesTests
         Assert.NotSame(outside.PlaySettings, fresh.PlaySettings);
     }
 
+    static readonly Dictionary<string, Func<object>> SingleObjects = new()
+    {
+        ["catalogue"] = MasterData.GetInstance,
+        ["stage list"] = StageSongsManager.GetInstance,
+        ["recommendations"] = RecommendSongs.GetInstance,
+        ["ranking"] = SongRankingData.GetInstance,
+        ["song filter"] = SongFilterCondition.GetInstance,
+        ["pictures"] = () => ThumbnailDownloader.Instance,
+        ["ads"] = () => Velmor.AdManager.Instance,
+        ["stage analytics"] = Analytics.GameAnalyticsManager.GetInstance,
+        ["attribution tokens"] = () => AdjustComponent.EventKeys,
+    };
+
+    public static TheoryData<string> SingleObjectNames => new(SingleObjects.Keys);
+
+    [Theory]
+    [MemberData(nameof(SingleObjectNames))]
+    public void EachSingleObjectIsMadeOncePerSetOfServicesAndCopiesShareIt(string name)
+    {
+        var get = SingleObjects[name];
+        using var run = GameServices.Install(Brimlow.Boot.CreateServices());
+        var made = get();
+        Assert.Same(made, get());
+        using (GameServices.Install(Named("copy"))) Assert.Same(made, get());
+        using (GameServices.Install(Brimlow.Boot.CreateServices())) Assert.NotSame(made, get());
+        Assert.Same(made, get());
+    }
+
     [Fact]
     public void HeldPlaySettingsAreReadAndAWriteReplacesThem()
     {

@@ -48,13 +48,7 @@ public sealed class GameWorld : IDisposable
 
     static void ResetServices()
     {
-        MasterData.ResetInstance();
-        RecommendSongs.ResetInstance();
-        SongRankingData.ResetInstance();
-        StageSongsManager.ResetInstance();
-        Velmor.AdManager.ResetInstance();
-        AdjustComponent.ResetForTests();
-        UserDataManager.ResetInstance();
+        // the game's single objects go with the services installed at each start
         CloudBackend.SetDefault(null);
         Const.ResetApiVersion();
         // a rig that lent the library an engine of its own has given it back: the game starts it anew

@@ -22,7 +22,7 @@ public sealed class HostileServerTests : IAsyncLifetime
     {
         _settings = new SettingsScope(s => s.Game().ContentHost = _server.BaseUrl);
         _sink = Log.AddSink((l, m) => { lock (_log) _log.Add((l, m)); });
-        MasterData.ResetInstance();
+        _services.Change(s => s with { Catalogue = new() });
         _services.FixServerNow(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
         return Task.CompletedTask;
     }
@@ -31,7 +31,6 @@ public sealed class HostileServerTests : IAsyncLifetime
     {
         _sink?.Dispose();
         _settings.Dispose();
-        MasterData.ResetInstance();
         _services.Dispose();
         await _server.DisposeAsync();
     }

@@ -36,11 +36,11 @@ sealed class ResultTestWorld : IDisposable
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         Cloud = new CloudBackend(new CloudOptions(_folder, Path.Combine(_folder, "profiles", "default"), "default"), Post);
         CloudBackend.SetDefault(Cloud);
-        UserDataManager.ResetInstance();
-        MasterData.ResetInstance();
-        StageSongsManager.ResetInstance();
-        Analytics.GameAnalyticsManager.ResetInstance();
-        ThumbnailDownloader.ResetInstance();
+        // a fresh store, catalogue, stage list, funnel and picture callbacks over the services of the host's rig
+        Services.Change(s => s with
+        {
+            PlayerData = new UserDataManager.Holder(), Catalogue = new(), StageSongs = new(), StageAnalytics = new(), Thumbnails = new(),
+        });
 
         Catalogue = MasterData.GetInstance();
         var c = Catalogue.config;
@@ -164,9 +164,6 @@ sealed class ResultTestWorld : IDisposable
     public void Dispose()
     {
         Services.Dispose();
-        UserDataManager.ResetInstance();
-        MasterData.ResetInstance();
-        StageSongsManager.ResetInstance();
         CloudBackend.SetDefault(null);
         if (!CloudGone) Cloud.Dispose();
         _ownHost?.Dispose();

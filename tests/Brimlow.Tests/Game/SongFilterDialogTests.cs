@@ -108,7 +108,7 @@ public sealed class SongFilterDialogTests
         filter.difficultyLevels = chosen.ToList();
 
         // a return to the title: a new catalogue whose songs have levels 5, 7 and 11
-        MasterData.ResetInstance();
+        rig.World.Services.Change(s => s with { Catalogue = new() });
         var song = TabContentRig.Song(2);
         song.difficulty_levels = 0x0B0705;
         MasterData.GetInstance().releasedSongs.Add(song);

@@ -21,9 +21,7 @@ sealed class TabContentRig : IDisposable, ISongItemAlignerArg
     public TabContentRig(int songs)
     {
         World = new ResultTestWorld();
-        SongFilterCondition.ResetInstance();
-        SongRankingData.ResetInstance();
-        RecommendSongs.ResetInstance();
+        World.Services.Change(s => s with { SongFilter = new(), Ranking = new(), Recommendations = new() });
         var catalogue = World.Catalogue;
         catalogue.songs.Clear();
         catalogue.releasedSongs.Clear();
@@ -99,9 +97,6 @@ sealed class TabContentRig : IDisposable, ISongItemAlignerArg
 
     public void Dispose()
     {
-        SongFilterCondition.ResetInstance();
-        SongRankingData.ResetInstance();
-        RecommendSongs.ResetInstance();
         World.Dispose();
     }
 }

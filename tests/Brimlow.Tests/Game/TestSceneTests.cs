@@ -57,12 +57,13 @@ public sealed class TestSceneTests
         File.WriteAllText(Path.Combine(root, "v1", "songs", "9", "seq.txt"), "not a chart");
         var lines = new List<(LogLevel Level, string Line)>();
         using var sink = Log.AddSink((level, line) => { lock (lines) lines.Add((level, line)); });
+        using var services = new ServiceChanges();
         try
         {
             await using var server = await ContentServer.StartAsync(root);
             using var settings = new SettingsScope(s => { s.Game().ContentHost = server.BaseUrl; s.DebugBuild = true; s.Audio = "null"; });
             using var host = new HeadlessHost(settings.Settings);
-            var scene = OpenScene();
+            var scene = OpenScene(services);
             Assert.True(host.RunUntil(() => scene.Started is { IsCompleted: true } && scene.LastRun is { IsCompleted: true }, 30, realTime: true));
             var released = MasterData.GetInstance().releasedSongs;
             Assert.True(released.Count >= 20);
@@ -94,7 +95,6 @@ public sealed class TestSceneTests
         }
         finally
         {
-            MasterData.ResetInstance();
             Directory.Delete(root, recursive: true);
         }
     }
@@ -106,7 +106,8 @@ public sealed class TestSceneTests
     {
         using var settings = new SettingsScope(s => { s.Game().ContentHost = "http://127.0.0.1:9"; s.DebugBuild = true; s.Audio = "null"; });
         using var host = new HeadlessHost(settings.Settings);
-        var scene = OpenScene();
+        using var services = new ServiceChanges();
+        var scene = OpenScene(services);
         Assert.True(host.RunUntil(() => scene.LastRun is { IsCompleted: true }, 30, realTime: true));
         host.Frames(2);
         Assert.Empty(scene.TestSongItems);
@@ -114,9 +115,10 @@ public sealed class TestSceneTests
         Assert.Contains(TestScene.DoneLine, scene._report.Value);
     }
 
-    static TestScene OpenScene()
+    /// <summary>Opens the scene with no catalogue yet.</summary>
+    static TestScene OpenScene(ServiceChanges services)
     {
-        MasterData.ResetInstance();
+        services.Change(s => s with { Catalogue = new() });
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
         TestSceneBuilder.Register();
         SceneManager.LoadScene(TestScene.SceneName);

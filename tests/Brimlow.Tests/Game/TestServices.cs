@@ -30,6 +30,9 @@ public sealed class ServiceChanges : IDisposable
 
     public void Change(Func<GameServices, GameServices> change) => _installed.Push(GameServices.Install(change(GameServices.Current)));
 
+    /// <summary>A fresh set of services from here on, as a new process of the game has.</summary>
+    public void Fresh() => Change(_ => Brimlow.Boot.CreateServices());
+
     /// <summary>The server clock stands at <paramref name="now"/> from here on.</summary>
     public void FixServerNow(DateTime now) => Change(s => s with { ServerNow = () => Task.FromResult(now) });
 

@@ -24,7 +24,6 @@ public sealed class ThumbnailDownloaderTests : IDisposable
     public ThumbnailDownloaderTests()
     {
         _host = new HeadlessHost(new Settings { Headless = true, Audio = "null", DataDir = _folder });
-        ThumbnailDownloader.ResetInstance();
         _server = _ => Png;
         var pictures = new FakePictures
         {
@@ -34,13 +33,12 @@ public sealed class ThumbnailDownloaderTests : IDisposable
                 return Task.FromResult(_server(url));
             },
         };
-        _services.Change(s => s with { Pictures = pictures });
+        _services.Change(s => s with { Pictures = pictures, Thumbnails = new() });
     }
 
     public void Dispose()
     {
         _services.Dispose();
-        ThumbnailDownloader.ResetInstance();
         AtomicFile.BeforeRename = null;
         _host.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }

@@ -24,8 +24,11 @@ public abstract class PlayerDataTestBase : IDisposable
     {
         Cloud = Fx.Open(profile);
         CloudBackend.SetDefault(Cloud);
-        UserDataManager.ResetInstance();
+        FreshStore();
     }
+
+    /// <summary>A new store from here on, as a new process of the game makes.</summary>
+    protected void FreshStore() => Services.Change(s => s with { PlayerData = new UserDataManager.Holder() });
 
     /// <summary>The start-up's remote-configuration defaults that the store reads.</summary>
     protected static Dictionary<string, object> Defaults() => new()
@@ -65,7 +68,6 @@ public abstract class PlayerDataTestBase : IDisposable
     public void Dispose()
     {
         Services.Dispose();
-        UserDataManager.ResetInstance();
         CloudBackend.SetDefault(null);
         Fx.Dispose();
     }
@@ -162,7 +164,7 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
         Settle();
         int snapshots = 0;
         UserDoc(uid).Listen(_ => snapshots++);
-        UserDataManager.ResetInstance();
+        FreshStore();
         Store();
         Loop.Run(() => UserDataManager.GetInstance(null).FetchUserData());
         Settle();

@@ -4,7 +4,7 @@ using Brimlow.Services.Ads;
 namespace Velmor;
 
 /// <summary>
-/// The process-wide ad manager: which network serves each format, one SDK initialisation, one ad object per
+/// The run's ad manager: which network serves each format, one SDK initialisation, one ad object per
 /// format assigned to the network, handed out through the format interfaces.
 /// </summary>
 public sealed class AdManager
@@ -16,16 +16,11 @@ public sealed class AdManager
     /// <summary>How long the start-up waits for the SDK before it goes on without ads.</summary>
     public static readonly TimeSpan DefaultReadyTimeout = TimeSpan.FromSeconds(10);
 
-    static AdManager? _instance;
-
     readonly Dictionary<AdFormat, AdPlatform> _adPlatforms = new();
     readonly Dictionary<AdFormat, IAd> _ads = new();
     bool _initializeCalled;
 
-    public static AdManager Instance => _instance ??= new AdManager();
-
-    /// <summary>Forgets the manager (tests: a fresh process).</summary>
-    internal static void ResetInstance() => _instance = null;
+    public static AdManager Instance => GameServices.Current.Ads.Get(static () => new AdManager());
 
     public bool isAdmobInitialized { get; private set; }
 

@@ -10,8 +10,6 @@ namespace Analytics;
 /// </summary>
 public sealed class GameAnalyticsManager
 {
-    static GameAnalyticsManager? _instance;
-
     string? _currentGameEventId;
     int _stageNumber;
     string? _difficulty;
@@ -35,9 +33,7 @@ public sealed class GameAnalyticsManager
     #pragma warning restore RS0030
     internal Func<int, int, int> RandomRange { get; set; } = Random.Shared.Next;
 
-    public static GameAnalyticsManager GetInstance() => _instance ??= new GameAnalyticsManager();
-
-    internal static void ResetInstance() => _instance = null;
+    public static GameAnalyticsManager GetInstance() => GameServices.Current.StageAnalytics.Get(static () => new GameAnalyticsManager());
 
     public void StartNewGameSession(int stageNumber, bool isRetry)
     {

@@ -5,7 +5,7 @@ using Brimlow.Services.Ads;
 using Brimlow.Services.Attribution;
 
 /// <summary>
-/// The app's front to the attribution service: one start per process, funnel events by type, and the revenue of
+/// The app's front to the attribution service: one start per run, funnel events by type, and the revenue of
 /// paid ad impressions. The app token and the event tokens are settings; the defaults are placeholders.
 /// </summary>
 public static class AdjustComponent
@@ -32,13 +32,19 @@ public static class AdjustComponent
         [EventType.ShowInterstitialAd] = "si0001",
     };
 
-    static Dictionary<EventType, string>? _eventKeys;
-    static bool _isInitialized;
+    /// <summary>One run's start and token table.</summary>
+    public sealed class Session
+    {
+        internal Dictionary<EventType, string>? EventKeys;
+        internal bool IsInitialized;
+    }
+
+    static Session Run => GameServices.Current.Attribution.Get(static () => new Session());
 
     public static string AppToken => GameSettings.Current.AttributionAppToken;
 
     /// <summary>Each type's token: the setting named after the type, else the default; built on first use.</summary>
-    public static IReadOnlyDictionary<EventType, string> EventKeys => _eventKeys ??= BuildEventKeys();
+    public static IReadOnlyDictionary<EventType, string> EventKeys => Run.EventKeys ??= BuildEventKeys();
 
     static Dictionary<EventType, string> BuildEventKeys()
     {
@@ -49,16 +55,10 @@ public static class AdjustComponent
         return keys;
     }
 
-    /// <summary>Forgets the start and the token table (tests: a fresh process).</summary>
-    internal static void ResetForTests()
-    {
-        _eventKeys = null;
-        _isInitialized = false;
-    }
-
     public static void Initialize()
     {
-        if (_isInitialized) return;
+        var run = Run;
+        if (run.IsInitialized) return;
         var config = new AttributionConfig(AppToken, Const.isDebug ? AttributionEnvironment.Sandbox : AttributionEnvironment.Production, true)
         {
             LogLevel = Const.isDebug ? AttributionLogLevel.Debug : AttributionLogLevel.Warn,
@@ -73,7 +73,7 @@ public static class AdjustComponent
             return;
         }
         Log.Info("AdjustComponent.Start()");
-        _isInitialized = true;
+        run.IsInitialized = true;
     }
 
     /// <summary>Sends one event. A type without a token is logged and skipped, so no caller ever fails on it.</summary>

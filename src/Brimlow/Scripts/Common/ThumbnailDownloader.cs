@@ -24,13 +24,9 @@ public sealed class ThumbnailDownloader
     public const string CacheFolder = "jackets";
     const string Prefix = "/" + CacheFolder + "/";
 
-    static ThumbnailDownloader? _instance;
     readonly List<Action<IObjectWithThumbnail, byte[]>> _callbackList = new();
 
-    public static ThumbnailDownloader Instance => _instance ??= new ThumbnailDownloader();
-
-    /// <summary>Forgets the callbacks (a fresh engine run in tests).</summary>
-    internal static void ResetInstance() => _instance = null;
+    public static ThumbnailDownloader Instance => GameServices.Current.Thumbnails.Get(static () => new ThumbnailDownloader());
 
     internal bool IsRegistered(Action<IObjectWithThumbnail, byte[]> callback) => _callbackList.Contains(callback);
 

@@ -2,7 +2,7 @@ using Brimlow.Engine;
 using Brimlow.Services.Cloud;
 
 /// <summary>
-/// The one process-wide store of the player's data. It reads the user document at start-up (creating it for a new
+/// The one store of the player's data for the run. It reads the user document at start-up (creating it for a new
 /// account), then mirrors what the listeners of the account's document and collections deliver. Readers use the
 /// in-memory copies; writes go to the cloud and come back only through the listeners.
 /// </summary>
@@ -49,9 +49,6 @@ public sealed partial class UserDataManager
 
     static UserDataManager GetOrCreate() => GameServices.Current.PlayerData.Get();
 
-    /// <summary>Forgets the installed services' store (a fresh host); the next use creates a new one.</summary>
-    internal static void ResetInstance() => GameServices.Current.PlayerData.Forget();
-
     /// <summary>Where the services keep their one store; copies of a set of services share it.</summary>
     public sealed class Holder
     {
@@ -60,12 +57,6 @@ public sealed partial class UserDataManager
         internal UserDataManager Get() =>
             // created by the title scene on the main thread: the store posts its notifications there
             _store ??= new UserDataManager(SynchronizationContext.Current ?? MainThread.Context);
-
-        internal void Forget()
-        {
-            _store?.RemoveListeners();
-            _store = null;
-        }
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ using Brimlow.Engine;
 using Velmor;
 
 /// <summary>
-/// The catalogue: configuration, songs, news, mission cards and announcements. One process-wide instance,
+/// The catalogue: configuration, songs, news, mission cards and announcements. One instance for the run,
 /// replaced whole by a download only once the new one is parsed, checked and filtered.
 /// </summary>
 public sealed partial class MasterData
@@ -28,12 +28,7 @@ public sealed partial class MasterData
     public static string BASIC_AUTH_ID => GameSettings.Current.DebugCatalogueUser;
     public static string BASIC_PASS => GameSettings.Current.DebugCataloguePassword;
 
-    static MasterData? _instance;
-
-    public static MasterData GetInstance() => _instance ??= new MasterData();
-
-    /// <summary>Puts back the empty catalogue (tests).</summary>
-    internal static void ResetInstance() => _instance = null;
+    public static MasterData GetInstance() => GameServices.Current.Catalogue.Get(static () => new MasterData());
 
     /// <summary>"Basic " + Base64 of the ISO-8859-1 bytes of user:password.</summary>
     public static string Authenticate(string username, string password) =>
@@ -47,12 +42,13 @@ public sealed partial class MasterData
     {
         try
         {
+            var slot = GameServices.Current.Catalogue;
             string url = Const.MASTER_JSON_URL;
             IReadOnlyDictionary<string, string>? headers = null;
             if (Const.isDebug)
                 headers = new Dictionary<string, string> { ["AUTHORIZATION"] = Authenticate(BASIC_AUTH_ID, BASIC_PASS) };
             string text = await Web.GetTextAsync(url, DownloadKind.Catalogue, headers);
-            var data = await ParseText(text);
+            var data = await ParseText(text, slot);
             FetchError = null;
             return data;
         }
@@ -65,12 +61,15 @@ public sealed partial class MasterData
     }
 
     /// <summary>
-    /// Parses, checks and filters a catalogue text and makes it the process-wide instance. A record that is bad
+    /// Parses, checks and filters a catalogue text and makes it the run's instance. A record that is bad
     /// on its own (a song, news item, card or announcement) is dropped and logged, and the rest is kept. Fails,
     /// leaving the current instance in place, only when the text is no catalogue at all: not JSON, no config
     /// the game can run on, no song list.
     /// </summary>
-    public static async Task<MasterData> ParseText(string text)
+    public static Task<MasterData> ParseText(string text) => ParseText(text, GameServices.Current.Catalogue);
+
+    // into the slot of the services the download started under, though others may be installed by the time it ends
+    static async Task<MasterData> ParseText(string text, Slot<MasterData> slot)
     {
         var dropped = new List<string>();
         var data = CatalogueJson.ParseLenient(text, CatalogueJsonContext.Default.MasterData, "catalogue", root => ByRecord(root, dropped.Add));
@@ -87,7 +86,7 @@ public sealed partial class MasterData
         data.DropUnplayableSongs(dropped.Add);
         foreach (var line in dropped) Log.Warning("catalogue: dropped " + line);
         data.IsPrepared = true;
-        _instance = data;
+        slot.Set(data);
         return data;
     }
 

@@ -22,20 +22,18 @@ public sealed class RecommendSongs
     public List<RecommendSongScore> trendingSongs = new();
     public Dictionary<string, List<RecommendSongScore>> recommendSongs = new();
 
-    static RecommendSongs? _instance;
-
-    public static RecommendSongs GetInstance() => _instance ??= new RecommendSongs();
-
-    internal static void ResetInstance() => _instance = null;
+    public static RecommendSongs GetInstance() => GameServices.Current.Recommendations.Get(static () => new RecommendSongs());
 
     /// <summary>Downloads and installs the table; null (and an error log line) on any failure.</summary>
     public static async Task<RecommendSongs?> Fetch()
     {
+        var slot = GameServices.Current.Recommendations;
         try
         {
             string text = await Web.GetTextAsync(Const.RECOMMEND_SONGS_JSON_URL, DownloadKind.SideList);
-            _instance = Parse(text);
-            return _instance;
+            var table = Parse(text);
+            slot.Set(table);
+            return table;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -13,18 +13,16 @@ public sealed class SongRankingData
     public string end_date = "";
     public List<SongPlayCount> plays = new();
 
-    static SongRankingData? _instance;
-
-    public static SongRankingData GetInstance() => _instance ??= new SongRankingData();
-
-    internal static void ResetInstance() => _instance = null;
+    public static SongRankingData GetInstance() => GameServices.Current.Ranking.Get(static () => new SongRankingData());
 
     /// <summary>Downloads and installs the ranking; fails with the request's or the parser's error.</summary>
     public static async Task<SongRankingData> Fetch()
     {
+        var slot = GameServices.Current.Ranking;
         string text = await Web.GetTextAsync(Const.SONG_SELECT_RANKING_JSON_URL, DownloadKind.SideList);
-        _instance = CatalogueJson.Parse(text, CatalogueJsonContext.Default.SongRankingData, "popularity ranking");
-        return _instance;
+        var ranking = CatalogueJson.Parse(text, CatalogueJsonContext.Default.SongRankingData, "popularity ranking");
+        slot.Set(ranking);
+        return ranking;
     }
 
     /// <summary>The given songs, most played first, then the unranked ones in the given order.</summary>

@@ -16,11 +16,7 @@ public sealed class StageSongsData
 /// <summary>Holds the downloaded stage list.</summary>
 public sealed class StageSongsManager
 {
-    static StageSongsManager? _instance;
-
-    public static StageSongsManager GetInstance() => _instance ??= new StageSongsManager();
-
-    internal static void ResetInstance() => _instance = null;
+    public static StageSongsManager GetInstance() => GameServices.Current.StageSongs.Get(static () => new StageSongsManager());
 
     /// <summary>The last downloaded list; null before the first.</summary>
     public StageSongsData? StageSongsData { get; private set; }

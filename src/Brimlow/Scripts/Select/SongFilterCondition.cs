@@ -11,7 +11,6 @@ public sealed class SongFilterCondition
     public bool isGekimuzu;
     public bool isSkillTarget;
 
-    static SongFilterCondition? _instance;
     // the catalogue the levels were chosen from
     MasterData? _catalogue;
 
@@ -23,10 +22,12 @@ public sealed class SongFilterCondition
     public static SongFilterCondition GetInstance()
     {
         var master = MasterData.GetInstance();
-        if (_instance == null)
-            _instance = new SongFilterCondition { difficultyLevels = master.GetDifficultyLevelsFromReleasedSongs(), _catalogue = master };
-        else if (!ReferenceEquals(_instance._catalogue, master)) _instance.FollowCatalogue(master);
-        return _instance;
+        var slot = GameServices.Current.SongFilter;
+        var filter = slot.Value;
+        if (filter == null)
+            slot.Set(filter = new SongFilterCondition { difficultyLevels = master.GetDifficultyLevelsFromReleasedSongs(), _catalogue = master });
+        else if (!ReferenceEquals(filter._catalogue, master)) filter.FollowCatalogue(master);
+        return filter;
     }
 
     void FollowCatalogue(MasterData master)
@@ -39,9 +40,6 @@ public sealed class SongFilterCondition
         var kept = difficultyLevels.Where(levels.Contains).ToList();
         difficultyLevels = every || kept.Count == 0 ? levels : kept;
     }
-
-    /// <summary>Forgets the filter (tests).</summary>
-    internal static void ResetInstance() => _instance = null;
 
     /// <summary>The songs that pass, each once, in the order the levels (or <paramref name="releasedSongs"/>) give them.</summary>
     public List<Song> GetFilteredSongs(MasterData masterData, IReadOnlyList<Song> releasedSongs)
