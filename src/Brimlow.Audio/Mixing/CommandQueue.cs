@@ -48,8 +48,6 @@ internal sealed class CommandQueue
         _mask = capacity - 1;
     }
 
-    public bool IsEmpty => Volatile.Read(ref _head) == Volatile.Read(ref _tail);
-
     public bool TryEnqueue(in Command c)
     {
         long t = _tail;

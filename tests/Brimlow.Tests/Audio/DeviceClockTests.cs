@@ -43,4 +43,32 @@ public class DeviceClockTests
         clock.Thaw(3_000_000);
         Assert.InRange(clock.Read(3_010_000) - at, 0, 441 + 1);
     }
+
+    [Fact]
+    public void ReadsFromAnotherThreadWhileTheMixerObservesNeverGoBackOrRunAway()
+    {
+        var clock = new DeviceClock(TicksPerSecond);
+        const int steps = 200_000;
+        int observed = 0;
+        var mixer = new Thread(() =>
+        {
+            for (int i = 1; i <= steps; i++)
+            {
+                clock.Observe(Math.Floor(i * 44.1 / 256) * 256, i * 1000L);
+                if (i % 50_000 == 0) { clock.Freeze(i * 1000L); clock.Thaw(i * 1000L + 500); }
+                Volatile.Write(ref observed, i);
+            }
+        });
+        mixer.Start();
+        double last = 0;
+        while (Volatile.Read(ref observed) < steps)
+        {
+            int i = Volatile.Read(ref observed);
+            double v = clock.Read(i * 1000L);
+            Assert.True(v >= last, $"{v} after {last}");
+            Assert.InRange(v, 0, (i + 2) * 44.1 + 8192);
+            last = v;
+        }
+        mixer.Join();
+    }
 }
