@@ -65,8 +65,10 @@ public class DeviceClockTests
         {
             int i = Volatile.Read(ref observed);
             double v = clock.Read(i * 1000L);
+            int after = Volatile.Read(ref observed);
             Assert.True(v >= last, $"{v} after {last}");
-            Assert.InRange(v, 0, (i + 2) * 44.1 + 8192);
+            // never past the latest counter by more than a device step
+            Assert.InRange(v, 0, (after + 1) * 44.1 + 8192);
             last = v;
         }
         mixer.Join();
