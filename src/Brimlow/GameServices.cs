@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Brimlow.Services.Cloud;
 using Velmor;
 using Velmor.Native;
 
@@ -48,7 +49,7 @@ public sealed record GameServices
     /// <summary>The server's current time, the clock's on the desktop: the catalogue's visibility filters and the player's new records use it.</summary>
     public required Func<Task<DateTime>> ServerNow { get; init; }
 
-    /// <summary>Remote configuration values as text.</summary>
+    /// <summary>Remote configuration values.</summary>
     public required IRemoteConfig RemoteConfig { get; init; }
 
     /// <summary>How long one web request may take, body included.</summary>
@@ -118,10 +119,16 @@ public sealed class Slot<T> where T : class
     internal T? Value => _value;
 }
 
-/// <summary>Remote configuration values as text.</summary>
+/// <summary>Remote configuration values.</summary>
 public interface IRemoteConfig
 {
-    /// <summary>The value of <paramref name="key"/>; null where no default or fetched value sets it.</summary>
+    /// <summary>
+    /// The value of <paramref name="key"/>, read as text, a number or a truth value; a key that no default or
+    /// fetched value sets reads as empty text.
+    /// </summary>
+    ConfigValue GetValue(string key);
+
+    /// <summary>The value of <paramref name="key"/> as text; null where no default or fetched value sets it.</summary>
     string? GetText(string key);
 }
 

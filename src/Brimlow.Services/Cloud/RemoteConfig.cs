@@ -8,7 +8,7 @@ public enum ConfigSource { Static, Default, Remote }
 /// <summary>One remote-configuration value; numbers and booleans are read from its text.</summary>
 public readonly struct ConfigValue
 {
-    internal ConfigValue(string? text, ConfigSource source)
+    public ConfigValue(string? text, ConfigSource source)
     {
         StringValue = text ?? "";
         Source = source;

@@ -172,4 +172,28 @@ public sealed class CatalogueStoreQueryTests : PlayerDataTestBase
         Assert.False(store.MasterData.songs[0].IsUnlocked);
         Assert.True(store.MasterData.songs[1].IsUnlocked);
     }
+
+    // the installed remote values ("stage_or_songs", "IsSongLocked") and the document's stage mode -> the account
+    // type and whether a song without an unlock is open (the cloud's own defaults are "stage" and true)
+    [Theory]
+    [InlineData("songs", "true", true, "songs", true)]
+    [InlineData("stage", "false", true, "stage", false)]
+    [InlineData("stage", "false", false, "old", true)]
+    [InlineData("songs", "true", false, "old", false)]
+    public void TheLockTheAccountTypeAndTheUnlockCostReadTheInstalledRemoteValues(string stageOrSongs, string isSongLocked, bool stageMode, string type, bool open)
+    {
+        var store = Store();
+        store.MasterData = PlayerDataFixtures.Catalogue(Config(), new[] { Song(1) });
+        var uid = SignInAndFetch();
+        Write(UserDoc(uid), new() { ["availableStageMode"] = stageMode });
+        Settle();
+        Services.Change(s => s with
+        {
+            RemoteConfig = new RemoteConfigTable(("stage_or_songs", stageOrSongs), ("stage_or_songs_debug", stageOrSongs),
+                ("IsSongLocked", isSongLocked), (SongDialog.UnlockCostKey, "120")),
+        });
+        Assert.Equal(type, store.UserType);
+        Assert.Equal(open, store.MasterData.songs[0].IsUnlocked);
+        Assert.Equal(120, SongDialog.UnlockCost);
+    }
 }

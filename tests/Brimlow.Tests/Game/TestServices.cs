@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Brimlow.Services.Cloud;
 using Velmor.Native;
 
 namespace Brimlow.Tests.Game;
@@ -19,6 +20,9 @@ sealed class SoundRecorder : ISoundEffects
 sealed class RemoteConfigTable(params (string Key, string Value)[] values) : IRemoteConfig
 {
     readonly Dictionary<string, string> _values = values.ToDictionary(v => v.Key, v => v.Value);
+
+    public ConfigValue GetValue(string key) =>
+        _values.TryGetValue(key, out var value) ? new ConfigValue(value, ConfigSource.Remote) : new ConfigValue("", ConfigSource.Static);
 
     public string? GetText(string key) => _values.GetValueOrDefault(key);
 }

@@ -114,19 +114,18 @@ public sealed class FirebaseManager : IRemoteConfig
     public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) =>
         Log.Info("Received a new message from: " + e.Message.From);
 
-    public string GetRemoteConfigValue(string key)
-    {
-        if (Const.isDebug && _debugRemoteConfigs.TryGetValue(key, out var value)) return value;
-        return RemoteConfig.GetValue(key).StringValue;
-    }
+    public string GetRemoteConfigValue(string key) => GetValue(key).StringValue;
+
+    /// <summary>The value in use: a debug build's own value for the key, else the fetched or default one.</summary>
+    public ConfigValue GetValue(string key) =>
+        Const.isDebug && _debugRemoteConfigs.TryGetValue(key, out var value) ? new ConfigValue(value, ConfigSource.Remote) : RemoteConfig.GetValue(key);
 
     /// <summary>The value as text; null where no default or fetched value sets it, or the service cannot be reached.</summary>
     public string? GetText(string key)
     {
         try
         {
-            if (Const.isDebug && _debugRemoteConfigs.TryGetValue(key, out var value)) return value;
-            var config = RemoteConfig.GetValue(key);
+            var config = GetValue(key);
             return config.Source == ConfigSource.Static ? null : config.StringValue;
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)

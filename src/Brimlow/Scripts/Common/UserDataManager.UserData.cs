@@ -157,7 +157,7 @@ public sealed partial class UserDataManager
         {
             var data = GetUserData() ?? throw new InvalidOperationException("the user document does not exist");
             if (!data.availableStageMode) return "old";
-            return FirebaseManager.App.RemoteConfig.GetValue(Const.isDebug ? "stage_or_songs_debug" : "stage_or_songs").StringValue;
+            return GameServices.Current.RemoteConfig.GetValue(Const.isDebug ? "stage_or_songs_debug" : "stage_or_songs").StringValue;
         }
     }
 }

@@ -71,7 +71,7 @@ public sealed partial class UserDataManager
         if (!_userData.Exists)
         {
             var now = await ServerNow();
-            var remote = FirebaseManager.App.RemoteConfig;
+            var remote = GameServices.Current.RemoteConfig;
             var creation = new Dictionary<string, object>
             {
                 [USER_DATA_KEY_STAGE_DIFFICULTY] = remote.GetValue("stage_difficulty").StringValue,

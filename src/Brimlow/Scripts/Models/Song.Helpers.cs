@@ -57,7 +57,7 @@ public sealed partial class Song : IComparable<Song>
         get
         {
             var store = UserDataManager.GetInstance(null);
-            return IsUnlockedFor(store.UserType, store.AvailableSongs, () => FirebaseManager.App.RemoteConfig.GetValue("IsSongLocked").BooleanValue);
+            return IsUnlockedFor(store.UserType, store.AvailableSongs, () => GameServices.Current.RemoteConfig.GetValue("IsSongLocked").BooleanValue);
         }
     }
 

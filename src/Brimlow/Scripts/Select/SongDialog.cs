@@ -78,7 +78,7 @@ public sealed class SongDialog : DialogBaseListener
     }
 
     /// <summary>The souls a song costs (remote configuration, 300 by default).</summary>
-    public static int UnlockCost => (int)FirebaseManager.App.RemoteConfig.GetValue(UnlockCostKey).LongValue;
+    public static int UnlockCost => (int)GameServices.Current.RemoteConfig.GetValue(UnlockCostKey).LongValue;
 
     protected override void Awake() => _starFromSabiButtons?.SetActive(Const.isDebug);
 

@@ -138,7 +138,7 @@ public sealed class TitleScene : MonoBehaviour
 
     static void SetAnalyticsUserProperties()
     {
-        var remote = FirebaseManager.App.RemoteConfig;
+        var remote = GameServices.Current.RemoteConfig;
         var analytics = FirebaseManager.App.Analytics;
         analytics.SetUserProperty("isSongLocked", remote.GetValue("IsSongLocked").BooleanValue ? "True" : "False");
         analytics.SetUserProperty("stage_difficulty", remote.GetValue("stage_difficulty").StringValue);
