@@ -22,6 +22,7 @@ public static class Boot
             SoundEffects = SeClips.GetInstance(),
             PlayerData = new UserDataManager.Holder(),
             PlaySettings = new PlaySettingsSource(),
+            PlayerDataWrites = StoreWrites.Instance,
         };
     }
 

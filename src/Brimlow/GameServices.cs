@@ -70,6 +70,9 @@ public sealed record GameServices
     /// <summary>The player's play settings.</summary>
     public required PlaySettingsSource PlaySettings { get; init; }
 
+    /// <summary>The writes to the player's data whose outcome a dialog waits for and tells.</summary>
+    public required IPlayerDataWrites PlayerDataWrites { get; init; }
+
     // The game's single objects, each made on first use and kept for the run: a fresh set of services starts
     // with none of them, as a new process does.
 
@@ -132,6 +135,16 @@ public interface IRemoteConfig
     string? GetText(string key);
 }
 
+/// <summary>Writes to the player's data that a dialog waits for and whose failure it tells.</summary>
+public interface IPlayerDataWrites
+{
+    /// <summary>One field of the user document.</summary>
+    Task SetUserData(string key, object value);
+
+    /// <summary>Unlocks the song for <paramref name="cost"/> souls; fails with the store's message when they do not reach.</summary>
+    Task UnlockSong(uint songId, int cost);
+}
+
 /// <summary>Downloads and decodes pictures.</summary>
 public interface IPictures
 {
@@ -151,6 +164,14 @@ public interface ISoundEffects
 {
     /// <summary>Starts the effect; the voice playing it, or null when there is none.</summary>
     NativeAudioSource? Play(SeClips.SeType se, float volume);
+}
+
+/// <summary>The player-data store's own writes.</summary>
+sealed class StoreWrites : IPlayerDataWrites
+{
+    public static readonly StoreWrites Instance = new();
+    public Task SetUserData(string key, object value) => UserDataManager.GetInstance(null).SetUserData(key, value);
+    public Task UnlockSong(uint songId, int cost) => UserDataManager.GetInstance(null).UnlockSong(songId, cost);
 }
 
 /// <summary>Pictures over the game's web client, decoded by the engine.</summary>

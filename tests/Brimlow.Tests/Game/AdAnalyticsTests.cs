@@ -13,11 +13,10 @@ public sealed class AdAnalyticsTests : IDisposable
 
     GameAnalyticsManager Manager(params int[] randoms)
     {
-        var m = GameAnalyticsManager.GetInstance();
         var queue = new Queue<int>(randoms);
-        m.UserId = () => "uid";
-        m.UtcNow = () => DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
-        m.RandomRange = (lo, hi) => { Assert.Equal((1000, 9999), (lo, hi)); return queue.Dequeue(); };
+        var m = new GameAnalyticsManager(() => "uid", () => DateTimeOffset.FromUnixTimeSeconds(1_800_000_000),
+            (lo, hi) => { Assert.Equal((1000, 9999), (lo, hi)); return queue.Dequeue(); });
+        GameServices.Current.StageAnalytics.Set(m);
         return m;
     }
 

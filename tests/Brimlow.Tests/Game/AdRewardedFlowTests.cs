@@ -22,6 +22,7 @@ public sealed class AdRewardedFlowTests : IDisposable
     readonly List<string> _writes = new();
     readonly List<string> _completions = new();
     readonly SelectScene _hub;
+    readonly ServiceChanges _services = new();
 
     public AdRewardedFlowTests()
     {
@@ -29,12 +30,14 @@ public sealed class AdRewardedFlowTests : IDisposable
         var canvas = new GameObject("Canvas");
         canvas.Transform.Stretch();
         _hub = canvas.AddComponent<SelectScene>();
-        var m = GameAnalyticsManager.GetInstance();
-        m.UserId = () => "uid";
-        m.UtcNow = () => DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+        GameServices.Current.StageAnalytics.Set(new GameAnalyticsManager(() => "uid", () => DateTimeOffset.FromUnixTimeSeconds(1_800_000_000)));
     }
 
-    public void Dispose() => _rig.Dispose();
+    public void Dispose()
+    {
+        _services.Dispose();
+        _rig.Dispose();
+    }
 
     Task Write(string field, object value)
     {
@@ -68,7 +71,7 @@ public sealed class AdRewardedFlowTests : IDisposable
     // the song dialog's reward button for an account of the older type, as the hub wires it
     void SongUnlock()
     {
-        _hub.UnlockSongWrite = (songId, cost) => Write("unlock " + songId, cost);
+        _services.Change(s => s with { PlayerDataWrites = new ScriptedWrites(Write) });
         _hub.RewardedSongUnlock(SongId, () => _completions.Add("song dialog callback"));
     }
 

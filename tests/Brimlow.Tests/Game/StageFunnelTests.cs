@@ -38,9 +38,7 @@ public sealed class StageFunnelTests : IDisposable
         _hub = SceneManager.ActiveScene!.FindRoot("Canvas")!.GetComponent<SelectScene>()!;
 
         var randoms = new Queue<int>([1111, 2222, 3333]);
-        var analytics = GameAnalyticsManager.GetInstance();
-        analytics.UtcNow = () => DateTimeOffset.FromUnixTimeSeconds(Now);
-        analytics.RandomRange = (_, _) => randoms.Dequeue();
+        GameServices.Current.StageAnalytics.Set(new GameAnalyticsManager(utcNow: () => DateTimeOffset.FromUnixTimeSeconds(Now), randomRange: (_, _) => randoms.Dequeue()));
     }
 
     public void Dispose()

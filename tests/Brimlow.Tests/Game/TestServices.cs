@@ -27,6 +27,13 @@ sealed class RemoteConfigTable(params (string Key, string Value)[] values) : IRe
     public string? GetText(string key) => _values.GetValueOrDefault(key);
 }
 
+/// <summary>Writes to the player's data answered by the test: a field's write as (key, value), an unlock as ("unlock " + id, cost).</summary>
+sealed class ScriptedWrites(Func<string, object, Task> answer) : IPlayerDataWrites
+{
+    public Task SetUserData(string key, object value) => answer(key, value);
+    public Task UnlockSong(uint songId, int cost) => answer("unlock " + songId, cost);
+}
+
 /// <summary>Installs changed copies of the current services, one on top of another; disposing takes them all back.</summary>
 public sealed class ServiceChanges : IDisposable
 {

@@ -19,8 +19,9 @@ public class TimeDispatcherTests
         using var host = new HeadlessHost();
         var fired = new List<string>();
         var times = new Queue<DateTime>(new[] { Day + TimeSpan.Parse(first), Day + TimeSpan.Parse(second) });
+        using var services = new ServiceChanges();
+        services.Change(s => s with { ServerNow = () => Task.FromResult(times.Dequeue()) });
         var d = new GameObject("Hub").AddComponent<TimeDispatcher>();
-        d.Source = () => Task.FromResult(times.Dequeue());
         d.OnSecond = _ => fired.Add("S");
         d.OnMinute = _ => fired.Add("M");
         host.Step();
@@ -35,8 +36,9 @@ public class TimeDispatcherTests
     {
         using var host = new HeadlessHost();
         int calls = 0;
+        using var services = new ServiceChanges();
+        services.Change(s => s with { ServerNow = () => ++calls == 1 ? Task.FromException<DateTime>(new InvalidOperationException("offline")) : Task.FromResult(Day) });
         var d = new GameObject("Hub").AddComponent<TimeDispatcher>();
-        d.Source = () => ++calls == 1 ? Task.FromException<DateTime>(new InvalidOperationException("offline")) : Task.FromResult(Day);
         DateTime? seen = null;
         d.OnSecond = t => seen = t;
         host.Frames(3);

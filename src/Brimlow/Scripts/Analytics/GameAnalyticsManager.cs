@@ -26,12 +26,22 @@ public sealed class GameAnalyticsManager
     public const string PARAM_TIMESTAMP = "timestamp";
     public const string PARAM_IS_FIRST_CLEAR = "is_first_clear";
 
-    /// <summary>The signed-in account's id (the player-data store's).</summary>
-    internal Func<string> UserId { get; set; } = () => UserDataManager.GetInstance(null).UserId;
-    #pragma warning disable RS0030 // the default of the replaceable clock for event timestamps; it is read when an event is sent, not per frame
-    internal Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
-    #pragma warning restore RS0030
-    internal Func<int, int, int> RandomRange { get; set; } = Random.Shared.Next;
+    // what a game-event id is made of: the signed-in account's id, the time and a number in a range
+    readonly Func<string> _userId;
+    readonly Func<DateTimeOffset> _utcNow;
+    readonly Func<int, int, int> _randomRange;
+
+    /// <param name="userId">The account's id; the player-data store's by default.</param>
+    /// <param name="utcNow">The time of events; the device's by default.</param>
+    /// <param name="randomRange">A number from the first bound up to the second.</param>
+    internal GameAnalyticsManager(Func<string>? userId = null, Func<DateTimeOffset>? utcNow = null, Func<int, int, int>? randomRange = null)
+    {
+        _userId = userId ?? (() => UserDataManager.GetInstance(null).UserId);
+        #pragma warning disable RS0030 // event timestamps: read when an event is sent, not per frame
+        _utcNow = utcNow ?? (() => DateTimeOffset.UtcNow);
+        #pragma warning restore RS0030
+        _randomRange = randomRange ?? Random.Shared.Next;
+    }
 
     public static GameAnalyticsManager GetInstance() => GameServices.Current.StageAnalytics.Get(static () => new GameAnalyticsManager());
 
@@ -44,7 +54,7 @@ public sealed class GameAnalyticsManager
             return;
         }
         _currentGameEventId = string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}",
-            UserId(), UtcNow().ToUnixTimeSeconds(), RandomRange(1000, 9999));
+            _userId(), _utcNow().ToUnixTimeSeconds(), _randomRange(1000, 9999));
         SendEvent(EVENT_START_GAME);
     }
 
@@ -86,7 +96,7 @@ public sealed class GameAnalyticsManager
             // without a run the id goes as the empty text
             new(PARAM_GAME_EVENT_ID, _currentGameEventId ?? ""),
             new(PARAM_STAGE_NUMBER, (long)_stageNumber),
-            new(PARAM_TIMESTAMP, UtcNow().ToUnixTimeSeconds()),
+            new(PARAM_TIMESTAMP, _utcNow().ToUnixTimeSeconds()),
         };
         parameters.AddRange(addParams);
         AnalyticsEvents.Log(eventName, parameters.ToArray());

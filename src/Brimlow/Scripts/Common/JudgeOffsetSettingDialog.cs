@@ -17,10 +17,6 @@ public sealed class JudgeOffsetSettingDialog : DialogBaseListener
     public SaveStatus? _saveStatus;
     int _value;
 
-    /// <summary>The write of OK: the user document's field (tests put a failing or stalled one here).</summary>
-    internal Func<float, Task> Write { get; set; } = value =>
-        UserDataManager.GetInstance(null).SetUserData(UserDataManager.USER_DATA_KEY_JUDGE_TIMING_OFFSET, value);
-
     /// <summary>The shown value in display steps.</summary>
     public int Value => _value;
 
@@ -61,7 +57,7 @@ public sealed class JudgeOffsetSettingDialog : DialogBaseListener
     {
         float value = _value;
         var status = _saveStatus ?? throw new InvalidOperationException(TemplatePath + " has no save status");
-        if (await status.Run(() => Write(value), "the judge timing") && !GameObject.IsDestroyed) Close();
+        if (await status.Run(() => GameServices.Current.PlayerDataWrites.SetUserData(UserDataManager.USER_DATA_KEY_JUDGE_TIMING_OFFSET, value), "the judge timing") && !GameObject.IsDestroyed) Close();
     }
 
     /// <summary>"保存せずに閉じる": shown once a write has failed or stalled.</summary>

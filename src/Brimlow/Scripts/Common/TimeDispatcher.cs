@@ -1,7 +1,7 @@
 using Brimlow.Engine;
 
 /// <summary>
-/// Turns the server clock into per-second and per-minute callbacks for a screen: each frame it reads the
+/// Turns the server time into per-second and per-minute callbacks for a screen: each frame it reads the
 /// clock and calls back when the second (or the minute) differs from the previous check.
 /// </summary>
 public sealed class TimeDispatcher : MonoBehaviour
@@ -12,13 +12,10 @@ public sealed class TimeDispatcher : MonoBehaviour
     public OnTime? OnSecond;
     public OnTime? OnMinute;
 
-    /// <summary>Where the time comes from; the server clock unless a test says otherwise.</summary>
-    internal Func<Task<DateTime>> Source = () => Velmor.Clock.Instance.Now();
-
     protected override void Update()
     {
         Task<DateTime> check;
-        try { check = Source(); }
+        try { check = GameServices.Current.ServerNow(); }
         catch (Exception e)
         {
             Log.Warning("time dispatcher: " + e.Message);

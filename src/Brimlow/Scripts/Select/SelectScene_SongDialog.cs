@@ -16,9 +16,6 @@ public partial class SelectScene
     SongDialog? _lastSongDialog;
     public SongDialog? LastSongDialog => _lastSongDialog;
 
-    /// <summary>The unlock write (tests record it instead).</summary>
-    internal Func<uint, int, Task> UnlockSongWrite { get; set; } = (songId, cost) => UserDataManager.GetInstance(null).UnlockSong(songId, cost);
-
     /// <summary>Opens the song dialog for a song of a list, a news entry or a mission card; a failure ends in a dialog.</summary>
     public void OpenSelectSongDialog(string title, Song? song) => OpenSongDialog(title, song).Forget("song dialog");
 
@@ -125,7 +122,7 @@ public partial class SelectScene
     {
         try
         {
-            await UnlockSongWrite(songId, cost);
+            await GameServices.Current.PlayerDataWrites.UnlockSong(songId, cost);
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

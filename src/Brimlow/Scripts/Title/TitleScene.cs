@@ -104,7 +104,8 @@ public sealed class TitleScene : MonoBehaviour
 
         // The day boundary follows every successful run, not only the first one (a failed run leaves nothing
         // to reach the hub with, so it needs none).
-        store.TimeLimit = NextDayBoundary(await Velmor.Clock.Instance.Now());
+        // the hub's date check reads the same server time
+        store.TimeLimit = NextDayBoundary(await GameServices.Current.ServerNow());
         ShowTapToStart(run.Elapsed);
     }
 

@@ -76,7 +76,8 @@ public class JudgeOffsetDialogTests
         var dialog = rig.Open<JudgeOffsetSettingDialog>(JudgeOffsetSettingDialog.TemplatePath);
         var never = new TaskCompletionSource();
         int writes = 0;
-        dialog.Write = _ => { writes++; return never.Task; };
+        using var services = new ServiceChanges();
+        services.Change(s => s with { PlayerDataWrites = new ScriptedWrites((_, _) => { writes++; return never.Task; }) });
         rig.Press(dialog.GameObject, "Buttons/OK");
         Assert.Equal(SaveStatus.SavingText, dialog._saveStatus!._message!.Value);
         Assert.False(dialog._saveStatus.CanLeave);

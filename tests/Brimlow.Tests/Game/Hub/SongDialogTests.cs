@@ -130,7 +130,8 @@ public class SongDialogTests
         using var rig = new SongDialogRig("stage");
         rig.World.SetUser(UserDataManager.USER_DATA_KEY_MUSIC_SOULS, 500);
         var dialog = rig.Open(rig.Song());
-        rig.Hub.UnlockSongWrite = (_, _) => Task.FromException(new InvalidOperationException(UserDataManager.NOT_ENOUGH_SOULS_MESSAGE));
+        using var services = new ServiceChanges();
+        services.Change(s => s with { PlayerDataWrites = new ScriptedWrites((_, _) => Task.FromException(new InvalidOperationException(UserDataManager.NOT_ENOUGH_SOULS_MESSAGE))) });
         rig.Host.Tap(dialog._purchaseButton!);
         CommonDialog? message = null;
         Assert.True(rig.Host.RunUntil(() => (message = rig.Find<CommonDialog>()) != null, 5, realTime: true));
