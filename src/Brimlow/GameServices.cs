@@ -6,8 +6,9 @@ using Velmor.Native;
 /// <summary>
 /// The game's services, built once at start (<see cref="Brimlow.Boot.CreateServices"/>) and reached by every scene
 /// through <see cref="Current"/>: the server clock, remote configuration, the web client's limit and picture
-/// downloads, sharing, the sound-effect player, the player-data store and the play settings. A test builds one with
-/// fakes and installs it for its run; disposing the installation puts the previous one back.
+/// downloads, sharing, the sound-effect player, the player-data store, its dialog writes and the play settings, and
+/// the game's single objects (the catalogue, the side lists, the ads, ...), each made on first use. A test builds one
+/// with fakes and installs it for its run; disposing the installation puts the previous one back.
 /// </summary>
 public sealed record GameServices
 {

@@ -66,6 +66,21 @@ public sealed class ContentCatalogueTests : IDisposable
     }
 
     [Fact]
+    public async Task AParseInstallsItsCatalogueInTheServicesItStartedUnder()
+    {
+        var serverTime = new TaskCompletionSource<DateTime>();
+        _services.Change(s => s with { ServerNow = () => serverTime.Task, Catalogue = new() });
+        var started = GameServices.Current;
+        var parse = MasterData.ParseText(Catalogue().ToJsonString());
+        Assert.False(parse.IsCompleted);                    // waiting for the server time
+        _services.Change(s => s with { Catalogue = new() }); // another run's services meanwhile
+        serverTime.SetResult(Now);
+        var data = await parse;
+        Assert.Same(data, started.Catalogue.Value);
+        Assert.False(MasterData.GetInstance().IsPrepared);
+    }
+
+    [Fact]
     public async Task ParsedCatalogueIsFilteredSortedAndInstalled()
     {
         var data = await MasterData.ParseText(Catalogue().ToJsonString());
