@@ -23,6 +23,7 @@ public static class Boot
             PlayerData = new UserDataManager.Holder(),
             PlaySettings = new PlaySettingsSource(),
             PlayerDataWrites = StoreWrites.Instance,
+            LocalPreferences = EnginePreferences.Instance,
         };
     }
 

@@ -74,6 +74,9 @@ public sealed record GameServices
     /// <summary>The writes to the player's data whose outcome a dialog waits for and tells.</summary>
     public required IPlayerDataWrites PlayerDataWrites { get; init; }
 
+    /// <summary>This device's own counters and flags, outside the account.</summary>
+    public required ILocalPreferences LocalPreferences { get; init; }
+
     // The game's single objects, each made on first use and kept for the run: a fresh set of services starts
     // with none of them, as a new process does.
 
@@ -146,6 +149,14 @@ public interface IPlayerDataWrites
     Task UnlockSong(uint songId, int cost);
 }
 
+/// <summary>Where device-local values are kept, as 32-bit integers.</summary>
+public interface ILocalPreferences
+{
+    int GetInt(string key, int defaultValue);
+    void SetInt(string key, int value);
+    void Save();
+}
+
 /// <summary>Downloads and decodes pictures.</summary>
 public interface IPictures
 {
@@ -173,6 +184,15 @@ sealed class StoreWrites : IPlayerDataWrites
     public static readonly StoreWrites Instance = new();
     public Task SetUserData(string key, object value) => UserDataManager.GetInstance(null).SetUserData(key, value);
     public Task UnlockSong(uint songId, int cost) => UserDataManager.GetInstance(null).UnlockSong(songId, cost);
+}
+
+/// <summary>The engine's preferences of this device profile.</summary>
+sealed class EnginePreferences : ILocalPreferences
+{
+    public static readonly EnginePreferences Instance = new();
+    public int GetInt(string key, int defaultValue) => PlayerPrefs.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) => PlayerPrefs.SetInt(key, value);
+    public void Save() => PlayerPrefs.Save();
 }
 
 /// <summary>Pictures over the game's web client, decoded by the engine.</summary>

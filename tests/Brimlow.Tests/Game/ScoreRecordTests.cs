@@ -65,7 +65,7 @@ static class PlayerDataFixtures
     };
 
     /// <summary>Device-local values in memory, away from the engine's shared preferences.</summary>
-    public sealed class MemoryPreferences : UserDataManager.ILocalPreferences
+    public sealed class MemoryPreferences : ILocalPreferences
     {
         public readonly Dictionary<string, int> Values = new();
         public int Saves;
@@ -177,7 +177,7 @@ public sealed class ScoreStoreTests : PlayerDataTestBase
     {
         var store = Store();
         store.MasterData = Data;
-        store.LocalPreferences = new PlayerDataFixtures.MemoryPreferences();
+        Services.Change(s => s with { LocalPreferences = new PlayerDataFixtures.MemoryPreferences() });
         var uid = SignInAndFetch();
         Settle();
         return (store, uid);

@@ -55,7 +55,7 @@ public sealed class UnlockStoreTests : PlayerDataTestBase
     {
         var store = Store();
         store.MasterData = PlayerDataFixtures.Catalogue(Config(), new[] { Song(1), Song(2), Song(3) });
-        store.LocalPreferences = new MemoryPreferences();
+        Services.Change(s => s with { LocalPreferences = new MemoryPreferences() });
         var uid = SignInAndFetch();
         Settle();
         Write(UserDoc(uid), new() { ["musicSouls"] = souls, ["favoriteSongs"] = favourites.Select(f => (object?)(long)f).ToList() });
@@ -183,7 +183,7 @@ public sealed class UnlockStoreTests : PlayerDataTestBase
     public void LocalCountsAndFlags()
     {
         var (store, _) = SignedIn();
-        var prefs = (MemoryPreferences)store.LocalPreferences;
+        var prefs = (MemoryPreferences)GameServices.Current.LocalPreferences;
         Assert.Equal(0, store.GetLocalCount("announcement_4"));
         Assert.Equal(1, store.IncrementLocalCount("announcement_4"));
         Assert.Equal(2, store.IncrementLocalCount("announcement_4"));

@@ -1,26 +1,8 @@
-using Brimlow.Engine;
-
 // Device-local counters and flags: kept on this device, outside the account, as 32-bit integers.
 public sealed partial class UserDataManager
 {
-    /// <summary>Where device-local values are kept.</summary>
-    internal interface ILocalPreferences
-    {
-        int GetInt(string key, int defaultValue);
-        void SetInt(string key, int value);
-        void Save();
-    }
-
-    sealed class EnginePreferences : ILocalPreferences
-    {
-        public static readonly EnginePreferences Instance = new();
-        public int GetInt(string key, int defaultValue) => PlayerPrefs.GetInt(key, defaultValue);
-        public void SetInt(string key, int value) => PlayerPrefs.SetInt(key, value);
-        public void Save() => PlayerPrefs.Save();
-    }
-
-    /// <summary>The engine's preferences of this device profile; tests put their own here.</summary>
-    internal ILocalPreferences LocalPreferences { get; set; } = EnginePreferences.Instance;
+    /// <summary>The device profile's preferences, held by the installed services.</summary>
+    static ILocalPreferences LocalPreferences => GameServices.Current.LocalPreferences;
 
     /// <summary>Adds one to the count (0 when missing), saves the preferences at once and returns the new count.</summary>
     public int IncrementLocalCount(string key)

@@ -7,7 +7,7 @@ namespace Brimlow.Tests.Game.Hub;
 [Collection("Settings")]
 public class AgeQuestionTests
 {
-    sealed class CountingPreferences : UserDataManager.ILocalPreferences
+    sealed class CountingPreferences : ILocalPreferences
     {
         public readonly Dictionary<string, int> Saved = new();
         readonly Dictionary<string, int> _pending = new();
@@ -87,7 +87,8 @@ public class AgeQuestionTests
     {
         using var rig = new HubDialogRig();
         var prefs = new CountingPreferences();
-        UserDataManager.GetInstance(null).LocalPreferences = prefs;
+        using var services = new ServiceChanges();
+        services.Change(s => s with { LocalPreferences = prefs });
         var dialog = Open(rig);
         rig.TapBackground();
         Assert.True(rig.DialogOpen);         // the background never closes it
