@@ -106,6 +106,9 @@ public sealed record GameServices
 
     /// <summary>The attribution service's start and event tokens (<see cref="AdjustComponent"/>).</summary>
     public Slot<AdjustComponent.Session> Attribution { get; init; } = new();
+
+    /// <summary>The content server's version segment once a debug build has switched it (<see cref="Const.API_VERSION"/>).</summary>
+    public Slot<string> ApiVersion { get; init; } = new();
 }
 
 /// <summary>

@@ -50,7 +50,6 @@ public sealed class GameWorld : IDisposable
     {
         // the game's single objects go with the services installed at each start
         CloudBackend.SetDefault(null);
-        Const.ResetApiVersion();
         // a rig that lent the library an engine of its own has given it back: the game starts it anew
         Velmor.Native.NativeAudioEngine.Initialized = false;
     }

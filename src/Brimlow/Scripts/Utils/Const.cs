@@ -130,8 +130,8 @@ public static class Const
 
     const string InitialApiVersion = "/v1";
 
-    /// <summary>Version segment of content-server URLs; a debug build switches it to "/dev" on first use.</summary>
-    public static string API_VERSION { get; private set; } = InitialApiVersion;
+    /// <summary>Version segment of content-server URLs; a debug build switches it to "/dev" for the run on first use.</summary>
+    public static string API_VERSION => GameServices.Current.ApiVersion.Value ?? InitialApiVersion;
 
     public const string RECOMMEND_SONG_APP_ID = "kestrune";
     public const string RewardedOrInterstitial = "RewardedOrInterstitial";
@@ -170,12 +170,9 @@ public static class Const
     public static string MakeApiUrl(string path)
     {
         if (!path.StartsWith('/')) path = "/" + path;
-        if (isDebug) API_VERSION = "/dev";
+        if (isDebug) GameServices.Current.ApiVersion.Set("/dev");
         return HOSTNAME + API_VERSION + path;
     }
-
-    /// <summary>Puts the version segment back to its initial value (tests switch build kinds within one process).</summary>
-    internal static void ResetApiVersion() => API_VERSION = InitialApiVersion;
 
     static string DebugContentBase
     {
