@@ -15,7 +15,7 @@ namespace Brimlow.Audio;
 /// </remarks>
 public sealed class AudioEngine : IDisposable
 {
-    const int QueueCapacity = 4096;
+    internal const int QueueCapacity = 4096;
     /// <summary>A scheduled start the mixer takes this late still sounds, at once; a later one is dropped.</summary>
     const long LateStartFrames = AudioFormat.SampleRate / 20; // 50 ms
 
@@ -24,6 +24,8 @@ public sealed class AudioEngine : IDisposable
     readonly CommandQueue _commands = new(QueueCapacity);
     readonly Thread? _thread;
     volatile bool _running = true;
+    int _disposed;
+    int _mixerExit;             // 1: the mixer thread is gone; 2: it closes the sink on its way out
     long _lastCommandTicks;
 
     // Callers' side (under _callers).
@@ -362,15 +364,21 @@ public sealed class AudioEngine : IDisposable
             _commands.TryEnqueue(c);
             return;
         }
-        // A full ring means the mixer is far behind; a caller may wait for it, never the other way round.
+        // A full ring means the mixer is far behind; a caller may wait for it, never the other way round. While
+        // the mixer runs nothing is dropped: a lost stop or destroy would leave a voice sounding that no call reaches.
         var spin = new SpinWait();
-        long giveUp = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
+        long warnAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
         while (!_commands.TryEnqueue(c))
         {
-            if (!_running || !_thread.IsAlive || Stopwatch.GetTimestamp() > giveUp)
+            if (!_running || !_thread.IsAlive)
             {
                 AudioLog.Warn("the audio mixer is not taking calls; one was dropped");
                 return;
+            }
+            if (warnAt != 0 && Stopwatch.GetTimestamp() > warnAt)
+            {
+                warnAt = 0;
+                AudioLog.Warn("the audio mixer is not taking calls; a caller waits for it");
             }
             spin.SpinOnce();
         }
@@ -703,14 +711,21 @@ public sealed class AudioEngine : IDisposable
         {
             AudioLog.Warn("the audio mixer stopped: " + e);
         }
+        finally
+        {
+            if (Interlocked.Exchange(ref _mixerExit, 1) == 2) _sink.Dispose();
+        }
     }
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _running = false;
         _sink.WakeMixer();
-        _thread?.Join(1000);
+        // The sink is closed only once the mixer is out of it; a mixer stuck past the wait closes it as it leaves.
+        bool closeNow = _thread == null || _thread.Join(1000) || Interlocked.Exchange(ref _mixerExit, 2) == 1;
         lock (_callers) _voices.Clear();
-        _sink.Dispose();
+        if (closeNow) _sink.Dispose();
+        else AudioLog.Warn("the audio mixer did not stop in time; it closes the output when it does");
     }
 }

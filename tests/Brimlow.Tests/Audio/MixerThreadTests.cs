@@ -146,3 +146,123 @@ public class AudioLogTests
         }
     }
 }
+
+/// <summary>A mixer held inside its sink, as a stalled device holds it: callers wait for it, and closing waits too.</summary>
+[Collection("NativeAudio")]
+public class MixerStallTests
+{
+    const int Block = AudioFormat.BlockFrames;
+
+    /// <summary>Always has room; <see cref="Hold"/> keeps the mixer inside its housekeeping until <see cref="Release"/>.</summary>
+    sealed class HoldingSink : AudioSink
+    {
+        readonly ManualResetEventSlim _release = new(true);
+        public readonly ManualResetEventSlim Holding = new();
+        int _written;
+        long _heard;
+        volatile bool _inService, _lastBlockSounded;
+        public volatile bool Disposed, DisposedWhileMixing;
+        public override string Name => "holding";
+        public override bool IsRealtime => true;
+        public int Written => Volatile.Read(ref _written);
+        public bool LastBlockSounded => _lastBlockSounded;
+        public void Hold() { Holding.Reset(); _release.Reset(); }
+        public void Release() => _release.Set();
+        protected internal override int FreeFrames() => Block;
+        protected internal override double AudibleFrames() => Volatile.Read(ref _heard);
+
+        protected internal override void Service()
+        {
+            if (_release.IsSet) return;
+            _inService = true;
+            Holding.Set();
+            _release.Wait();
+            _inService = false;
+        }
+
+        protected internal override void Write(ReadOnlySpan<short> block, long firstFrame)
+        {
+            if (Disposed) DisposedWhileMixing = true;
+            _lastBlockSounded = block.ContainsAnyExcept((short)0);
+            Volatile.Write(ref _heard, firstFrame);
+            Interlocked.Increment(ref _written);
+        }
+
+        public override void Dispose()
+        {
+            if (_inService) DisposedWhileMixing = true;
+            Disposed = true;
+        }
+    }
+
+    static void Until(Func<bool> condition, string what)
+    {
+        var guard = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(guard.Elapsed < TimeSpan.FromSeconds(30), what);
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Runs <paramref name="body"/> with the library's warnings collected.</summary>
+    static void WithWarnings(Action<Func<string, bool>> body)
+    {
+        var got = new List<string>();
+        var warning = AudioLog.Warning;
+        AudioLog.Flush();
+        AudioLog.Warning = m => { lock (got) got.Add(m); };
+        try { body(text => { lock (got) return got.Any(m => m.Contains(text)); }); }
+        finally { AudioLog.Warning = warning; }
+    }
+
+    [Fact]
+    public void ACallerMeetingAFullRingWaitsForTheMixerAndItsDestroyArrives()
+    {
+        WithWarnings(warned =>
+        {
+            var sink = new HoldingSink();
+            using var engine = new AudioEngine(sink);
+            var loop = engine.CreateVoice(AudioFixtures.Constant(3000));
+            loop.SetLoop(true, 0, -1);
+            loop.Play();
+            Until(() => sink.Written >= 2 && sink.LastBlockSounded, "the loop never sounded");
+            sink.Hold();
+            Until(() => sink.Holding.IsSet, "the mixer was not held");
+            // The ring full of calls, then the destroy of a looping voice: nothing else would ever stop it.
+            var caller = new Thread(() =>
+            {
+                for (int i = 0; i < AudioEngine.QueueCapacity; i++) loop.Volume = 0.5f;
+                loop.Dispose();
+            });
+            caller.Start();
+            Until(() => warned("not taking calls"), "the caller never found the ring full");
+            sink.Release();
+            caller.Join();
+            int from = sink.Written;
+            Until(() => sink.Written >= from + 3, "the mixer stopped mixing");
+            Assert.False(sink.LastBlockSounded, "the destroyed loop still sounds");
+        });
+    }
+
+    [Fact]
+    public void ClosingAnEngineWhoseMixerIsStuckLeavesTheSinkOpenUntilTheMixerLeavesIt()
+    {
+        WithWarnings(warned =>
+        {
+            var sink = new HoldingSink();
+            var engine = new AudioEngine(sink);
+            Until(() => sink.Written >= 2, "the mixer never mixed");
+            sink.Hold();
+            Until(() => sink.Holding.IsSet, "the mixer was not held");
+            var closing = new Thread(engine.Dispose);
+            closing.Start();
+            Until(() => warned("did not stop") || sink.Disposed, "closing never gave up on the mixer");
+            Assert.False(sink.DisposedWhileMixing, "the sink was closed under the mixer");
+            closing.Join();
+            sink.Release();
+            Until(() => sink.Disposed, "the sink was never closed");
+            Assert.False(sink.DisposedWhileMixing, "the sink was closed under the mixer");
+        });
+    }
+}
