@@ -329,6 +329,12 @@ public sealed class AudioEngine : IDisposable
     static void Sync(VoiceCore v)
     {
         v.Seen = v.Published.Read();
+        if (v.Seen.Starts != v.Starts)
+        {
+            // A scheduled start restarted what the voice reports, at a moment no call of ours marked.
+            v.Starts = v.Seen.Starts;
+            if (v.Seen.Epoch == v.Epoch) { v.LastReported = long.MinValue; v.PastFirstSegment = false; }
+        }
         if (v.Seen.Seq != v.Seq) return;
         v.Playing = v.Seen.Playing;
         v.Volume = v.Seen.Volume;
@@ -579,6 +585,7 @@ public sealed class AudioEngine : IDisposable
                 Start(v, 0);
                 v.FreshStart = true;
                 v.StartDelay = delay;
+                v.MStarts++;
             }
             if (v.ScheduledCount == 0)
             {

@@ -102,6 +102,7 @@ internal struct VoiceState
 {
     public int Epoch;           // report epoch of the segments
     public int Seq;             // calls on the voice the mixer has taken
+    public int Starts;          // scheduled starts it has made
     public bool Playing;        // sounding, or a scheduled start waits
     public bool StopWhenFaded;
     public bool PastFirstSegment;
@@ -152,6 +153,7 @@ internal sealed class VoiceCore
     public long ReportPosition;     // where the current start or seek begins
     public long LastReported = long.MinValue;
     public bool PastFirstSegment;
+    public int Starts;              // the mixer's scheduled starts taken in so far
     public VoiceState Seen;         // the mixer's state as last read
 
     /// <summary>A call that restarts what is reported: from <paramref name="position"/>, nothing heard of it yet.</summary>
@@ -169,6 +171,7 @@ internal sealed class VoiceCore
     public short[]? Samples;        // dropped once the voice is destroyed
     public bool MDestroyed;
     public int MEpoch, MSeq;
+    public int MStarts;             // scheduled starts made
     public bool MPlaying;
     public long Position;           // next clip frame to mix
     public float MVolume = 1f;
@@ -241,6 +244,7 @@ internal sealed class VoiceCore
         ref var s = ref Published.BeginWrite();
         s.Epoch = MEpoch;
         s.Seq = MSeq;
+        s.Starts = MStarts;
         s.Playing = MPlaying || ScheduledCount > 0;
         s.StopWhenFaded = MStopWhenFaded;
         s.PastFirstSegment = MPastFirstSegment;

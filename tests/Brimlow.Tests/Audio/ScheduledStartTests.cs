@@ -146,4 +146,22 @@ public class ScheduledStartTests
         Assert.Empty(rig.Onsets());
         Assert.False(rig.Drum.IsPlaying);
     }
+    [Theory]
+    // output queue, frames of its last play the drum was heard at before the start
+    [InlineData(0, 30_000)]
+    [InlineData(1024, 30_000)]
+    [InlineData(0, 300)]
+    public void AScheduledRestartReportsItsOwnPositionNotThePlayBefore(int queue, long before)
+    {
+        using var rig = new Rig(queue);
+        rig.Drum.Play();
+        rig.Sink.Advance(before);
+        Assert.Equal(before, rig.Drum.Position);
+        long songOut = rig.Engine.MixedFrames;
+        rig.Song.Play();
+        rig.Drum.PlayAt(rig.Song, 1_000, 1f);
+        long heardAt = songOut + 1_000 + 500;        // 500 frames into the restart
+        rig.Sink.Advance(heardAt - rig.Sink.HeardFrames);
+        Assert.Equal(500, rig.Drum.Position);
+    }
 }
