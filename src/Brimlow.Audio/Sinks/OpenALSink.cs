@@ -30,9 +30,8 @@ public sealed unsafe class OpenALSink : AudioSink
     readonly delegate* unmanaged[Cdecl]<uint, int, long*, void> _getSourcei64v;
     readonly DeviceClock _clock = new(Stopwatch.Frequency);
     readonly string _name;
-    int _targetFrames;
-    readonly int _baseTargetFrames;
-    long _stableSince;           // ticks of the last underrun or queue change
+    readonly QueueDepth _depth;
+    int _targetFrames;           // the depth's target as of the last service (mixer thread only)
     double _playedInQueue;       // frames of the oldest queued block already played, at the last service
     long _queuedFrames;
     long _unqueuedFrames;
@@ -50,7 +49,7 @@ public sealed unsafe class OpenALSink : AudioSink
     /// Frames held in OpenAL's queue before the device; grows by a block after each underrun, and shrinks back
     /// a block at a time toward its first size once the output has run without one for a while.
     /// </summary>
-    public int QueueFrames => Volatile.Read(ref _targetFrames);
+    public int QueueFrames => _depth.TargetFrames;
     public override int Underruns => Volatile.Read(ref _underruns);
     /// <summary>The device's own latency as OpenAL last reported it, in ms.</summary>
     public double DeviceLatencyMs { get; private set; }
@@ -66,8 +65,9 @@ public sealed unsafe class OpenALSink : AudioSink
         _device = device;
         _context = context;
         _name = name;
-        _targetFrames = _baseTargetFrames = queueBlocks * AudioFormat.BlockFrames;
-        _stableSince = Stopwatch.GetTimestamp();
+        _targetFrames = queueBlocks * AudioFormat.BlockFrames;
+        _depth = new QueueDepth(_targetFrames, (MaxBuffers - 2) * AudioFormat.BlockFrames, AudioFormat.BlockFrames,
+            StableTicks, Stopwatch.GetTimestamp());
         _source = _al.GenSource();
         foreach (uint b in _al.GenBuffers(MaxBuffers)) _free.Push(b);
         int refresh = 0;
@@ -237,10 +237,9 @@ public sealed unsafe class OpenALSink : AudioSink
             _underruns++;
             _al.SourceRewind(_source);
             _started = false;
-            _stableSince = Stopwatch.GetTimestamp();
-            if (_targetFrames < (MaxBuffers - 2) * AudioFormat.BlockFrames)
+            if (_depth.OnUnderrun(Stopwatch.GetTimestamp()))
             {
-                _targetFrames += AudioFormat.BlockFrames;
+                _targetFrames = _depth.TargetFrames;
                 AudioLog.Warn("audio underrun; output queue now {0} ms", _targetFrames * 1000L / AudioFormat.SampleRate);
             }
         }
@@ -265,11 +264,8 @@ public sealed unsafe class OpenALSink : AudioSink
         _clock.Observe(raw, now);
 
         // Stable for a while: give back one block of latency (the queue plays down to the new size, no gap).
-        if (_targetFrames > _baseTargetFrames && now - _stableSince > StableTicks)
-        {
-            _targetFrames -= AudioFormat.BlockFrames;
-            _stableSince = now;
-        }
+        _depth.Tick(now);
+        _targetFrames = _depth.TargetFrames;
     }
 
     static readonly long StableTicks = Stopwatch.Frequency * 20;
