@@ -125,6 +125,8 @@ public sealed class AudioEngine : IDisposable
             _paused = false;
             Send(new Command { Kind = CommandKind.Resume });
         }
+        // A paused mixer sleeps up to 20 ms between looks; wake it so the output restarts now.
+        _sink.WakeMixer();
     }
 
     public void StopAll()
