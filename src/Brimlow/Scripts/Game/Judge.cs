@@ -31,6 +31,7 @@ public sealed class Judge : MonoBehaviour
     float _judgeOffsetMsec;
     long _lastNoteMsec;
     Metronome? _metronome;
+    AutoPlayHitSounds? _autoPlaySounds; // added the first time auto play runs
     Action? _onEnd;
     Action<SeClips.SeType>? _playSound;
     Const.PRACTICE_PLAY_MODE _practicePlayMode;
@@ -126,7 +127,8 @@ public sealed class Judge : MonoBehaviour
         {
             // Auto play: every candidate whose time has come is a GREAT. Its drum sound was scheduled ahead, at
             // the note's frame of the song; one that could not be sounds now.
-            var sounds = AutoPlayHitSounds.Ahead(this, _metronome, balls, now);
+            var sounds = _autoPlaySounds ??= AutoPlayHitSounds.On(this);
+            sounds.Step(_metronome, balls, now);
             for (int c = 0; c < timeline.CandidateCount; c++)
             {
                 int i = timeline.CandidateAt(c);

@@ -16,19 +16,19 @@ public sealed class AutoPlayHitSounds : MonoBehaviour
     int _next = -1;             // first ball not yet looked at; −1: not armed
     float _volume;
 
-    /// <summary>
-    /// The judge's auto play, before this frame's hits: schedules the sounds of the balls whose time comes within
-    /// the lead, and answers the set whose <see cref="Claim"/> says which hits already have their sound.
-    /// </summary>
-    public static AutoPlayHitSounds Ahead(Judge judge, Metronome clock, IReadOnlyList<GameBall> balls, long now)
+    /// <summary>The auto-play sounds of <paramref name="judge"/>, kept on its object; the judge holds on to them.</summary>
+    public static AutoPlayHitSounds On(Judge judge)
     {
         var sounds = judge.GameObject.GetComponent<AutoPlayHitSounds>() ?? judge.GameObject.AddComponent<AutoPlayHitSounds>();
         sounds._judge = judge;
-        sounds.Step(clock, balls, now);
         return sounds;
     }
 
-    void Step(Metronome clock, IReadOnlyList<GameBall> balls, long now)
+    /// <summary>
+    /// The judge's auto play, before this frame's hits: schedules the sounds of the balls whose time comes within
+    /// the lead; <see cref="Claim"/> then says which hits already have their sound.
+    /// </summary>
+    public void Step(Metronome clock, IReadOnlyList<GameBall> balls, long now)
     {
         if (!ReferenceEquals(balls, _balls) || balls.Count != _count || _sounds == null)
         {
