@@ -69,11 +69,21 @@ public class TaskTests
     }
 
     [Fact]
-    public async Task SendFromAnotherThreadFailsWhenTheMainThreadNeverPumpsAndTheWorkIsDropped()
+    public void SendFromAnotherThreadFailsWhenTheMainThreadNeverPumpsAndTheWorkIsDropped()
     {
         var context = new MainThreadContext { SendTimeout = TimeSpan.FromMilliseconds(50) };
         bool ran = false;
-        await Assert.ThrowsAsync<TimeoutException>(() => Task.Run(() => context.Send(_ => ran = true, null)));
+        // A thread of its own, while this one (the owner) waits for it: a pool thread could be the owner itself,
+        // and Send would then run the work inline.
+        Exception? thrown = null;
+        var sender = new Thread(() =>
+        {
+            try { context.Send(_ => ran = true, null); }
+            catch (Exception e) { thrown = e; }
+        });
+        sender.Start();
+        sender.Join();
+        Assert.IsType<TimeoutException>(thrown);
         Assert.Equal(1, context.Pending);
         context.Pump();
         Assert.False(ran);
