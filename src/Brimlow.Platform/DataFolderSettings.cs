@@ -8,8 +8,9 @@ namespace Brimlow.Engine;
 /// </summary>
 public sealed partial class DataFolderSettings : SettingsSection
 {
-    public string? DataDir { get; set; }
-    public string Profile { get; set; } = "default";
+    // Both name where the player's account is: a bad one must never start the run on another folder's store.
+    [NoFallback] public string? DataDir { get; set; }
+    [NoFallback] public string Profile { get; set; } = "default";
 
     /// <summary>The settings of this process.</summary>
     public static DataFolderSettings Current => SettingsSet.Current.Get<DataFolderSettings>();
@@ -41,6 +42,26 @@ public sealed partial class DataFolderSettings : SettingsSection
         keys.Variable("BRIMLOW_PROFILE", v => Profile = v);
         keys.Option("--data-dir", v => DataDir = v);
         keys.Option("--profile", v => Profile = v);
+    }
+
+    protected internal override void CheckFile(SettingsFileReport report)
+    {
+        if (DataDir != null)
+        {
+            string? why = DataDir.Trim().Length == 0 ? "is empty" : null;
+            try { if (why == null) Path.GetFullPath(DataDir); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { why = $"is no folder name ({e.Message})"; }
+            if (why != null)
+            {
+                report.Refuse($"\"dataDir\" {why}");
+                DataDir = null; // refused: nothing may read it
+            }
+        }
+        if (!ProfileName().IsMatch(Profile))
+        {
+            report.Refuse($"\"profile\" \"{Profile}\" is no profile name (letters, digits, '-' and '_' only)");
+            Profile = new DataFolderSettings().Profile;
+        }
     }
 
     protected internal override void Check()

@@ -26,8 +26,11 @@ public abstract class SettingsSection
     /// <summary>Declares the section's environment variables and command-line options.</summary>
     protected internal virtual void DeclareKeys(SettingsKeys keys) { }
 
-    /// <summary>After the settings file: a value the file may hold but the run cannot use gives way to its default, with a warning.</summary>
-    protected internal virtual void CheckFile(string file) { }
+    /// <summary>
+    /// After the settings file: a value the file may hold but the run cannot use gives way to its default with a
+    /// warning, or, when no default would do, is refused (<see cref="SettingsFileReport.Refuse"/>).
+    /// </summary>
+    protected internal virtual void CheckFile(SettingsFileReport report) { }
 
     /// <summary>After the command line: throws <see cref="ArgumentException"/> for a value the run cannot start with.</summary>
     protected internal virtual void Check() { }
@@ -45,10 +48,14 @@ public sealed class SettingsSet
 
     public SettingsSet() { }
 
-    internal SettingsSet(IEnumerable<SettingsSection> sections)
+    internal SettingsSet(IEnumerable<SettingsSection> sections, IReadOnlyList<string>? warnings = null)
     {
         foreach (var s in sections) Add(s);
+        Warnings = warnings ?? [];
     }
+
+    /// <summary>What the file and the environment held that the run left at its defaults, to be logged once the log is open.</summary>
+    public IReadOnlyList<string> Warnings { get; } = [];
 
     /// <summary>The settings of this process; set once at start-up by the host (tests swap them).</summary>
     public static SettingsSet Current

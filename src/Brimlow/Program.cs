@@ -23,10 +23,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        Settings settings;
+        SettingsSet run;
         try
         {
-            settings = GameSettings.Reader.Load(args).Get<Settings>();
+            run = GameSettings.Reader.Load(args);
         }
         catch (ArgumentException e)
         {
@@ -34,6 +34,14 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        catch (SettingsFileException e)
+        {
+            // never a start on another folder: its store would hand the player a new, empty account
+            Settings.Current = e.Run.Get<Settings>();
+            foreach (var w in e.Run.Warnings) Console.Error.WriteLine("brimlow: " + w);
+            return Refuse(Settings.Current, $"brimlow: {e.Message}; fix or remove it", StartupError.SettingsFile(e.File, e.Why));
+        }
+        var settings = run.Get<Settings>();
         Settings.Current = settings;
         try
         {
@@ -42,11 +50,11 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"brimlow: the data folder {settings.DataFolder} is not writable: {e.Message}");
-            // a player who started the game from a menu never sees standard error: say it in the window
-            if (!settings.Headless) ShowDataFolderError(settings, e.Message);
-            return 1;
+            foreach (var w in run.Warnings) Console.Error.WriteLine("brimlow: " + w);
+            return Refuse(settings, $"brimlow: the data folder {settings.DataFolder} is not writable: {e.Message}",
+                StartupError.DataFolder(settings.DataFolder, e.Message));
         }
+        foreach (var w in run.Warnings) Log.Warning(w);
         Log.Info($"Brimlow {Application.Version} starting: {settings.Describe()}");
         using var services = GameServices.Install(Boot.CreateServices());
         Boot.RegisterScenes();
@@ -83,11 +91,17 @@ public static class Program
         game.Run();
     }
 
-    static void ShowDataFolderError(Settings settings, string reason)
+    /// <summary>The start is refused: said on standard error and, with a window, in a dialog; exit code 1.</summary>
+    static int Refuse(Settings settings, string line, StartupError.Message message)
     {
-        Prefabs.PrefabRegistry.RegisterAll();
-        DataFolderError.Register(settings.DataFolder, reason);
-        using var game = new WindowHost(settings, () => SceneManager.LoadScene(DataFolderError.SceneName));
-        game.Run();
+        Console.Error.WriteLine(line);
+        if (!settings.Headless)
+        {
+            Prefabs.PrefabRegistry.RegisterAll();
+            StartupError.Register(message);
+            using var game = new WindowHost(settings, () => SceneManager.LoadScene(StartupError.SceneName));
+            game.Run();
+        }
+        return 1;
     }
 }

@@ -47,17 +47,17 @@ public sealed class Settings : SettingsSection
     public static SettingsReader Reader { get; } = new SettingsReader().With<DataFolderSettings>().With<Settings>();
 
     /// <summary>A side outside the range later overflows the canvas and the back buffer: the default is used.</summary>
-    protected internal override void CheckFile(string file)
+    protected internal override void CheckFile(SettingsFileReport report)
     {
         var defaults = new Settings();
         if (WindowWidth is < MinWindowSide or > MaxWindowSide)
         {
-            Log.Warning($"window width {WindowWidth} in {file} is outside {MinWindowSide}..{MaxWindowSide}; using {defaults.WindowWidth}");
+            report.Warn($"window width {WindowWidth} in {report.File} is outside {MinWindowSide}..{MaxWindowSide}; using {defaults.WindowWidth}");
             WindowWidth = defaults.WindowWidth;
         }
         if (WindowHeight is < MinWindowSide or > MaxWindowSide)
         {
-            Log.Warning($"window height {WindowHeight} in {file} is outside {MinWindowSide}..{MaxWindowSide}; using {defaults.WindowHeight}");
+            report.Warn($"window height {WindowHeight} in {report.File} is outside {MinWindowSide}..{MaxWindowSide}; using {defaults.WindowHeight}");
             WindowHeight = defaults.WindowHeight;
         }
     }

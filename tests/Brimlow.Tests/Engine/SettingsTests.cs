@@ -32,10 +32,8 @@ public class SettingsTests
     {
         string file = Path.GetTempFileName();
         File.WriteAllText(file, json);
-        var seen = new List<string>();
-        SettingsSet run;
-        using (Log.AddSink((level, m) => { if (level == LogLevel.Warning && m.StartsWith("window ", StringComparison.Ordinal)) lock (seen) seen.Add(m); }))
-            run = GameSettings.Reader.Load([], file, new Dictionary<string, string?>());
+        var run = GameSettings.Reader.Load([], file, new Dictionary<string, string?>());
+        var seen = run.Warnings;
         var s = run.Get<Settings>();
         File.Delete(file);
         Assert.Equal((width, height), (s.WindowWidth, s.WindowHeight));
@@ -113,20 +111,60 @@ public class SettingsTests
     }
 
     [Theory]
-    [InlineData("{ \"contentHost\": \"http://lost\", \"windowWidth\": \"wide\" }")]   // an engine key of the wrong type
-    [InlineData("{ \"windowWidth\": 700, \"serverTimeOffsetMs\": \"soon\" }")]       // a services key of the wrong type
-    [InlineData("{ \"profile\": \"p\", \"adUnitIds\": [1] }")]                       // a game key of the wrong type
-    [InlineData("{ \"audio\": \"null\", ")]                                           // cut short
-    public void ABrokenFileLeavesEverySectionAtItsDefaults(string json)
+    [InlineData("{ \"contentHost\": \"http://kept\", \"windowWidth\": \"wide\" }", "windowWidth", 4)]   // an engine key of the wrong type
+    [InlineData("{ \"contentHost\": \"http://kept\", \"serverTimeOffsetMs\": \"soon\" }", "serverTimeOffsetMs", 5)] // a services key
+    [InlineData("{ \"contentHost\": \"http://kept\", \"adUnitIds\": [1] }", "adUnitIds", 6)]           // a game key
+    [InlineData("{ \"contentHost\": \"http://kept\", \"audio\": null }", "audio", 2)]                 // null where a text must be
+    [InlineData("{ \"contentHost\": \"http://kept\", \"WINDOWWIDTH\": 1e3 }", "WINDOWWIDTH", 4)]       // named as the file names it
+    public void AWrongTypedKeyKeepsItsDefaultAndEveryOtherKeyStillCounts(string json, string key, int keyIndex)
     {
-        string file = TempFile(json);
-        var warnings = new List<string>();
+        string file = TempFile(json.Replace("}", ", \"dataDir\": \"/d/kept\", \"profile\": \"kept\" }"));
+        var logged = new List<string>();
         SettingsSet run;
-        using (Log.AddSink((level, m) => { if (level == LogLevel.Warning && m.Contains(file, StringComparison.Ordinal)) lock (warnings) warnings.Add(m); }))
+        using (Log.AddSink((level, m) => { if (m.Contains(file, StringComparison.Ordinal)) lock (logged) logged.Add(m); }))
             run = GameSettings.Reader.Load([], file, NoEnvironment);
         File.Delete(file);
-        Assert.Equal(Keys(GameSettings.Reader.Load([], "/nonexistent", NoEnvironment)), Keys(run));
-        Assert.Single(warnings);
+        var keys = Keys(run);
+        Assert.Equal(Keys(GameSettings.Reader.Load([], "/nonexistent", NoEnvironment))[keyIndex], keys[keyIndex]);
+        Assert.Equal(("http://kept", "/d/kept", "kept"), (keys[0], run.Get<DataFolderSettings>().DataDir, keys[1]));
+        var warning = Assert.Single(run.Warnings);
+        Assert.Contains($"\"{key}\"", warning);
+        Assert.Contains(file, warning);
+        Assert.Empty(logged); // said by the game once its log is open, not before
+    }
+
+    [Theory]
+    [InlineData("{ \"dataDir\": 5 }", "\"dataDir\" is not a text")]
+    [InlineData("{ \"dataDir\": null }", "\"dataDir\" is not a text")]
+    [InlineData("{ \"dataDir\": \" \" }", "\"dataDir\" is empty")]
+    [InlineData("{ \"dataDir\": \"a\\u0000b\" }", "\"dataDir\" is no folder name")]
+    [InlineData("{ \"profile\": [\"p\"] }", "\"profile\" is not a text")]
+    [InlineData("{ \"profile\": \"../etc\" }", "\"profile\" \"../etc\" is no profile name")]
+    [InlineData("{ \"dataDir\": \"/d\", ", "it cannot be read")]                  // cut short: whatever followed is unknown
+    public void ADataFolderOrProfileTheFileNamesButCannotBeUsedStopsTheStart(string json, string why)
+    {
+        string file = TempFile("{ \"windowWidth\": \"wide\", " + json.TrimStart('{'));
+        try
+        {
+            var e = Assert.Throws<SettingsFileException>(() => GameSettings.Reader.Load(["--window", "800x600"], file, NoEnvironment));
+            Assert.Equal(file, e.File);
+            Assert.StartsWith(why, e.Why);
+            Assert.Equal(800, e.Run.Get<Settings>().WindowWidth); // what the error window opens with
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void ASettingsFileThatIsAFolderIsSaidAndLeftAlone()
+    {
+        string folder = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            var run = GameSettings.Reader.Load([], folder, NoEnvironment);
+            Assert.Contains(folder + " is a folder", Assert.Single(run.Warnings));
+            Assert.Equal(Keys(GameSettings.Reader.Load([], "/nonexistent", NoEnvironment)), Keys(run));
+        }
+        finally { Directory.Delete(folder); }
     }
 
     [Theory]

@@ -2,20 +2,21 @@ using Brimlow.Engine;
 
 namespace Brimlow.Tests.Game;
 
-/// <summary>A data folder that cannot be written: said in the window, the exit code kept.</summary>
+/// <summary>A start that cannot go on: said in the window, the exit code kept.</summary>
 [Collection("Engine")]
-public sealed class DataFolderErrorTests
+public sealed class StartupErrorTests
 {
     [Fact]
     public void TheErrorSceneNamesTheFolderAndItsOkEndsTheGame()
     {
         using var host = new HeadlessHost();
         Brimlow.Prefabs.PrefabRegistry.RegisterAll();
-        DataFolderError.Register("/data/brimlow", "Read-only file system");
-        SceneManager.LoadScene(DataFolderError.SceneName);
+        var message = StartupError.DataFolder("/data/brimlow", "Read-only file system");
+        StartupError.Register(message);
+        SceneManager.LoadScene(StartupError.SceneName);
         CommonDialog? dialog = null;
-        Assert.True(host.RunUntil(() => (dialog = SceneManager.GetSceneByName(DataFolderError.SceneName)?.FindRoot("Canvas")?.GetComponentInChildren<CommonDialog>()) != null, 5));
-        Assert.Equal(DataFolderError.Title, dialog!._title!.Value);
+        Assert.True(host.RunUntil(() => (dialog = SceneManager.GetSceneByName(StartupError.SceneName)?.FindRoot("Canvas")?.GetComponentInChildren<CommonDialog>()) != null, 5));
+        Assert.Equal("データを保存できません", dialog!._title!.Value);
         Assert.Contains("/data/brimlow", dialog._text!.Value);
         Assert.Contains("Read-only file system", dialog._text.Value);
         Assert.False(Application.QuitRequested);

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Brimlow.Tests.Game;
+
+/// <summary>The game as a child process: what it refuses to start on, and what it says.</summary>
+[Collection("Processes")]
+public sealed class StartupRefusalTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "brimlow-start-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    string DefaultDataFolder => Path.Combine(_folder, "xdg-data");
+
+    /// <summary>The game, headless and silent, with this settings file and its own default data folder.</summary>
+    ExitChild.Child Start(string? settings, params string[] args)
+    {
+        var psi = ExitChild.Dotnet(typeof(GameScene).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--audio", "null" }.Concat(args)) psi.ArgumentList.Add(a);
+        string config = Path.Combine(_folder, "config");
+        Directory.CreateDirectory(Path.Combine(config, "brimlow"));
+        if (settings != null) File.WriteAllText(Path.Combine(config, "brimlow", "settings.json"), settings);
+        psi.Environment["XDG_CONFIG_HOME"] = config;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "xdg-data");
+        return new ExitChild.Child(psi);
+    }
+
+    static int Exit(ExitChild.Child child)
+    {
+        Assert.True(child.Process.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not end: " + child.Output);
+        child.Process.WaitForExit(); // the output's last lines
+        return child.Process.ExitCode;
+    }
+
+    [Fact]
+    public void AWrongTypedKeyIsSaidInTheLogAndTheRestOfTheFileStillCounts()
+    {
+        string data = Path.Combine(_folder, "D");
+        using var child = Start($$"""{ "dataDir": "{{data}}", "windowWidth": "wide" }""", "--frames", "1");
+        Assert.Equal(0, Exit(child));
+        Assert.False(Directory.Exists(DefaultDataFolder), "a store was made in the default folder");
+        string log = File.ReadAllText(Path.Combine(data, "logs", "brimlow.log"));
+        Assert.Contains("\"windowWidth\" is not a whole number", log);
+        Assert.True(child.Saw("\"windowWidth\" is not a whole number"), child.Output);
+        Assert.True(File.Exists(Path.Combine(data, "cloud.db")));
+    }
+
+    [Theory]
+    [InlineData("""{ "dataDir": 5, "windowWidth": "wide" }""", "\"dataDir\" is not a text")]
+    [InlineData("""{ "profile": "../elsewhere" }""", "\"profile\" \"../elsewhere\" is no profile name")]
+    public void AnUnusableDataFolderOrProfileInTheFileEndsTheStartWithExitOneAndMakesNothing(string settings, string why)
+    {
+        using var child = Start(settings, "--frames", "1");
+        Assert.Equal(1, Exit(child));
+        Assert.True(child.Saw(why), child.Output);
+        Assert.False(Directory.Exists(DefaultDataFolder), "a store was made in the default folder");
+    }
+}
