@@ -47,6 +47,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        UI.LayoutRebuilder.ElementChanged(Transform); // a group counts its active children
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Lifecycle.HierarchyActiveChanged(this, nowActive);
     }

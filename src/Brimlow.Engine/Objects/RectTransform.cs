@@ -70,14 +70,17 @@ public sealed class RectTransform : Component
 
     internal static void Touch() => _version++;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; _version++; } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; _version++; } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; _version++; } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; _version++; } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; _version++; } }
-    public Vector2 LocalScale { get => _scale; set { _scale = value; _version++; } }
+    // Size and anchors tell the layout; position, scale and rotation do not (a group places its children itself).
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; _version++; SizeChanged(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; _version++; SizeChanged(); } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; _version++; SizeChanged(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition == value) return; _anchoredPosition = value; _version++; } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; _version++; SizeChanged(); } }
+    public Vector2 LocalScale { get => _scale; set { if (_scale == value) return; _scale = value; _version++; } }
     /// <summary>Rotation about the pivot in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get => _rotation; set { _rotation = value; _version++; } }
+    public float LocalRotation { get => _rotation; set { if (_rotation == value) return; _rotation = value; _version++; } }
+
+    void SizeChanged() => UI.LayoutRebuilder.SizeChanged(this);
 
     /// <summary>Offsets of the lower-left and upper-right corners from their anchors.</summary>
     public Vector2 OffsetMin
@@ -89,6 +92,7 @@ public sealed class RectTransform : Component
             _sizeDelta = offsetMax - value;
             _anchoredPosition = value + _sizeDelta * _pivot;
             _version++;
+            SizeChanged();
         }
     }
 
@@ -101,6 +105,7 @@ public sealed class RectTransform : Component
             _sizeDelta = value - offsetMin;
             _anchoredPosition = offsetMin + _sizeDelta * _pivot;
             _version++;
+            SizeChanged();
         }
     }
 
@@ -111,6 +116,7 @@ public sealed class RectTransform : Component
         _sizeDelta = new(-(left + right), -(top + bottom));
         _anchoredPosition = new((left - right) / 2, (bottom - top) / 2);
         _version++;
+        SizeChanged();
         return this;
     }
 
@@ -122,6 +128,7 @@ public sealed class RectTransform : Component
         _sizeDelta = size;
         _anchoredPosition = position ?? Vector2.Zero;
         _version++;
+        SizeChanged();
         return this;
     }
 
@@ -276,6 +283,7 @@ public sealed class RectTransform : Component
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
         _version++;
+        UI.LayoutRebuilder.ElementChanged(this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -292,7 +300,11 @@ public sealed class RectTransform : Component
             if (ReferenceEquals(t, this)) throw new InvalidOperationException("an object cannot be its own ancestor");
         Vector2 worldPos = worldPositionStays ? Position : default;
         bool wasActive = GameObject.ActiveInHierarchy;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            UI.LayoutRebuilder.ElementChanged(_parent);
+        }
         else GameObject.Scene?.RemoveRoot(GameObject);
         _parent = newParent;
         if (newParent != null)
@@ -302,6 +314,7 @@ public sealed class RectTransform : Component
         }
         else SceneManager.AddRoot(GameObject);
         _version++;
+        SizeChanged();
         if (worldPositionStays) Position = worldPos;
         bool nowActive = GameObject.ActiveInHierarchy;
         if (wasActive != nowActive) Lifecycle.HierarchyActiveChanged(GameObject, nowActive);
@@ -319,7 +332,11 @@ public sealed class RectTransform : Component
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            UI.LayoutRebuilder.ElementChanged(_parent);
+        }
         else GameObject.Scene?.RemoveRoot(GameObject);
         _parent = null;
         _version++;

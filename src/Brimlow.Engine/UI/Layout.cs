@@ -27,12 +27,25 @@ public sealed class RectOffset
 /// <summary>Overrides what layout groups read of an object.</summary>
 public sealed class LayoutElement : MonoBehaviour
 {
+    float _preferredWidth = -1, _preferredHeight = -1, _minWidth = -1, _minHeight = -1;
+    bool _ignoreLayout;
+
     /// <summary>Negative: not set.</summary>
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public bool IgnoreLayout { get; set; }
+    public float PreferredWidth { get => _preferredWidth; set => Set(ref _preferredWidth, value); }
+    public float PreferredHeight { get => _preferredHeight; set => Set(ref _preferredHeight, value); }
+    public float MinWidth { get => _minWidth; set => Set(ref _minWidth, value); }
+    public float MinHeight { get => _minHeight; set => Set(ref _minHeight, value); }
+    public bool IgnoreLayout { get => _ignoreLayout; set => Set(ref _ignoreLayout, value); }
+
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (IsAttached) LayoutRebuilder.ElementChanged(Transform);
+    }
+
+    protected override void OnEnable() => LayoutRebuilder.ElementChanged(Transform);
+    protected override void OnDisable() => LayoutRebuilder.ElementChanged(Transform);
 }
 
 public static class LayoutUtility
@@ -86,21 +99,115 @@ public static class LayoutUtility
     }
 }
 
-/// <summary>Runs the layout controllers once a frame after behaviours have updated, parents before children.</summary>
+/// <summary>
+/// Runs the layout controllers that something changed for, once a frame after behaviours have updated, parents
+/// before children. A controller is marked when its own rectangle changes size, when a child comes, goes,
+/// changes size or preferred size, or when one of its own settings changes; a frame in which nothing changed
+/// lays out nothing. What a pass changes (a group resizing a child that holds a group) is laid out in a
+/// further pass of the same frame.
+/// </summary>
 public static class LayoutRebuilder
 {
-    static readonly List<MonoBehaviour> Controllers = new();
+    // marked and waiting for the next pass, in order of marking
+    static readonly List<MonoBehaviour> Dirty = new();
     static readonly List<(int Depth, int Order, MonoBehaviour C)> Sorted = new();
+    static readonly Comparison<(int Depth, int Order, MonoBehaviour C)> ByDepth =
+        (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
+    static readonly List<MonoBehaviour> Scratch = new();
+    // a frame's passes; what is still marked after them waits for the next frame
+    const int PassesPerFrame = 4;
+    static System.Numerics.Vector2 _canvasSize;
 
-    static LayoutRebuilder() => FrameHooks.Reset += () => Controllers.Clear();
+    static LayoutRebuilder() => FrameHooks.Reset += () => { Dirty.Clear(); _canvasSize = default; };
+
+    /// <summary>How many controllers ran in the last frame's passes (tests: a quiet frame runs none).</summary>
+    public static int LastFrameRuns { get; private set; }
 
     internal static void Add(MonoBehaviour c)
     {
         FrameHooks.Late(RunAll);
-        if (!Controllers.Contains(c)) Controllers.Add(c);
+        MarkDirty(c);
     }
 
-    internal static void Remove(MonoBehaviour c) => Controllers.Remove(c);
+    internal static void Remove(MonoBehaviour c)
+    {
+        // a controller that goes keeps its mark for when it comes back; its parent's children changed
+        if (c.IsAttached && c.Transform.Parent is { } parent) ElementChanged(parent);
+    }
+
+    static void MarkDirty(MonoBehaviour c)
+    {
+        if (c is not ILayoutMark m || m.LayoutDirty) return;
+        m.LayoutDirty = true;
+        Dirty.Add(c);
+    }
+
+    /// <summary>Marks the controllers on one object; false when it has none.</summary>
+    static bool MarkControllers(RectTransform rt)
+    {
+        bool any = false;
+        var comps = rt.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is ILayoutMark && comps[i] is MonoBehaviour mb && !mb.IsDestroyed)
+            {
+                MarkDirty(mb);
+                any = true;
+            }
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// What an object offers to layout changed (its preferred size, its being counted, its place among its
+    /// siblings): its own controllers and every controller above it that reads it are marked.
+    /// </summary>
+    internal static void ElementChanged(RectTransform rt)
+    {
+        MarkControllers(rt);
+        for (var p = rt.Parent; p != null && MarkControllers(p); p = p.Parent) { }
+    }
+
+    /// <summary>
+    /// An object's own size may have changed: as <see cref="ElementChanged"/>, and the controllers below it whose
+    /// rectangles stretch with it.
+    /// </summary>
+    internal static void SizeChanged(RectTransform rt)
+    {
+        ElementChanged(rt);
+        MarkStretched(rt);
+    }
+
+    static void MarkStretched(RectTransform rt)
+    {
+        var children = rt.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.AnchorMin == c.AnchorMax) continue; // a fixed size: not touched by the parent's
+            MarkControllers(c);
+            MarkStretched(c);
+        }
+    }
+
+    /// <summary>Every controller (the window's size changed).</summary>
+    static void MarkAll()
+    {
+        Scratch.Clear();
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                Collect(root.Transform);
+        foreach (var c in Scratch) MarkDirty(c);
+        Scratch.Clear();
+
+        static void Collect(RectTransform t)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ILayoutMark && comps[i] is MonoBehaviour mb) Scratch.Add(mb);
+            for (int i = 0; i < t.Children.Count; i++) Collect(t.Children[i]);
+        }
+    }
 
     static int Depth(RectTransform t)
     {
@@ -109,26 +216,63 @@ public static class LayoutRebuilder
         return d;
     }
 
-    static void Run(IEnumerable<MonoBehaviour> controllers)
+    /// <summary>Runs one batch, parents first; each controller's mark is cleared as it runs, so a change it meets later in the batch marks it for the next.</summary>
+    static int Run(List<MonoBehaviour> controllers)
     {
         Sorted.Clear();
-        int i = 0;
-        foreach (var c in controllers)
+        for (int i = 0; i < controllers.Count; i++)
         {
-            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            var c = controllers[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled)
+            {
+                if (c is ILayoutMark m) m.LayoutDirty = false;
+                continue;
+            }
             // On one object the size fitter runs before the group that fills it.
-            Sorted.Add((Depth(c.Transform) * 2 + (c is ContentSizeFitter ? 0 : 1), i++, c));
+            Sorted.Add((Depth(c.Transform) * 2 + (c is ContentSizeFitter ? 0 : 1), i, c));
         }
-        Sorted.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
-        foreach (var (_, _, c) in Sorted)
+        Sorted.Sort(ByDepth);
+        int runs = 0;
+        for (int i = 0; i < Sorted.Count; i++)
         {
+            var c = Sorted[i].C;
+            if (c is ILayoutMark m) m.LayoutDirty = false;
+            runs++;
             try { ((ILayoutController)c).ApplyLayout(); }
             catch (Exception e) { Log.Exception(e, $"layout of {c.GameObject.Name}"); }
         }
         Sorted.Clear();
+        return runs;
     }
 
-    static void RunAll() => Run(Controllers.ToArray());
+    static void RunAll()
+    {
+        var size = Canvas.Size;
+        if (size != _canvasSize)
+        {
+            _canvasSize = size;
+            MarkAll();
+        }
+        int runs = 0;
+        for (int pass = 0; pass < PassesPerFrame && Dirty.Count > 0; pass++)
+        {
+            Scratch.Clear();
+            // controllers that are not live now are dropped
+            // (it marks itself again when it becomes live)
+            for (int i = 0; i < Dirty.Count; i++)
+            {
+                var c = Dirty[i];
+                var m = (ILayoutMark)c;
+                if (!m.LayoutDirty) continue; // already laid out by an immediate rebuild
+                if (c.IsActiveAndEnabled) Scratch.Add(c);
+                else m.LayoutDirty = false;
+            }
+            Dirty.Clear();
+            runs += Run(Scratch);
+            Scratch.Clear();
+        }
+        LastFrameRuns = runs;
+    }
 
     /// <summary>Lays out an object's subtree now (groups and fitters under it, parents first).</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform root)
@@ -140,23 +284,55 @@ public static class LayoutRebuilder
     }
 }
 
-public abstract class LayoutGroup : MonoBehaviour, ILayoutController, ILayoutElement
+/// <summary>The layout pass's mark on a controller.</summary>
+internal interface ILayoutMark
 {
-    public RectOffset Padding { get; set; } = new();
+    bool LayoutDirty { get; set; }
+}
+
+public abstract class LayoutGroup : MonoBehaviour, ILayoutController, ILayoutElement, ILayoutMark
+{
+    RectOffset _padding = new();
+    TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    // the children laid out, gathered anew at each use into the same list
+    readonly List<RectTransform> _layoutChildren = new();
+
+    bool ILayoutMark.LayoutDirty { get; set; }
+
+    /// <summary>Assign a new offset to change it at run time: the group notices the assignment.</summary>
+    public RectOffset Padding { get => _padding; set => Set(ref _padding, value); }
     public RectOffset padding { get => Padding; set => Padding = value; }
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get => _childAlignment; set => Set(ref _childAlignment, value); }
 
     protected override void OnEnable() => LayoutRebuilder.Add(this);
     protected override void OnDisable() => LayoutRebuilder.Remove(this);
+
+    /// <summary>Sets a field that shapes the layout; a change lays the group out again.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (IsAttached) LayoutRebuilder.ElementChanged(Transform);
+    }
 
     /// <summary>Lays out this group's subtree at once.</summary>
     public void Rebuild() => LayoutRebuilder.ForceRebuildLayoutImmediate(Transform);
 
     protected List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var c in Transform.Children) if (!LayoutUtility.Ignored(c)) list.Add(c);
+        var list = _layoutChildren;
+        list.Clear();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) if (!LayoutUtility.Ignored(children[i])) list.Add(children[i]);
         return list;
+    }
+
+    protected int LayoutChildCount()
+    {
+        int n = 0;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) if (!LayoutUtility.Ignored(children[i])) n++;
+        return n;
     }
 
     protected float AlignX => (int)ChildAlignment % 3 * 0.5f;
@@ -171,16 +347,19 @@ public abstract class LayoutGroup : MonoBehaviour, ILayoutController, ILayoutEle
 public abstract class LinearLayoutGroup : LayoutGroup
 {
     readonly int _axis;
+    float _spacing;
+    bool _controlWidth, _controlHeight, _expandWidth, _expandHeight;
+    readonly List<Vector2> _sizes = new();
     protected LinearLayoutGroup(int axis) => _axis = axis;
 
-    public float Spacing { get; set; }
+    public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
     public float spacing { get => Spacing; set => Spacing = value; }
     /// <summary>Whether the group sets its children's widths/heights (to their preferred size, or to fill when expanding).</summary>
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
+    public bool ChildControlWidth { get => _controlWidth; set => Set(ref _controlWidth, value); }
+    public bool ChildControlHeight { get => _controlHeight; set => Set(ref _controlHeight, value); }
     /// <summary>With control on, children across the stacking axis fill the group.</summary>
-    public bool ChildForceExpandWidth { get; set; }
-    public bool ChildForceExpandHeight { get; set; }
+    public bool ChildForceExpandWidth { get => _expandWidth; set => Set(ref _expandWidth, value); }
+    public bool ChildForceExpandHeight { get => _expandHeight; set => Set(ref _expandHeight, value); }
 
     float Size(RectTransform c, int axis, float inner)
     {
@@ -196,25 +375,28 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var own = Transform.Rect;
         float innerW = own.Width - Padding.Horizontal, innerH = own.Height - Padding.Vertical;
         var children = LayoutChildren();
-        var sizes = new Vector2[children.Count];
+        var sizes = _sizes;
+        sizes.Clear();
         float total = 0;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
+            Vector2 s;
             // Across first: a wrapped text's height depends on the width it is given.
             if (_axis == 1)
             {
                 float w = Size(c, 0, innerW);
-                if (ChildControlWidth) c.SetSize(new Vector2(w, c.Rect.Height));
-                sizes[i] = new Vector2(w, Size(c, 1, innerH));
+                if (ChildControlWidth) SetSize(c, new Vector2(w, c.Rect.Height));
+                s = new Vector2(w, Size(c, 1, innerH));
             }
             else
             {
                 float h = Size(c, 1, innerH);
-                if (ChildControlHeight) c.SetSize(new Vector2(c.Rect.Width, h));
-                sizes[i] = new Vector2(Size(c, 0, innerW), h);
+                if (ChildControlHeight) SetSize(c, new Vector2(c.Rect.Width, h));
+                s = new Vector2(Size(c, 0, innerW), h);
             }
-            total += _axis == 0 ? sizes[i].X : sizes[i].Y;
+            sizes.Add(s);
+            total += _axis == 0 ? s.X : s.Y;
         }
         total += Math.Max(0, children.Count - 1) * Spacing;
         float along = _axis == 0
@@ -238,19 +420,28 @@ public abstract class LinearLayoutGroup : LayoutGroup
         }
     }
 
+    static void SetSize(RectTransform c, Vector2 size)
+    {
+        if (Vector2.DistanceSquared(c.Rect.Size, size) > 1e-6f) c.SetSize(size);
+    }
+
     float Preferred(int axis)
     {
-        var children = LayoutChildren();
+        var children = Transform.Children;
         float sum = 0, max = 0;
-        foreach (var c in children)
+        int n = 0;
+        bool control = axis == 0 ? ChildControlWidth : ChildControlHeight;
+        for (int i = 0; i < children.Count; i++)
         {
-            bool control = axis == 0 ? ChildControlWidth : ChildControlHeight;
+            var c = children[i];
+            if (LayoutUtility.Ignored(c)) continue;
             float v = control ? LayoutUtility.GetPreferred(c, axis) : axis == 0 ? c.Rect.Width : c.Rect.Height;
             sum += v;
             max = Math.Max(max, v);
+            n++;
         }
         float pad = axis == 0 ? Padding.Horizontal : Padding.Vertical;
-        return axis == _axis ? pad + sum + Math.Max(0, children.Count - 1) * Spacing : pad + max;
+        return axis == _axis ? pad + sum + Math.Max(0, n - 1) * Spacing : pad + max;
     }
 
     public override float PreferredWidth => Preferred(0);
@@ -275,16 +466,20 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 public sealed class GridLayoutGroup : LayoutGroup
 {
     int _count = 2;
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 cellSize { get => CellSize; set => CellSize = value; }
-    public Vector2 Spacing { get; set; }
-    public Vector2 spacing { get => Spacing; set => Spacing = value; }
-    public GridCorner StartCorner { get; set; }
-    public GridAxis StartAxis { get; set; }
-    public GridConstraint Constraint { get; set; }
-    public int ConstraintCount { get => _count; set => _count = Math.Max(1, value); }
-    public int constraintCount { get => ConstraintCount; set => ConstraintCount = value; }
+    Vector2 _cellSize = new(100, 100), _spacing;
+    GridCorner _startCorner;
+    GridAxis _startAxis;
+    GridConstraint _constraint;
 
+    public Vector2 CellSize { get => _cellSize; set => Set(ref _cellSize, value); }
+    public Vector2 cellSize { get => CellSize; set => CellSize = value; }
+    public Vector2 Spacing { get => _spacing; set => Set(ref _spacing, value); }
+    public Vector2 spacing { get => Spacing; set => Spacing = value; }
+    public GridCorner StartCorner { get => _startCorner; set => Set(ref _startCorner, value); }
+    public GridAxis StartAxis { get => _startAxis; set => Set(ref _startAxis, value); }
+    public GridConstraint Constraint { get => _constraint; set => Set(ref _constraint, value); }
+    public int ConstraintCount { get => _count; set => Set(ref _count, Math.Max(1, value)); }
+    public int constraintCount { get => ConstraintCount; set => ConstraintCount = value; }
     /// <summary>Columns and rows for a number of cells.</summary>
     public (int Columns, int Rows) Grid(int n)
     {
@@ -343,7 +538,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         get
         {
-            int n = LayoutChildren().Count;
+            int n = LayoutChildCount();
             int cols = Constraint == GridConstraint.Flexible ? Math.Max(1, Math.Min(n, Grid(n).Columns)) : Grid(Math.Max(1, n)).Columns;
             if (Constraint == GridConstraint.FixedColumnCount) cols = _count;
             return Padding.Horizontal + cols * CellSize.X + Math.Max(0, cols - 1) * Spacing.X;
@@ -354,7 +549,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         get
         {
-            int n = LayoutChildren().Count;
+            int n = LayoutChildCount();
             int rows = n == 0 ? 0 : Grid(n).Rows;
             return Padding.Vertical + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
         }
@@ -364,10 +559,20 @@ public sealed class GridLayoutGroup : LayoutGroup
 public enum FitMode { Unconstrained, PreferredSize }
 
 /// <summary>Sizes its own rectangle to its preferred size (of its layout group or text) along the chosen axes.</summary>
-public sealed class ContentSizeFitter : MonoBehaviour, ILayoutController
+public sealed class ContentSizeFitter : MonoBehaviour, ILayoutController, ILayoutMark
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    FitMode _horizontal, _vertical;
+    bool ILayoutMark.LayoutDirty { get; set; }
+
+    public FitMode HorizontalFit { get => _horizontal; set => Set(ref _horizontal, value); }
+    public FitMode VerticalFit { get => _vertical; set => Set(ref _vertical, value); }
+
+    void Set(ref FitMode field, FitMode value)
+    {
+        if (field == value) return;
+        field = value;
+        if (IsAttached) LayoutRebuilder.ElementChanged(Transform);
+    }
 
     protected override void OnEnable() => LayoutRebuilder.Add(this);
     protected override void OnDisable() => LayoutRebuilder.Remove(this);

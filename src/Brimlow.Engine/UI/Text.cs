@@ -13,12 +13,25 @@ public class Text : Graphic, ILayoutElement
     readonly List<float> _widths = new(); // of each laid-out line, so drawing measures nothing
     bool _dirty = true;
 
-    public string Value { get => _text; set { if (_text != (value ?? "")) { _text = value ?? ""; _dirty = true; } } }
+    float _lineSpacing = 1f;
+    float _preferredWidth = -1; // measured once per text and size
+
+    public string Value { get => _text; set { if (_text != (value ?? "")) { _text = value ?? ""; Changed(); } } }
     public string text { get => Value; set => Value = value; }
-    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; _dirty = true; } } }
+    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; Changed(); } } }
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
-    public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; _dirty = true; } } }
-    public float LineSpacing { get; set; } = 1f;
+    public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; Changed(); } } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Changed(); } } }
+
+    void Changed()
+    {
+        _dirty = true;
+        _preferredWidth = -1;
+        if (IsAttached) LayoutRebuilder.ElementChanged(Transform);
+    }
+
+    protected override void OnEnable() => LayoutRebuilder.ElementChanged(Transform);
+    protected override void OnDisable() => LayoutRebuilder.ElementChanged(Transform);
 
     const string NoLineStart = "、。，．,.!?！？）」』】〉》ー…ゃゅょっァィゥェォャュョッぁぃぅぇぉ";
 
@@ -40,9 +53,10 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
+            if (_preferredWidth >= 0) return _preferredWidth;
             float w = 0;
             foreach (var line in _text.Split('\n')) w = Math.Max(w, Fonts.Measure(line, _fontSize).X);
-            return w;
+            return _preferredWidth = w;
         }
     }
 

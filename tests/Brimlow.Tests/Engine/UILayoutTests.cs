@@ -98,3 +98,87 @@ public class UILayoutTests
         Assert.Equal(20 + 150 + 10 + 30, content.Transform.Rect.Height, 2);
     }
 }
+
+[Collection("Engine")]
+public class UILayoutDirtyTests
+{
+    static GameObject Group(GameObject parent, string name, Vector2 size)
+    {
+        var go = Box(parent, name, size, target: false);
+        go.Transform.Pivot = new Vector2(0.5f, 1);
+        var layout = go.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 10;
+        layout.ChildControlHeight = true;
+        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return go;
+    }
+
+    static void Height(GameObject go, float h) => go.AddComponent<LayoutElement>().PreferredHeight = h;
+
+    [Fact]
+    public void AChangeRelaysOutItsAncestorsOnlyAndASteadyFrameRelaysOutNothing()
+    {
+        using var host = new HeadlessHost();
+        var outer = Group(Canvas(), "Outer", new Vector2(500, 10));
+        var middle = Group(outer, "Middle", new Vector2(400, 10));
+        var leaf = Box(middle, "Leaf", new Vector2(100, 10));
+        Height(leaf, 100);
+        Height(Box(middle, "Other", new Vector2(100, 10)), 50);
+        var aside = Group(outer, "Aside", new Vector2(400, 10));
+        var asideChild = Box(aside, "AsideChild", new Vector2(100, 10));
+        Height(asideChild, 30);
+        for (int i = 0; i < 3; i++) host.Step();
+        Assert.Equal(100 + 10 + 50, middle.Transform.Rect.Height, 2);
+        Assert.Equal(160 + 10 + 30, outer.Transform.Rect.Height, 2);
+
+        // steady: nothing is laid out, and a frame allocates nothing for layout
+        host.Step();
+        Assert.Equal(0, LayoutRebuilder.LastFrameRuns);
+
+        // a mark left by hand on a group that is not an ancestor shows whether it ran again
+        var moved = new Vector2(123, -45);
+        asideChild.Transform.AnchoredPosition = moved;
+
+        leaf.GetComponent<LayoutElement>()!.PreferredHeight = 200;
+        host.Step();
+        Assert.Equal(200 + 10 + 50, middle.Transform.Rect.Height, 2);
+        Assert.Equal(260 + 10 + 30, outer.Transform.Rect.Height, 2);
+        Assert.Equal(moved, asideChild.Transform.AnchoredPosition);
+        host.Step();
+        Assert.Equal(0, LayoutRebuilder.LastFrameRuns);
+
+        // a text's new value reaches its group as a change of its preferred size
+        var label = UiKitLabel(aside, "Label");
+        host.Step();
+        float before = aside.Transform.Rect.Height;
+        label.Value = "one\ntwo\nthree";
+        host.Step();
+        Assert.True(aside.Transform.Rect.Height > before);
+        Assert.NotEqual(moved, asideChild.Transform.AnchoredPosition); // its group ran this time
+    }
+
+    static Text UiKitLabel(GameObject parent, string name)
+    {
+        var go = new GameObject(name, parent.Transform);
+        var text = go.AddComponent<Text>();
+        text.Value = "one";
+        return text;
+    }
+
+    [Fact]
+    public void ASteadyFrameOfAFilledListAllocatesNothing()
+    {
+        using var host = new HeadlessHost();
+        var list = Group(Canvas(), "List", new Vector2(500, 10));
+        for (int i = 0; i < 50; i++)
+        {
+            var row = Box(list, "Row" + i, new Vector2(400, 10));
+            Height(row, 40);
+            UiKitLabel(row, "Label").Value = "row " + i;
+        }
+        for (int i = 0; i < 5; i++) host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
