@@ -121,9 +121,11 @@ public static class HowToPlayDialogTemplate
 /// <summary>The hub's debug panel (part of the hub scene, debug builds only): the screenshot-mode toggle.</summary>
 public static class SelectDebugTemplate
 {
+    public static readonly Vector2 Size = new(640, 140);
+
     public static SelectDebug Build(GameObject parent)
     {
-        var panel = UiKit.Panel(parent, "SelectDebug", new Vector2(640, 140), UiKit.Paper.WithAlpha(0.92f), 28).GameObject;
+        var panel = UiKit.Panel(parent, "SelectDebug", Size, UiKit.Paper.WithAlpha(0.92f), 28).GameObject;
         var debug = panel.AddComponent<SelectDebug>();
         debug._screenShotModeToggle = DialogKit.Checkbox(panel, "ScreenShotMode", "スクリーンショットモード", 560);
         debug._screenShotModeToggle.OnValueChanged.AddListener(_ => debug.OnScreenShotModeToggleChanged());

@@ -205,7 +205,7 @@ public partial class SelectScene : ISongItemAlignerArg
         if (Const.isDebug)
         {
             _selectDebugButton?.SetActive(true);
-            _selectDebugPanel?.Setup(on => store.SetLocalBool("isScreenShotMode", on));
+            _selectDebugPanel?.Setup(on => store.SetLocalBool(UserDataManager.USER_DATA_KEY_IS_SCREEN_SHOT_MODE, on));
         }
         if (_swipeInput != null) _swipeInput.OnSwipe = OnSwipe;
         _favoriteStar?.SetActive(false);

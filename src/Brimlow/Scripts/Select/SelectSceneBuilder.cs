@@ -47,11 +47,9 @@ public static class SelectSceneBuilder
         refs.MissionViewButton = UiKit.Child(canvas, "MissionViewButton");
         refs.FavoriteStar = UiKit.Child(canvas, "FavoriteStar");
 
-        var debugPanel = UiKit.Child(canvas, "SelectDebugPanel");
-        debugPanel.Transform.Place(new Vector2(0, 0), new Vector2(400, 200), new Vector2(20, 200), Vector2.Zero);
-        UiKit.Rounded(debugPanel, UiKit.Dim);
-        UiKit.Label(debugPanel, "Text", "デバッグ", 40, UiKit.Paper);
-        refs.DebugPanel = debugPanel.AddComponent<SelectDebug>();
+        // above the debug button that shows and hides it
+        refs.DebugPanel = SelectDebugTemplate.Build(canvas);
+        refs.DebugPanel.Transform.Place(Vector2.Zero, SelectDebugTemplate.Size, new Vector2(20, 120), Vector2.Zero);
 
         var hub = canvas.AddComponent<SelectScene>();
         var debug = UiKit.Button(canvas, "SelectDebugButton", "DEBUG", new Vector2(180, 80), primary: false, hub.OnClickSelectDebugButton);

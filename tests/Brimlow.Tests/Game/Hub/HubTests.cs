@@ -96,6 +96,65 @@ public class HubStartupTests
         Assert.False(engine.IsPaused);
     }
 
+    // the rows' stand-in pictures in screenshot mode, in turn
+    static readonly Color[] ScreenShotPalette =
+    [
+        Color.FromBytes(180, 143, 255), Color.FromBytes(119, 206, 240), Color.FromBytes(239, 152, 213),
+        Color.FromBytes(255, 252, 149), Color.FromBytes(113, 62, 39),
+    ];
+
+    [Fact]
+    public void TheDebugPanelsToggleStoresTheScreenshotModeAndLaterRowsFollowIt()
+    {
+        using var rig = new HubRig("songs", beforeTap: r =>
+        {
+            Settings.Current.DebugBuild = true;
+            // a debug build shows every announcement, the ended ones too: seen already, so none covers the hub
+            foreach (var a in r.Host.Await(MasterData.GetInstance().GetAvailableAnnouncements()))
+                r.Store.IncrementLocalCount(a.AnnouncementKey);
+        });
+        var hub = rig.Hub;
+        var panel = hub._selectDebugPanel!;
+        Assert.True(hub._selectDebugButton!.ActiveSelf);
+        Assert.False(panel.GameObject.ActiveSelf);
+        rig.Host.Tap(hub._selectDebugButton);
+        Assert.True(panel.GameObject.ActiveSelf);
+
+        const string key = UserDataManager.USER_DATA_KEY_IS_SCREEN_SHOT_MODE;
+        var toggle = panel._screenShotModeToggle!;
+        rig.Host.Tap(toggle.GameObject);
+        Assert.True(toggle.IsOn);
+        Assert.True(rig.Store.GetLocalBool(key, false));
+
+        rig.Switch(Const.TabBarTag.Ranking);
+        var shown = rig.Rows.Where(r => r.IsLoaded).ToList();
+        Assert.NotEmpty(shown);
+        var colors = shown.Select(r => r.GameObject.Find("Jacket")!.GetComponent<Image>()!.Color).ToList();
+        Assert.All(colors, c => Assert.Contains(c, ScreenShotPalette));
+        // the rows take the palette in turn
+        Assert.Equal(Math.Min(ScreenShotPalette.Length, colors.Count), colors.Distinct().Count());
+        Assert.All(shown, r =>
+        {
+            Assert.Null(r.GetComponent<Velmor.ThumbnailSetter>());   // no picture asked for
+            Assert.False(r.GameObject.Find("YouTube")!.ActiveSelf);
+            Assert.Equal("", r._titlePanel!.Find("SubTitle")!.GetComponent<Text>()!.Value);
+        });
+
+        rig.Host.Tap(toggle.GameObject);
+        Assert.False(rig.Store.GetLocalBool(key, true));
+        rig.Switch(Const.TabBarTag.Recommend);
+        Assert.All(rig.Rows.Where(r => r.IsLoaded), r => Assert.NotNull(r.GetComponent<Velmor.ThumbnailSetter>()));
+    }
+
+    [Fact]
+    public void AReleaseBuildHasNoDebugPanel()
+    {
+        using var rig = new HubRig("songs");
+        Assert.False(rig.Hub._selectDebugButton!.ActiveSelf);
+        rig.Hub.OnClickSelectDebugButton();
+        Assert.False(rig.Hub._selectDebugPanel!.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void AnUnknownBuilderNameIsAClearError()
     {

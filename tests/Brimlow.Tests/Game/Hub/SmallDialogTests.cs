@@ -120,17 +120,4 @@ public class SmallDialogTests
     {
         Assert.EndsWith("/store/apps/details?id=com.x%26y%3Dz", HubLinks.StorePage("com.x&y=z"));
     }
-
-    [Fact]
-    public void TheDebugPanelHandsTheScreenshotToggleToTheHub()
-    {
-        using var rig = new HubDialogRig();
-        var debug = Brimlow.Prefabs.Select.SelectDebugTemplate.Build(rig.Canvas);
-        var seen = new List<bool>();
-        debug.Setup(seen.Add);
-        rig.Host.Frames(2);
-        rig.Host.Tap(debug._screenShotModeToggle!.GameObject);
-        rig.Host.Tap(debug._screenShotModeToggle.GameObject);
-        Assert.Equal(new[] { true, false }, seen);
-    }
 }
