@@ -231,9 +231,8 @@ public sealed class GamePlayButton : MonoBehaviour
     {
         _difficulty = difficulty;
         _stars?.Setup(song.GetDifficultyLevel(difficulty));
-        bool played = record.createdAt != 0 || record.updatedAt != 0;
-        _scoreBadge?.Setup(played, record.GetScoreLevel(config), true);
-        if (_scoreText != null) _scoreText.Value = played ? record.GetScorePercentageString(config) + "%" : "";
+        _scoreBadge?.Setup(record.IsAlreadyPlayed, record.GetScoreLevel(config), true);
+        if (_scoreText != null) _scoreText.Value = record.GetScorePercentageString(config);
     }
 
     public void OnClickButton() => ClickButton?.Invoke(_difficulty);

@@ -279,6 +279,30 @@ public class SongDialogTests
     }
 
     [Theory]
+    // the best record's counts of a 100-note chart and its times, the score text, the badge ("-" the dash)
+    [InlineData(0, 0, 0, 0, 0, 0L, "0.00", "-")]                // unplayed: the empty record
+    [InlineData(0, 0, 0, 0, 0, 1_700_000_000L, "0.00", "-")]    // times alone do not make it played
+    [InlineData(80, 10, 5, 5, 50, 1_700_000_000L, "78.00", "B")]
+    [InlineData(0, 0, 100, 0, 0, 0L, "0.00", "C")]              // played by its counts, all OK: 0 %
+    [InlineData(100, 0, 0, 0, 100, 1_700_000_000L, "100.00", "SS")]
+    public void APlayButtonShowsTheBestRecordsPercentageTextAndItsBadge(int great, int good, int ok, int miss, int maxCombo,
+        long at, string text, string badge)
+    {
+        using var rig = new SongDialogRig("songs");
+        var song = rig.Song();
+        var button = rig.Open(song)._playButtons[(int)Const.DIFFICULTY.NORMAL];
+        var record = new UserDataManager.ScoreData
+        {
+            great = (uint)great, good = (uint)good, ok = (uint)ok, miss = (uint)miss, maxCombo = (uint)maxCombo,
+            totalNotesNum = 100, createdAt = at, updatedAt = at, songId = song.id, difficulty = Const.DIFFICULTY.NORMAL,
+        };
+        button.Setup(song, rig.Master.config, Const.DIFFICULTY.NORMAL, record);
+        var shown = button._scoreBadge!;
+        Assert.Equal((text, badge), (button._scoreText!.Value,
+            shown._notPlayHaifun!.ActiveSelf ? "-" : shown.ShownLevel?.ToString() ?? "none"));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void TheChorusButtonsAreThereInDebugBuildsOnly(bool debug)
