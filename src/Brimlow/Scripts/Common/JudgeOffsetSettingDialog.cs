@@ -3,26 +3,26 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
 /// <summary>
-/// Shifts the time against which drum hits are judged, in display steps of 3 ms from -20 to 20, stored in
-/// the user document. The value moves in whole steps and is shown as the play applies it (the play reads
-/// whole steps, dropping any fraction), so what the player sees is what the drum gets.
+/// Shifts the time against which drum hits are judged, in display units of 3 ms from -20 to 20, stored in
+/// the user document. The value lives in its one-decimal text: every step and the save read the text back, so
+/// the stored value is the shown value (a stored 1.24 shows and saves as 1.2; the play drops the fraction).
 /// A background tap does nothing: OK saves and closes.
 /// </summary>
 public sealed class JudgeOffsetSettingDialog : DialogBaseListener
 {
     public const string TemplatePath = "Prefabs/Common/JudgeOffsetSettingDialog";
-    const int Max = (int)Const.JUDGE_OFFSET_MAX_DISPLAY_NUM;
+    const float Max = Const.JUDGE_OFFSET_MAX_DISPLAY_NUM;
 
     public Text? _valueText;
     public SaveStatus? _saveStatus;
-    int _value;
+    float _value;
 
-    /// <summary>The shown value in display steps.</summary>
-    public int Value => _value;
+    /// <summary>The shown value in display units, as its text reads.</summary>
+    public float Value => _value;
 
     public override bool OnClickBlocker() => false;
 
-    protected override void Start() => Show(StepsOf(ReadStored()));
+    protected override void Start() => Show(ReadStored());
 
     static float ReadStored()
     {
@@ -38,24 +38,22 @@ public sealed class JudgeOffsetSettingDialog : DialogBaseListener
         }
     }
 
-    /// <summary>A stored value as whole display steps within range, as the play applies it (fraction dropped).</summary>
-    public static int StepsOf(float stored) =>
-        float.IsFinite(stored) ? (int)Math.Clamp(MathF.Truncate(stored), -Max, Max) : 0;
-
-    /// <summary>The text of a value in display steps: one decimal, whatever the player's culture.</summary>
-    public static string Format(int steps) => ((float)steps).ToString("F1", CultureInfo.InvariantCulture);
+    /// <summary>The text of a value: within range, one decimal, whatever the player's culture.</summary>
+    public static string Format(float value) =>
+        (float.IsFinite(value) ? Math.Clamp(value, -Max, Max) : 0f).ToString("F1", CultureInfo.InvariantCulture);
 
     /// <summary>A minus or plus button's step; the sum is kept within -20 … 20.</summary>
     public void OnClickIncrementButton(float incrementNum)
     {
         if (_saveStatus?.IsSaving == true) return;
-        Show(Math.Clamp(_value + (int)MathF.Truncate(incrementNum), -Max, Max));
+        Show(_value + incrementNum);
     }
 
     /// <summary>Saves the shown value, then closes; a failed or stalled write keeps the dialog open and says so.</summary>
     public async Task OnClickOkButton()
     {
-        float value = _value;
+        // the number the text reads: a float widened for the document would store 1.2 as 1.2000000476837158
+        double value = double.Parse(Format(_value), CultureInfo.InvariantCulture);
         var status = _saveStatus ?? throw new InvalidOperationException(TemplatePath + " has no save status");
         if (await status.Run(() => GameServices.Current.PlayerDataWrites.SetUserData(UserDataManager.USER_DATA_KEY_JUDGE_TIMING_OFFSET, value), "the judge timing") && !GameObject.IsDestroyed) Close();
     }
@@ -63,9 +61,12 @@ public sealed class JudgeOffsetSettingDialog : DialogBaseListener
     /// <summary>"保存せずに閉じる": shown once a write has failed or stalled.</summary>
     public void OnClickLeaveButton() => Close();
 
-    void Show(int steps)
+    void Show(float value)
     {
-        _value = steps;
-        if (_valueText != null) _valueText.Value = Format(steps);
+        string text = Format(value);
+        if (text == "-0.0") text = "0.0";   // a small negative rounds to no shift, not to a signed zero
+        // the value is what its text says, so a step or a save never carries a hidden fraction
+        _value = float.Parse(text, CultureInfo.InvariantCulture);
+        if (_valueText != null) _valueText.Value = text;
     }
 }

@@ -12,14 +12,16 @@ public class JudgeOffsetDialogTests
     // stored value, presses (+n / -n), shown after the presses, stored after OK
     [Theory]
     [InlineData(0.0, 0, "0.0", "0")]
-    [InlineData(1.24, 0, "1.0", "1")]            // the play drops the fraction: the dialog shows what it applies
-    [InlineData(-1.7, 0, "-1.0", "-1")]
-    [InlineData(1.24, 2, "3.0", "3")]
+    [InlineData(1.24, 0, "1.2", "1.2")]          // one decimal: the shown value is the stored value
+    [InlineData(-1.7, 0, "-1.7", "-1.7")]
+    [InlineData(1.24, 2, "3.2", "3.2")]
+    [InlineData(-0.04, 0, "0.0", "0")]           // rounds to no shift, without a sign
     [InlineData(20.0, 1, "20.0", "20")]          // clamped at the top
+    [InlineData(19.5, 1, "20.0", "20")]
     [InlineData(-20.0, -1, "-20.0", "-20")]      // and at the bottom
     [InlineData(35.0, 0, "20.0", "20")]          // an out-of-range stored value is brought into range
     [InlineData(-19.0, -5, "-20.0", "-20")]
-    public void StepsAreWholeClampedAndShownAsThePlayAppliesThem(double stored, int presses, string shown, string saved)
+    public void StepsAreClampedAndTheShownOneDecimalValueIsTheStoredOne(double stored, int presses, string shown, string saved)
     {
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("de-DE"); // a decimal comma must not leak into the text
@@ -30,7 +32,7 @@ public class JudgeOffsetDialogTests
             var dialog = rig.Open<JudgeOffsetSettingDialog>(JudgeOffsetSettingDialog.TemplatePath);
             for (int i = 0; i < Math.Abs(presses); i++) rig.Press(dialog.GameObject, presses > 0 ? "Stepper/Plus" : "Stepper/Minus");
             Assert.Equal(shown, HubDialogRig.TextOf(dialog.GameObject, "Stepper/Value"));
-            Assert.Equal(PlaySettingsSteps(shown), dialog.Value);
+            Assert.Equal(float.Parse(shown, CultureInfo.InvariantCulture), dialog.Value);
 
             rig.Press(dialog.GameObject, "Buttons/OK");
             Assert.True(rig.UserFieldBecomes(Key, saved), "stored " + rig.UserField(Key));
@@ -38,8 +40,6 @@ public class JudgeOffsetDialogTests
         }
         finally { CultureInfo.CurrentCulture = culture; }
     }
-
-    static int PlaySettingsSteps(string shown) => (int)float.Parse(shown, CultureInfo.InvariantCulture);
 
     [Fact]
     public void TheBackgroundNeverClosesIt()
