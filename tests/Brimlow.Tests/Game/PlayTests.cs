@@ -97,6 +97,42 @@ public class PlayTests
     }
 
     [Theory]
+    [InlineData("OK")]       // from the start: the play ends toward the hub with "retry"
+    [InlineData("Cancel")]   // play on, one second back
+    public void AFailedChallengeAsksForARetryAndItsAnswerRestartsOrResumes(string answer)
+    {
+        var chart = new TestChart().Note(5000, Face1).Note(30000, Face1);
+        using var rig = new PlayRig(chart, new PlaySettings { FcChallengeMode = true });
+        rig.Run(4000, 5600);   // the first note passes unhit: a miss ends the full-combo challenge
+        Assert.Equal(Const.JUDGE.MISS, rig.Balls[0].judge);
+        rig.Host.Frames(15);
+        var question = Assert.Single(rig.Game.GetComponentsInChildren<CommonDialog>());
+        Assert.Equal(("リトライ", "はじめから\nやりなおしますか？"), (question._title!.Value, question._text!.Value));
+        Assert.True(question._cancel!.ActiveSelf);
+        Assert.True(rig.Game.IsPause);
+        Assert.False(rig.Clock.IsPlaying || rig.Judge.isActive);
+        long stoppedAt = rig.Clock.NowMsec;
+        // asked again while the question is open (another miss): nothing more
+        rig.Host.Await(rig.Game.OnGameRetry());
+        Assert.Single(rig.Game.GetComponentsInChildren<CommonDialog>());
+
+        rig.Host.Tap(question.Transform.FindDeep(answer)!.GameObject);
+        rig.Host.Frames(3);
+        if (answer == "OK")
+        {
+            Assert.Equal([(true, false)], rig.Left);
+            Assert.Null(SceneManager.GetSceneByName(GameScene.SceneName));
+            Assert.False(rig.Game.IsPause);
+            return;
+        }
+        Assert.Empty(rig.Left);
+        Assert.False(rig.Game.IsPause);
+        Assert.True(rig.Clock.IsPlaying && rig.Judge.isActive);
+        Assert.Equal(stoppedAt - 1000, rig.Clock.NowMsec);
+        Assert.True(rig.Host.RunUntil(() => rig.Game.GetComponentsInChildren<CommonDialog>().Count == 0, 5), "the question stays open");
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void AFailedChartShowsItsErrorAndTheDialogLeadsOut(bool stage)
