@@ -4,12 +4,33 @@ using Brimlow.Engine.UI;
 
 namespace Brimlow.Prefabs.Select;
 
-/// <summary>"Prefabs/Select/LicenseDialog": the music-rights notice and its link.</summary>
+/// <summary>"Prefabs/Select/LicenseDialog": the music-rights notice and its link, and two unmarked tap areas in the top corners.</summary>
 public static class LicenseDialogTemplate
 {
-    public static GameObject Build() => LinkCard.Build<global::LicenseDialog>("LicenseDialog", "楽曲の利用について",
-        "このアプリで演奏される楽曲の一部は、一般社団法人日本音楽著作権協会（JASRAC）の許諾を得て利用しています。",
-        "JasracButton", "JASRACのページを見る", d => d.OnClickJasracButton, (d, b) => d._jasracButton = b);
+    const float TapAreaSize = 140;
+
+    public static GameObject Build()
+    {
+        var root = LinkCard.Build<global::LicenseDialog>("LicenseDialog", "楽曲の利用について",
+            "このアプリで演奏される楽曲の一部は、一般社団法人日本音楽著作権協会（JASRAC）の許諾を得て利用しています。",
+            "JasracButton", "JASRACのページを見る", d => d.OnClickJasracButton, (d, b) => d._jasracButton = b);
+        var dialog = root.GetComponent<global::LicenseDialog>()!;
+        TapArea(root, "LeftButton", 0, dialog.OnClickLeftButton);
+        TapArea(root, "RightButton", 1, dialog.OnClickRightButton);
+        return root;
+    }
+
+    static void TapArea(GameObject card, string name, float side, Action onClick)
+    {
+        var area = UiKit.Child(card, name);
+        area.AddComponent<LayoutElement>().IgnoreLayout = true;
+        area.Transform.Place(new Vector2(side, 1), new Vector2(TapAreaSize), Vector2.Zero, new Vector2(side, 1));
+        var hit = area.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        var button = area.AddComponent<Button>();
+        button.TargetGraphic = hit;
+        button.OnClick.AddListener(onClick);
+    }
 }
 
 /// <summary>"Prefabs/Select/RequestSongDialog": how to ask for songs, and the store link.</summary>

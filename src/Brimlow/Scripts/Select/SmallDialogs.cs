@@ -11,6 +11,12 @@ public sealed class LicenseDialog : MonoBehaviour
     public Button? _jasracButton;
 
     public void OnClickJasracButton() => Application.OpenURL(HubLinks.Page(GameSettings.Current.RightsNoticeHost, NoticePath));
+
+    /// <summary>The template's left tap area: a tap there does nothing.</summary>
+    public void OnClickLeftButton() { }
+
+    /// <summary>The template's right tap area: a tap there does nothing.</summary>
+    public void OnClickRightButton() { }
 }
 
 /// <summary>Sends the player to the app's page in the store to ask for songs; the dialog stays open.</summary>

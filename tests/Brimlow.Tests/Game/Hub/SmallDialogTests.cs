@@ -116,6 +116,22 @@ public class SmallDialogTests
     }
 
     [Fact]
+    public void TheLicencesCornerTapAreasDoNothing()
+    {
+        using var rig = new HubDialogRig();
+        Application.OpenedUrls.Clear();
+        var license = rig.Open<LicenseDialog>(LicenseDialog.TemplatePath);
+        foreach (var area in new[] { "LeftButton", "RightButton" })
+        {
+            Assert.Equal(1, license.GameObject.Find(area)!.GetComponent<Button>()!.OnClick.ListenerCount);
+            rig.Press(license.GameObject, area);
+            rig.Host.Run(0.5);
+        }
+        Assert.True(rig.DialogOpen);   // a tap there is no background tap
+        Assert.Empty(Application.OpenedUrls);
+    }
+
+    [Fact]
     public void TheStoreAddressEscapesTheApplicationId()
     {
         Assert.EndsWith("/store/apps/details?id=com.x%26y%3Dz", HubLinks.StorePage("com.x&y=z"));
