@@ -4,8 +4,44 @@ using Microsoft.Data.Sqlite;
 
 namespace Brimlow.Services.Cloud;
 
+/// <summary>Why the store could not be used: its files are damaged, or the disk under them failed.</summary>
+public enum CloudStoreFault
+{
+    /// <summary>The files are not a store this build can read.</summary>
+    Damaged,
+    /// <summary>No space was left on the disk; the files themselves may be fine.</summary>
+    DiskFull,
+    /// <summary>The system could not read or write them (an I/O error, no permission); the files may be fine.</summary>
+    DiskError,
+}
+
 /// <summary>The store file could not be opened or is damaged. It is left exactly as it was.</summary>
-public sealed class CloudStoreException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class CloudStoreException(string message, Exception? inner = null, CloudStoreFault fault = CloudStoreFault.Damaged)
+    : Exception(message, inner)
+{
+    public CloudStoreFault Fault { get; } = fault;
+
+    /// <summary>What a failure of the store's files was: damage, or a full or failing disk (anything else is damage).</summary>
+    public static CloudStoreFault FaultOf(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            switch (x)
+            {
+                case CloudStoreException c: return c.Fault;
+                // SQLite's primary codes: 13 full, 10 I/O error, 14 cannot open, 8 read-only, 3 no permission
+                case SqliteException s when (s.SqliteErrorCode & 0xFF) == 13: return CloudStoreFault.DiskFull;
+                case SqliteException s when (s.SqliteErrorCode & 0xFF) is 10 or 14 or 8 or 3: return CloudStoreFault.DiskError;
+                case IOException io when IsDiskFull(io): return CloudStoreFault.DiskFull;
+                case IOException or UnauthorizedAccessException: return CloudStoreFault.DiskError;
+            }
+        }
+        return CloudStoreFault.Damaged;
+    }
+
+    // ENOSPC and EDQUOT on Linux; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows
+    static bool IsDiskFull(IOException e) => e.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
+}
 
 /// <summary>
 /// The SQLite file behind the local cloud, with one worker thread that owns the connection and runs every
@@ -36,48 +72,115 @@ internal sealed class CloudStoreFile : IDisposable
     }
 
     /// <summary>
-    /// Opens the store, creating it only when neither the file nor its -wal is there. A file that is not ours, is not a
-    /// database, or fails its check is never written to: the caller gets a <see cref="CloudStoreException"/>.
+    /// Opens the store, creating it only when neither the file nor its -wal is there, or when the file holds no table
+    /// and has no -wal (a creation cut short by an older version; kept aside). A file that is not ours, is not a
+    /// database, or fails its check is never written to: the caller gets a <see cref="CloudStoreException"/>, which
+    /// tells damage apart from a full or failing disk.
     /// </summary>
     public static CloudStoreFile Open(string path)
     {
         path = System.IO.Path.GetFullPath(path);
         string wal = path + "-wal";
-        bool isNew = !File.Exists(path) && !File.Exists(wal), created = false;
         SqliteConnection? conn = null;
         try
         {
-            if (!isNew)
+            bool isNew = !File.Exists(path) && !File.Exists(wal);
+            if (!isNew && HoldsNothing(path))
             {
-                if (File.Exists(wal) && new FileInfo(path).Length == 0)
-                    throw Damaged(path, "the store file is empty beside its -wal, which may hold every write " +
-                                        "(opened like this, SQLite would delete that -wal)");
-                foreach (var f in StoreFiles(path)) DataFiles.Restrict(f);
-                Check(path);
+                KeepAside(path, "holds no table and has no -wal, so no start ever finished making it");
+                isNew = true;
             }
-            else
-            {
-                DataFiles.CreateFolder(System.IO.Path.GetDirectoryName(path)!);
-                // made here so that it is the user's only; SQLite gives its -wal and -shm the same mode
-                DataFiles.Open(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite).Dispose();
-                created = true;
-            }
+            if (isNew) Create(path);
+            if (File.Exists(wal) && new FileInfo(path).Length == 0)
+                throw Damaged(path, "the store file is empty beside its -wal, which may hold every write " +
+                                    "(opened like this, SQLite would delete that -wal)");
+            foreach (var f in StoreFiles(path)) DataFiles.Restrict(f);
+            Check(path);
             conn = Connect(path, SqliteOpenMode.ReadWrite);
             Exec(conn, "PRAGMA journal_mode = WAL");
             Exec(conn, "PRAGMA synchronous = FULL");
-            if (isNew) CreateSchema(conn);
-            else KeepUnusableWalAside(conn, path);
+            KeepUnusableWalAside(conn, path);
             return new CloudStoreFile(path, conn);
         }
         catch (Exception e) when (e is CloudStoreException or SqliteException or IOException or UnauthorizedAccessException)
         {
             conn?.Dispose();
-            // a store this call began and could not finish holds nothing: the next start may begin again
-            if (created) foreach (var f in StoreFiles(path)) TryDelete(f);
             if (e is CloudStoreException) throw;
-            throw Damaged(path, $"it cannot be opened ({e.Message})", e);
+            throw Failed(path, e);
         }
     }
+
+    /// <summary>
+    /// Makes a new store under a name of its own and gives it the store's name only once its schema is in, so a
+    /// process killed meanwhile leaves no half-made store behind. A store another process made first is kept.
+    /// </summary>
+    static void Create(string path)
+    {
+        DataFiles.CreateFolder(System.IO.Path.GetDirectoryName(path)!);
+        string temp = path + ".creating-" + CloudPaths.RandomId(8);
+        try
+        {
+            // made here so that it is the user's only; SQLite gives its -wal and -shm the same mode
+            DataFiles.Open(temp, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite).Dispose();
+            using (var conn = Connect(temp, SqliteOpenMode.ReadWrite))
+            {
+                Exec(conn, "PRAGMA journal_mode = WAL");
+                Exec(conn, "PRAGMA synchronous = FULL");
+                CreateSchema(conn);
+                // everything into the file itself: the -wal stays behind under the temporary name
+                Exec(conn, "PRAGMA wal_checkpoint(TRUNCATE)");
+            }
+            try
+            {
+                File.Move(temp, path, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // another process on this data folder made the store at the same moment: both use that one
+            }
+        }
+        finally
+        {
+            foreach (var f in StoreFiles(temp)) TryDelete(f);
+        }
+    }
+
+    /// <summary>True for a store file without a -wal that holds no table at all: nothing of the player's can be in it.</summary>
+    static bool HoldsNothing(string path)
+    {
+        if (File.Exists(path + "-wal") || !File.Exists(path)) return false;
+        if (new FileInfo(path).Length == 0) return true;
+        string shm = path + "-shm";
+        bool hadShm = File.Exists(shm);
+        try
+        {
+            using var conn = Connect(path, SqliteOpenMode.ReadOnly);
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM sqlite_master";
+            return (long)cmd.ExecuteScalar()! == 0;
+        }
+        catch (SqliteException)
+        {
+            // not readable as a database: the check that follows refuses it as it is
+            return false;
+        }
+        finally
+        {
+            if (!hadShm) TryDelete(shm);
+        }
+    }
+
+    /// <summary>Moves a store file that holds nothing out of the way, under a name that tells why; never deletes it.</summary>
+    static void KeepAside(string path, string why)
+    {
+        string kept = path + ".empty-" + Stamp();
+        for (int n = 2; File.Exists(kept); n++) kept = path + ".empty-" + Stamp() + "~" + n;
+        File.Move(path, kept, overwrite: false);
+        TryDelete(path + "-shm");
+        Log.Warning($"local cloud store: {path} {why}; it is kept as {kept} and a new store is made");
+    }
+
+    static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
 
     static SqliteConnection Connect(string path, SqliteOpenMode mode)
     {
@@ -101,8 +204,8 @@ internal sealed class CloudStoreFile : IDisposable
     /// </summary>
     static void Check(string path)
     {
-        string shm = path + "-shm";
-        bool hadShm = File.Exists(shm);
+        string shm = path + "-shm", wal = path + "-wal";
+        bool hadShm = File.Exists(shm), hadWal = File.Exists(wal);
         try
         {
             using var conn = Connect(path, SqliteOpenMode.ReadOnly);
@@ -110,10 +213,11 @@ internal sealed class CloudStoreFile : IDisposable
         }
         catch (Exception e) when (e is CloudStoreException or SqliteException)
         {
-            // the -shm is only an index SQLite made for reading; one that was not there before goes again
+            // the -shm is only an index SQLite made for reading, an empty -wal holds nothing: new ones go again
             if (!hadShm) TryDelete(shm);
+            if (!hadWal && File.Exists(wal) && new FileInfo(wal).Length == 0) TryDelete(wal);
             if (e is CloudStoreException) throw;
-            throw Damaged(path, $"it cannot be opened ({e.Message})", e);
+            throw Failed(path, e);
         }
     }
 
@@ -144,7 +248,7 @@ internal sealed class CloudStoreFile : IDisposable
             frames = r.GetInt64(1);
         }
         if (frames > 0) return;
-        string stamp = ".kept-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = ".kept-" + Stamp();
         foreach (var f in new[] { wal, path + "-shm" })
             if (File.Exists(f)) File.Copy(f, f + stamp, overwrite: false);
         Log.Warning($"local cloud store: {wal} ({length} bytes) holds nothing SQLite can read; a copy is kept as {wal + stamp}");
@@ -173,7 +277,7 @@ internal sealed class CloudStoreFile : IDisposable
                 else if (r.GetString(0) == "version") long.TryParse(r.GetString(1), out version);
             }
         }
-        catch (SqliteException e)
+        catch (SqliteException e) when (CloudStoreException.FaultOf(e) == CloudStoreFault.Damaged)
         {
             throw Damaged(path, e.Message, e);
         }
@@ -186,6 +290,40 @@ internal sealed class CloudStoreFile : IDisposable
         string files = string.Join(", ", StoreFiles(path).Where(File.Exists).DefaultIfEmpty(path));
         return new($"The local cloud store {path} cannot be used: {why}. It was left untouched; move these files away " +
                    $"together, or restore a backup, to start with a new store: {files}.", inner);
+    }
+
+    /// <summary>
+    /// The error of a store that could not be opened: a full or failing disk says so, and that the files were not
+    /// changed (moving good files away would lose them); anything else is damage.
+    /// </summary>
+    static CloudStoreException Failed(string path, Exception e) => FaultAt(path, e) switch
+    {
+        CloudStoreFault.DiskFull => new($"The local cloud store {path} could not be opened: the disk is full ({e.Message}). " +
+                                        "Nothing was changed; free some space on the disk and start again.", e, CloudStoreFault.DiskFull),
+        CloudStoreFault.DiskError => new($"The local cloud store {path} could not be opened: the system could not read or write it " +
+                                         $"({e.Message}). Nothing was changed; check the disk and the folder's permissions and start again.",
+                                         e, CloudStoreFault.DiskError),
+        _ => Damaged(path, $"it cannot be opened ({e.Message})", e),
+    };
+
+    /// <summary>
+    /// The failure's fault; an I/O error on a disk with no room left is the full disk (SQLite reports a -shm it cannot
+    /// grow only as an I/O error).
+    /// </summary>
+    internal static CloudStoreFault FaultAt(string path, Exception e)
+    {
+        var fault = CloudStoreException.FaultOf(e);
+        if (fault != CloudStoreFault.DiskError) return fault;
+        try
+        {
+            var drive = new DriveInfo(System.IO.Path.GetDirectoryName(path)!);
+            if (drive.AvailableFreeSpace < 64 * 1024) return CloudStoreFault.DiskFull;
+        }
+        catch (Exception x) when (x is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            // the free space is unknown: the error stays as the system gave it
+        }
+        return fault;
     }
 
     static void CreateSchema(SqliteConnection conn)

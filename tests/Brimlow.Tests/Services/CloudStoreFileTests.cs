@@ -222,4 +222,90 @@ public sealed class CloudStoreFileTests : IDisposable
         var again = _fx.Open();
         Assert.Equal(1, _fx.Loop.Run(() => again.Database.Document("users/x").GetSnapshotAsync()).GetValue<int>("a"));
     }
+
+    /// <summary>What a first start killed while making the store left: an empty file, or a header without a table.</summary>
+    public static TheoryData<string> HalfMadeStores => new() { "empty file", "header without a table" };
+
+    [Theory]
+    [MemberData(nameof(HalfMadeStores))]
+    public void AStoreHalfMadeByAKilledFirstStartIsKeptAsideAndMadeAgain(string what)
+    {
+        if (what == "empty file") File.WriteAllBytes(DbPath, []);
+        else
+            using (var conn = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+            {
+                conn.Open();
+                using var cmd = conn.CreateCommand();
+                cmd.CommandText = "PRAGMA journal_mode = WAL";
+                cmd.ExecuteNonQuery();
+            }
+        Assert.False(File.Exists(DbPath + "-wal"));
+        var before = File.ReadAllBytes(DbPath);
+
+        var cloud = _fx.Open();
+        _fx.Loop.Run(() => cloud.Database.Document("users/x").MergeAsync(new Dictionary<string, object?> { ["a"] = 1 }));
+        Assert.Equal(1, _fx.Loop.Run(() => cloud.Database.Document("users/x").GetSnapshotAsync()).GetValue<int>("a"));
+        var kept = Assert.Single(Directory.GetFiles(_fx.Folder, "cloud.db.empty-*"));
+        Assert.Equal(before, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void AStoreIsMadeUnderATemporaryNameSoALeftoverOfAKilledCreationStopsNothing()
+    {
+        // what a creation killed before its rename leaves: a store without its schema under the temporary name
+        File.WriteAllBytes(DbPath + ".creating-abcdefgh", new byte[4096]);
+        var cloud = _fx.Open();
+        _fx.Loop.Run(() => cloud.Database.Document("users/x").MergeAsync(new Dictionary<string, object?> { ["a"] = 1 }));
+        cloud.Dispose();
+        // no file of this creation is left under a temporary name
+        Assert.Equal(new[] { "cloud.db", "cloud.db.creating-abcdefgh" },
+            Directory.GetFiles(_fx.Folder, "cloud.db*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(1, _fx.Loop.Run(() => _fx.Open().Database.Document("users/x").GetSnapshotAsync()).GetValue<int>("a"));
+    }
+
+    [Fact]
+    public void AHealthyStoreThatTheDiskCannotOpenSaysSoAndNothingIsChanged()
+    {
+        using (var first = new CloudBackend(_fx.Options(), _fx.Loop.Poster))
+            _fx.Loop.Run(() => first.Database.Document("users/x").MergeAsync(new Dictionary<string, object?> { ["a"] = 1 }));
+        var before = File.ReadAllBytes(DbPath);
+        // the -wal SQLite needs beside the store cannot be made: a disk fault, not damage
+        Directory.CreateDirectory(DbPath + "-wal");
+
+        var e = Assert.Throws<CloudStoreException>(() => _fx.Open());
+        Assert.Equal(CloudStoreFault.DiskError, e.Fault);
+        Assert.Contains("Nothing was changed", e.Message);
+        Assert.DoesNotContain("move these files away", e.Message);
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.False(File.Exists(DbPath + "-shm"));
+    }
+
+    public static TheoryData<string, Exception, CloudStoreFault> StoreFailures => new()
+    {
+        { "SQLite full", new SqliteException("database or disk is full", 13), CloudStoreFault.DiskFull },
+        { "SQLite I/O error (extended)", new SqliteException("disk I/O error", 10 | (4 << 8)), CloudStoreFault.DiskError },
+        { "SQLite damage", new SqliteException("database disk image is malformed", 11), CloudStoreFault.Damaged },
+        { "SQLite not a database", new SqliteException("file is not a database", 26), CloudStoreFault.Damaged },
+        { "wrapped", new InvalidOperationException("write", new SqliteException("full", 13)), CloudStoreFault.DiskFull },
+        { "a file that cannot be read", new UnauthorizedAccessException("denied"), CloudStoreFault.DiskError },
+        { "bad data", new InvalidDataException("bad"), CloudStoreFault.Damaged },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoreFailures))]
+    public void AStoreFailureIsToldApartFromDamage(string what, Exception e, CloudStoreFault fault) =>
+        Assert.True(CloudStoreException.FaultOf(e) == fault, what);
+
+    [Fact]
+    public void AWriteToAFullDiskIsAFullDisk()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var e = Assert.ThrowsAny<IOException>(() =>
+        {
+            using var f = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            f.Write(new byte[8192]);
+            f.Flush();
+        });
+        Assert.Equal(CloudStoreFault.DiskFull, CloudStoreException.FaultOf(e));
+    }
 }

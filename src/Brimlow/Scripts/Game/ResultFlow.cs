@@ -32,7 +32,7 @@ public abstract class ResultFlow
                 if (Gone) return false;
                 var answer = new TaskCompletionSource<CommonDialog.Result>();
                 await CommonDialog.Open(Scene.Transform, title,
-                    "通信状況をご確認ください。\nOK でもう一度保存します。キャンセルで曲選択にもどります。\n(" + e.Message + ")",
+                    LocalSaveFailure.Text(e) + "\nOK でもう一度保存します。キャンセルで曲選択にもどります。\n(" + e.Message + ")",
                     r => answer.TrySetResult(r), CommonDialog.Mode.OK_CANCEL);
                 if (await answer.Task == CommonDialog.Result.Cancel)
                 {

@@ -126,7 +126,7 @@ public sealed class StageResultFlow(GameScene game) : ResultFlow(game)
             Log.Exception(e, "stage result write");
             if (Gone) return false;
             var closed = new TaskCompletionSource();
-            await CommonDialog.Open(Scene.Transform, SaveFailedTitle, "通信状況をご確認ください。\n(" + e.Message + ")",
+            await CommonDialog.Open(Scene.Transform, SaveFailedTitle, LocalSaveFailure.Text(e) + "\n(" + e.Message + ")",
                 _ => closed.TrySetResult(), CommonDialog.Mode.OK);
             await closed.Task;
             return false;

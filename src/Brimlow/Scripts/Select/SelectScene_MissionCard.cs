@@ -35,7 +35,7 @@ public partial class SelectScene
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error("mission card: the choice was not saved: " + e.Message);
-            await CommonDialog.Open(Transform, MissionCardHeader, "せんたくを保存できませんでした。\n" + RetryLaterText, null, CommonDialog.Mode.OK);
+            await CommonDialog.Open(Transform, MissionCardHeader, LocalSaveFailure.Text(e), null, CommonDialog.Mode.OK);
             return;
         }
         await CommonDialog.Open(Transform, MissionCardHeader, "「" + card.title + "」をせんたくしました♪", null, CommonDialog.Mode.OK);

@@ -77,7 +77,7 @@ public partial class SelectScene
         {
             Log.Warning("favourite not saved: " + e.Message);
             if (!dialog.GameObject.IsDestroyed) dialog._favoriteStar?.SetOn(!isOn);
-            await CommonDialog.Open(DialogParent, FavoriteFailedTitle, RetryLaterText, null, CommonDialog.Mode.OK);
+            await CommonDialog.Open(DialogParent, FavoriteFailedTitle, LocalSaveFailure.Text(e), null, CommonDialog.Mode.OK);
         }
     }
 
@@ -128,7 +128,7 @@ public partial class SelectScene
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warning($"song {songId} not unlocked: {e.Message}");
-            string text = e.Message == UserDataManager.NOT_ENOUGH_SOULS_MESSAGE ? "ソウルが足りません。" : RetryLaterText;
+            string text = e.Message == UserDataManager.NOT_ENOUGH_SOULS_MESSAGE ? "ソウルが足りません。" : LocalSaveFailure.Text(e);
             await CommonDialog.Open(DialogParent, UnlockFailedTitle, text, null, CommonDialog.Mode.OK);
             return false;
         }

@@ -79,8 +79,22 @@ public sealed class TitleScene : MonoBehaviour
         Velmor.WebFault.TimedOut => "サーバーの応答がありませんでした。\nしばらく待って、\nもう一度お試しください。",
         Velmor.WebFault.ServerError => $"サーバーがエラーを返しました（{StatusOf(e)}）。\nしばらく待って、\nもう一度お試しください。",
         Velmor.WebFault.BadData => "サーバーから読み取れない\nデータが届きました。\nしばらく待って、\nもう一度お試しください。",
-        _ => null,
+        _ => StoreCauseOf(e),
     };
+
+    /// <summary>A store that could not be opened because of the disk under it: its files are fine and stay as they are.</summary>
+    static string? StoreCauseOf(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is Brimlow.Services.Cloud.CloudStoreException store)
+                return store.Fault switch
+                {
+                    Brimlow.Services.Cloud.CloudStoreFault.DiskFull => "この端末の空き容量が足りません。\n保存データは変更していません。\n空きを作ってから、\nもう一度お試しください。",
+                    Brimlow.Services.Cloud.CloudStoreFault.DiskError => "この端末の保存データを\n読み書きできませんでした。\n保存データは変更していません。\nもう一度お試しください。",
+                    _ => null,
+                };
+        return null;
+    }
 
     static string StatusOf(Exception? e)
     {

@@ -243,6 +243,9 @@ public class SongDialogTests
         CommonDialog? message = null;
         Assert.True(rig.Host.RunUntil(() => (message = rig.Find<CommonDialog>()) != null, 5, realTime: true));
         Assert.Equal(SelectScene.FavoriteFailedTitle, message!._title!.Value);
+        // the write is this device's own: the text names it, never the network
+        Assert.Equal(LocalSaveFailure.FailedText, message._text!.Value);
+        Assert.DoesNotContain("通信", message._text.Value);
         Assert.True(dialog._favoriteStar.IsOn);   // back to what is stored
     }
 
