@@ -183,10 +183,20 @@ public sealed class CloudDatabase
     /// <summary>One transaction: read, merge, store. Returns the new snapshot, or null when nothing changed.</summary>
     DocumentSnapshot? CommitMerge(SqliteConnection conn, DocumentReference reference, Dictionary<string, object?> update)
     {
+        using var tx = conn.BeginTransaction(deferred: false);
+        var changed = MergeIn(conn, tx, reference, update);
+        if (changed == null) return null;
+        tx.Commit();
+        _damagedLogged.Remove(reference.Path);
+        return changed;
+    }
+
+    /// <summary>Reads, merges and stores one document inside the caller's transaction; null when nothing changed.</summary>
+    DocumentSnapshot? MergeIn(SqliteConnection conn, SqliteTransaction tx, DocumentReference reference, Dictionary<string, object?> update)
+    {
         _select ??= Prepare(conn, "SELECT data FROM documents WHERE parent = $p AND id = $i", "$p", "$i");
         _upsert ??= Prepare(conn, "INSERT INTO documents (parent, id, data) VALUES ($p, $i, $d) " +
                                   "ON CONFLICT (parent, id) DO UPDATE SET data = excluded.data", "$p", "$i", "$d");
-        using var tx = conn.BeginTransaction(deferred: false);
         _select.Transaction = tx;
         _upsert.Transaction = tx;
         try
@@ -208,8 +218,6 @@ public sealed class CloudDatabase
             _upsert.Parameters[1].Value = reference.Id;
             _upsert.Parameters[2].Value = CloudValues.Encode(fields);
             _upsert.ExecuteNonQuery();
-            tx.Commit();
-            _damagedLogged.Remove(reference.Path);
             return new DocumentSnapshot(reference, fields);
         }
         finally
@@ -218,6 +226,65 @@ public sealed class CloudDatabase
             _upsert.Transaction = null;
         }
     }
+
+    // ---------------------------------------------------------------- transactions
+
+    /// <summary>
+    /// Runs <paramref name="update"/> as one transaction of the store: what it reads through the transaction and what
+    /// it merges are one step, which no other write (of this process or another one on the same store) can come
+    /// between. The write lock is taken before the first read, so a read-then-write such as adding to a counter never
+    /// loses or doubles a change. <paramref name="update"/> runs on the store's worker and must only read and merge
+    /// through the transaction; when it throws, nothing is stored and the task fails with its exception. Once
+    /// committed, the snapshots of the changed documents are posted, then the completion with the update's result.
+    /// </summary>
+    public Task<T> RunTransactionAsync<T>(Func<CloudTransaction, T> update)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        var tcs = new TaskCompletionSource<T>();
+        _file.Enqueue(conn =>
+        {
+            T result;
+            CloudTransaction transaction;
+            try
+            {
+                using var tx = conn.BeginTransaction(deferred: false);
+                transaction = new CloudTransaction(this, conn, tx);
+                try
+                {
+                    result = update(transaction);
+                }
+                finally
+                {
+                    transaction.Close();
+                }
+                tx.Commit();
+            }
+            catch (Exception e) { Fail(tcs, e); return; }
+            var deliveries = new List<(Listener, object)>();
+            foreach (var doc in transaction.Changed)
+            {
+                _damagedLogged.Remove(doc.Reference.Path);
+                deliveries.AddRange(Publish(doc));
+            }
+            Post(() =>
+            {
+                foreach (var (l, snap) in deliveries) DeliverNow(l, snap);
+                tcs.SetResult(result);
+            });
+        });
+        return tcs.Task;
+    }
+
+    internal DocumentSnapshot ReadIn(SqliteConnection conn, SqliteTransaction tx, DocumentReference reference)
+    {
+        _select ??= Prepare(conn, "SELECT data FROM documents WHERE parent = $p AND id = $i", "$p", "$i");
+        _select.Transaction = tx;
+        try { return new DocumentSnapshot(reference, Load(conn, reference)); }
+        finally { _select.Transaction = null; }
+    }
+
+    internal DocumentSnapshot? WriteIn(SqliteConnection conn, SqliteTransaction tx, DocumentReference reference, object data) =>
+        MergeIn(conn, tx, reference, CloudValues.ToStoredFields(data));
 
     /// <summary>The snapshots a committed change causes, for the main thread to deliver (worker thread).</summary>
     List<(Listener, object)> Publish(DocumentSnapshot doc)

@@ -75,6 +75,48 @@ public sealed class DocumentReference
     public override int GetHashCode() => Path.GetHashCode(StringComparison.Ordinal);
 }
 
+/// <summary>
+/// The reads and merge writes of one <see cref="CloudDatabase.RunTransactionAsync{T}"/>, stored together or not at
+/// all. Usable only inside the update it was given to.
+/// </summary>
+public sealed class CloudTransaction
+{
+    readonly CloudDatabase _db;
+    readonly Microsoft.Data.Sqlite.SqliteConnection _conn;
+    readonly Microsoft.Data.Sqlite.SqliteTransaction _tx;
+    readonly List<DocumentSnapshot> _changed = new();
+    bool _closed;
+
+    internal CloudTransaction(CloudDatabase db, Microsoft.Data.Sqlite.SqliteConnection conn, Microsoft.Data.Sqlite.SqliteTransaction tx)
+    {
+        _db = db;
+        _conn = conn;
+        _tx = tx;
+    }
+
+    /// <summary>The document as the store holds it now, with this transaction's own writes.</summary>
+    public DocumentSnapshot Get(DocumentReference reference) => _db.ReadIn(_conn, Open(reference), reference);
+
+    /// <summary>A merge write, as <see cref="DocumentReference.MergeAsync"/> does, stored when the transaction commits.</summary>
+    public void Merge(DocumentReference reference, object data)
+    {
+        if (_db.WriteIn(_conn, Open(reference), reference, data) is { } snapshot) _changed.Add(snapshot);
+    }
+
+    /// <summary>The newest state of every document changed, in the order last changed.</summary>
+    internal IEnumerable<DocumentSnapshot> Changed =>
+        _changed.Where((doc, i) => !_changed.Skip(i + 1).Any(later => later.Reference.Path == doc.Reference.Path));
+
+    internal void Close() => _closed = true;
+
+    Microsoft.Data.Sqlite.SqliteTransaction Open(DocumentReference reference)
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        if (reference.Database != _db) throw new ArgumentException($"{reference.Path} is not a document of this store", nameof(reference));
+        return _tx;
+    }
+}
+
 /// <summary>A live listener; <see cref="Stop"/> ends it at once, dropping snapshots already on their way.</summary>
 public sealed class ListenerRegistration
 {

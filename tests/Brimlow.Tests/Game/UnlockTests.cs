@@ -115,6 +115,30 @@ public sealed class UnlockStoreTests : PlayerDataTestBase
     }
 
     [Fact]
+    public void TwoProfilesOfOneAccountNeverLoseOrDoubleASoulChange()
+    {
+        var (store, uid) = SignedIn(1000);
+        // another device profile of the account on the same store, changing the souls the way its store does
+        var other = Fx.Open("phoneB").Database;
+        var userDoc = other.Collection("users").Document(uid);
+        var changes = new List<Task>();
+        for (int i = 0; i < 40; i++)
+        {
+            changes.Add(store.AddMusicSouls(3));
+            changes.Add(other.RunTransactionAsync(t =>
+            {
+                t.Merge(userDoc, new Dictionary<string, object?> { ["musicSouls"] = t.Get(userDoc).GetValue<int>("musicSouls") - 1 });
+                return true;
+            }));
+        }
+        changes.Add(store.UnlockSong(2, 300));
+        Loop.Run(() => Task.WhenAll(changes));
+        Settle();
+        Assert.Equal(1000 + 40 * 3 - 40 - 300, store.GetUserData()!.musicSouls);
+        Assert.Equal(new uint[] { 2 }, Unlocked(store));
+    }
+
+    [Fact]
     public void AFailedSoulWriteReachesTheCaller()
     {
         var (store, uid) = SignedIn(500);

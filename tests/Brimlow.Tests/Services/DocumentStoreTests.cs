@@ -296,4 +296,64 @@ public sealed class DocumentStoreTests : IDisposable
         while (seen.Count < 2 && DateTime.UtcNow < until) _fx.Loop.Settle(50);
         Assert.Equal("phone2", seen.Last().GetValue<string>("from"));
     }
+
+    static Task<bool> AddOne(CloudDatabase db, string path) => db.RunTransactionAsync(t =>
+    {
+        var doc = db.Document(path);
+        var held = t.Get(doc);
+        t.Merge(doc, Map(("n", (held.Exists ? held.GetValue<long>("n") : 0) + 1)));
+        return true;
+    });
+
+    [Fact]
+    public void TransactionsOfTwoProcessesOnOneStoreNeverLoseAnUpdate()
+    {
+        // a second backend on the same file is a second connection, as another process on the store is
+        var other = _fx.Open("other");
+        var writes = new List<Task<bool>>();
+        for (int i = 0; i < 100; i++)
+        {
+            writes.Add(AddOne(_db, "counters/c"));
+            writes.Add(AddOne(other.Database, "counters/c"));
+        }
+        _fx.Loop.Run(() => Task.WhenAll(writes));
+        Assert.Equal(200, _fx.Loop.Run(() => _db.Document("counters/c").GetSnapshotAsync()).GetValue<int>("n"));
+    }
+
+    [Fact]
+    public void ATransactionStoresAllOrNothingAndItsSnapshotsComeBeforeItsCompletion()
+    {
+        var a = _db.Document("t/a");
+        var b = _db.Document("t/b");
+        _fx.Loop.Run(() => a.MergeAsync(Map(("v", 1))));
+        var seen = new List<string>();
+        var listener = b.Listen(s => seen.Add(s.Exists ? "b=" + s.GetValue<int>("v") : "b missing"));
+        _fx.Loop.Settle(_cloud);
+
+        // a failing update: its write to b is not stored, and nothing is posted
+        var e = Assert.Throws<InvalidOperationException>(() => _fx.Loop.Run(() => _db.RunTransactionAsync<int>(t =>
+        {
+            t.Merge(b, Map(("v", 5)));
+            throw new InvalidOperationException("not enough");
+        })));
+        Assert.Equal("not enough", e.Message);
+        _fx.Loop.Settle(_cloud);
+        Assert.False(_fx.Loop.Run(() => b.GetSnapshotAsync()).Exists);
+
+        // reads see the transaction's own writes; the listener has the last one when the caller resumes
+        int read = _fx.Loop.Run(async () =>
+        {
+            int v = await _db.RunTransactionAsync(t =>
+            {
+                t.Merge(b, Map(("v", t.Get(a).GetValue<int>("v") + 1)));
+                t.Merge(b, Map(("v", t.Get(b).GetValue<int>("v") * 10)));
+                return t.Get(b).GetValue<int>("v");
+            });
+            seen.Add("done");
+            return v;
+        });
+        listener.Stop();
+        Assert.Equal(20, read);
+        Assert.Equal(new[] { "b missing", "b=20", "done" }, seen);
+    }
 }

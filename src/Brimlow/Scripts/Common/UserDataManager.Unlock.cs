@@ -40,35 +40,45 @@ public sealed partial class UserDataManager
     /// <summary>
     /// Unlocks a song. With a cost above 0 the souls are charged once, from the balance the cloud holds now, and only
     /// when the song is not unlocked yet (an unlocked song is left as it is and costs nothing); too few souls fail with
-    /// <see cref="NOT_ENOUGH_SOULS_MESSAGE"/> before any write. A failed write fails the call. Calls run one at a time,
-    /// so a double tap or two unlocks in a row never start from the same balance.
+    /// <see cref="NOT_ENOUGH_SOULS_MESSAGE"/> before any write. A failed write fails the call. The check, the unlock and
+    /// the charge are one transaction of the store, so a double tap, two unlocks in a row or another device profile
+    /// of the account at the same moment never start from the same balance.
     /// </summary>
-    public Task UnlockSong(uint songId, int cost) => Serialized(async () =>
+    public Task UnlockSong(uint songId, int cost) => Serialized(() =>
     {
-        var unlockRef = HeldUserRef.Collection("availableSongs").Document(songId.ToString(CultureInfo.InvariantCulture));
-        int souls = 0;
-        if (cost > 0)
+        var userRef = HeldUserRef;
+        var unlockRef = userRef.Collection("availableSongs").Document(songId.ToString(CultureInfo.InvariantCulture));
+        return MarkWhileWriting([USER_DATA_KEY_MUSIC_SOULS], Db.RunTransactionAsync(t =>
         {
-            if ((await unlockRef.GetSnapshotAsync()).Exists) return;
-            var user = await HeldUserRef.GetSnapshotAsync();
-            souls = user.TryGetValue<int>(USER_DATA_KEY_MUSIC_SOULS, out var s) ? s : 0;
-            if (souls < cost) throw new InvalidOperationException(NOT_ENOUGH_SOULS_MESSAGE);
-        }
-        await unlockRef.MergeAsync(new AvailableSong { song_id = songId });
-        if (cost > 0) await SetUserData(USER_DATA_KEY_MUSIC_SOULS, souls - cost);
+            int souls = 0;
+            if (cost > 0)
+            {
+                if (t.Get(unlockRef).Exists) return false;
+                souls = SoulsIn(t.Get(userRef));
+                if (souls < cost) throw new InvalidOperationException(NOT_ENOUGH_SOULS_MESSAGE);
+            }
+            t.Merge(unlockRef, new AvailableSong { song_id = songId });
+            if (cost > 0) t.Merge(userRef, new Dictionary<string, object?> { [USER_DATA_KEY_MUSIC_SOULS] = souls - cost });
+            return true;
+        }));
     });
 
     /// <summary>
-    /// Adds <paramref name="count"/> to "musicSouls" (a negative count takes them away), from the balance the cloud
-    /// holds now and in turn with unlocks, so no change made meanwhile, here or on another device profile, is lost.
+    /// Adds <paramref name="count"/> to "musicSouls" (a negative count takes them away) as one transaction of the store,
+    /// from the balance it holds then, so no change made meanwhile, here or on another device profile, is lost or doubled.
     /// </summary>
-    public Task AddMusicSouls(int count) => Serialized(async () =>
+    public Task AddMusicSouls(int count) => Serialized(() =>
     {
-        if (count == 0) return;
-        var user = await HeldUserRef.GetSnapshotAsync();
-        int souls = user.TryGetValue<int>(USER_DATA_KEY_MUSIC_SOULS, out var s) ? s : 0;
-        await SetUserData(USER_DATA_KEY_MUSIC_SOULS, souls + count);
+        if (count == 0) return Task.CompletedTask;
+        var userRef = HeldUserRef;
+        return MarkWhileWriting([USER_DATA_KEY_MUSIC_SOULS], Db.RunTransactionAsync(t =>
+        {
+            t.Merge(userRef, new Dictionary<string, object?> { [USER_DATA_KEY_MUSIC_SOULS] = SoulsIn(t.Get(userRef)) + count });
+            return true;
+        }));
     });
+
+    static int SoulsIn(DocumentSnapshot user) => user.TryGetValue<int>(USER_DATA_KEY_MUSIC_SOULS, out var s) ? s : 0;
 
     /// <summary>A new list of the favourite song ids, in the order added.</summary>
     public List<uint> GetFavoriteSongIdList() => new(GetUserData()?.favoriteSongs ?? new List<uint>());
