@@ -197,6 +197,8 @@ public sealed class ContentCatalogueTests : IDisposable
             { Second(s => { s["release_status"] = 0; s["thumbnail_id"] = "../x"; }), "song 2", "song 2 thumbnail_id" },
             { Second(s => s["original_youtube_id"] = "abc?x=1"), "song 2", "song 2 original_youtube_id" },
             { Second(s => s["original_youtube_id"] = "%2e%2e"), "song 2", "not a safe id" },
+            { Second(s => s["extra"] = JsonNode.Parse(new string('[', 40) + new string(']', 40))), "song 2", "depth" },
+            { Second(s => s["id"] = 1), "song 1", "an earlier song has the same id" },
         };
     }
 

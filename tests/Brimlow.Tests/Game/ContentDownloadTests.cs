@@ -190,18 +190,47 @@ public sealed class ContentDownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task EachSideListFailsInItsOwnWay()
+    public async Task ASideListThatCannotBeReadAtAllNeverStopsTheStart()
     {
         Assert.Null(await RecommendSongs.Fetch());
-        await Assert.ThrowsAsync<HttpRequestException>(() => SongRankingData.Fetch());
+        // the ranking only orders songs: none read leaves it empty, marked so that its tab can say it
+        var ranking = await SongRankingData.Fetch();
+        Assert.Same(ranking, SongRankingData.GetInstance());
+        Assert.Empty(ranking.plays);
+        Assert.True(ranking.IsUnreadable);
+        Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.StartsWith("SongRankingData.Fetch failed", StringComparison.Ordinal));
         var stages = StageSongsManager.GetInstance();
         Assert.Null(await stages.FetchStageSongs());
         Assert.False(stages.IsPrepared);
         Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.StartsWith("Failed to fetch stage songs: ", StringComparison.Ordinal));
 
-        Put("v1/song_select_ranking.json", "{\"plays\":[{\"song_id\":\"x\"}]}");
-        var e = await Assert.ThrowsAsync<InvalidDataException>(() => SongRankingData.Fetch());
-        Assert.Contains("$.plays[0].song_id", e.Message);
+        Put("v1/song_select_ranking.json", "[1, 2]");
+        Assert.True((await SongRankingData.Fetch()).IsUnreadable);
+        Put("v1/song_select_ranking.json", "{\"plays\":[{\"song_id\":3,\"count\":5}]}");
+        Assert.False((await SongRankingData.Fetch()).IsUnreadable);
+    }
+
+    public static TheoryData<string, string> BadRankingEntries => new()
+    {
+        { "{\"song_id\":-1,\"count\":9}", "$.song_id" },
+        { "{\"song_id\":\"x\",\"count\":9}", "$.song_id" },
+        { "{\"song_id\":4,\"count\":1e30}", "$.count" },
+        { "{\"song_id\":4,\"count\":2.5}", "$.count" },
+        { "\"4\"", "entry at index 1" },
+        { "null", "entry at index 1: null" },
+        { "{\"song_id\":4,\"deep\":" + new string('[', 40) + new string(']', 40) + "}", "depth" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRankingEntries))]
+    public async Task OneBadRankingEntryIsDroppedAloneWithALogLine(string bad, string reason)
+    {
+        Put("v1/song_select_ranking.json", "{\"begin_date\":\"2025-03-01\",\"plays\":[{\"song_id\":3,\"count\":5}," + bad + ",{\"song_id\":7,\"count\":8}]}");
+        var ranking = await SongRankingData.Fetch();
+        Assert.Equal(new uint[] { 3, 7 }, ranking.plays.Select(p => p.song_id));
+        Assert.Equal("2025-03-01", ranking.begin_date);
+        var line = Assert.Single(_log, l => l.Level == LogLevel.Warning && l.Text.StartsWith("popularity ranking: dropped ", StringComparison.Ordinal));
+        Assert.Contains(reason, line.Text);
     }
 
     [Theory]
@@ -217,13 +246,20 @@ public sealed class ContentDownloadTests : IAsyncLifetime
         Assert.True(StageSongsManager.GetInstance().IsPrepared);
     }
 
-    [Fact]
-    public async Task StageWithAnUnknownDifficultyIsRejected()
+    [Theory]
+    [InlineData("{\"song_id\":4,\"difficulty\":7}", "difficulty 7")]
+    [InlineData("{\"song_id\":-4,\"difficulty\":1}", "$.song_id")]
+    [InlineData("{\"song_id\":4,\"difficulty\":\"hard\"}", "$.difficulty")]
+    [InlineData("null", "null")]
+    public async Task AStageThatDoesNotReadIsLeftWithoutItsSongAndTheOthersKeepTheirNumbers(string bad, string reason)
     {
-        Put("v1/stage_songs.json", "{\"songs\":[{\"song_id\":3,\"difficulty\":7}]}");
+        Put("v1/stage_songs.json", "{\"songs\":[{\"song_id\":3,\"difficulty\":2}," + bad + ",{\"song_id\":5,\"difficulty\":0}]}");
         _services.Change(s => s with { RemoteConfig = new RemoteConfigTable(("stage_difficulty", "hard")) });
-        Assert.Null(await StageSongsManager.GetInstance().FetchStageSongs());
-        Assert.Contains(_log, l => l.Text.Contains("difficulty 7"));
+        var list = await StageSongsManager.GetInstance().FetchStageSongs();
+        Assert.Equal(new[] { 3u, StageSongData.UnreadableSongId, 5u }, list!.songs.Select(s => s.song_id));
+        Assert.Equal(new[] { 2, 1, 0 }, list.songs.Select(s => s.difficulty));
+        var line = Assert.Single(_log, l => l.Level == LogLevel.Warning && l.Text.StartsWith("stage list: stage 2", StringComparison.Ordinal));
+        Assert.Contains(reason, line.Text);
     }
 
     [Fact]

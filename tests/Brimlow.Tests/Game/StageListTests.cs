@@ -57,6 +57,27 @@ public sealed class StageListTests
     }
 
     [Fact]
+    public void WithoutAStageListTheTabSaysSoAndAListReadLaterReplacesTheWords()
+    {
+        using var rig = new TabContentRig(12);
+        var body = StageModeBodyTemplate.Build(rig.contentInScroll, rig.Scroll);
+        rig.Host.Await(body.Setup(null));
+        var told = body.Transform.Find(StageModeBody.UnavailableName)?.GameObject.GetComponent<Brimlow.Engine.UI.Text>();
+        Assert.Equal(StageModeBody.UnavailableText, told?.Value);
+        Assert.Empty(body.Items);
+
+        var data = new StageSongsData();
+        data.songs.Add(new StageSongData { song_id = 1, difficulty = 1 });
+        data.songs.Add(new StageSongData { song_id = StageSongData.UnreadableSongId, difficulty = 1 });
+        data.songs.Add(new StageSongData { song_id = 2, difficulty = 1 });
+        rig.Host.Await(body.Setup(data));
+        rig.Host.Frames(2);
+        Assert.Null(body.Transform.Find(StageModeBody.UnavailableName));
+        // an unreadable stage keeps its number: the one after it is still stage 3
+        Assert.Equal(new[] { 1, 3 }, Numbers(body, _ => true));
+    }
+
+    [Fact]
     public void ItemsShowThreeDigitNumbersAZigZagAndLinesBetweenStages()
     {
         var (rig, body) = Build(0);

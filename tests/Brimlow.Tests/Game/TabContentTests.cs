@@ -41,6 +41,17 @@ public sealed class TabContentTests
     }
 
     [Fact]
+    public void ARankingThatCouldNotBeReadLeavesTheTabEmptyAndSaysSo()
+    {
+        using var rig = new TabContentRig(20);
+        SongRankingData.GetInstance().IsUnreadable = true;
+        var list = Ranking(rig, out _);
+        rig.SettleRows(list);
+        Assert.Empty(list.SongItems);
+        Assert.Equal(RankingSongItemAligner.UnavailableHeadline, list._headline!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
     public void AHiddenTabRequestsNoPage()
     {
         using var rig = new TabContentRig(30);

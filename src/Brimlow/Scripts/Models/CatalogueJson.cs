@@ -5,11 +5,13 @@ using System.Text.Json.Serialization.Metadata;
 /// <summary>How the content files are read: keys by exact name onto fields, unknown keys ignored, strict types.</summary>
 static class CatalogueJson
 {
+    // The record-by-record reading holds the whole file; each record is then read under the records' own depth
+    // limit, so one over-deep record is dropped alone. The file's size limit bounds this depth.
     static readonly JsonDocumentOptions DocumentOptions = new()
     {
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
-        MaxDepth = 32,
+        MaxDepth = int.MaxValue,
     };
 
     /// <summary>Parses one content file; anything that is not a well-typed JSON object fails with a clear error.</summary>
@@ -115,4 +117,6 @@ static class CatalogueJson
 [JsonSerializable(typeof(RecommendSongs))]
 [JsonSerializable(typeof(SongRankingData))]
 [JsonSerializable(typeof(StageSongsData))]
+[JsonSerializable(typeof(SongRankingData.SongPlayCount))]
+[JsonSerializable(typeof(StageSongData))]
 partial class CatalogueJsonContext : JsonSerializerContext;

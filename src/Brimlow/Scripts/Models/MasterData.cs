@@ -74,6 +74,7 @@ public sealed partial class MasterData
         var dropped = new List<string>();
         var data = CatalogueJson.ParseLenient(text, CatalogueJsonContext.Default.MasterData, "catalogue", root => ByRecord(root, dropped.Add));
         data.CheckConfig();
+        data.DropRepeatedIds(dropped.Add);
         data.DropUnsafeIds(dropped.Add);
         data.releasedSongs = await data.GetReleasedSongs();
         if (!Const.isDebug)
@@ -146,6 +147,26 @@ public sealed partial class MasterData
         for (int i = 1; i < t.Count; i++)
             if (!(t[i] > t[i - 1]))
                 throw new InvalidDataException($"catalogue skill-rank thresholds must rise: entry {i} ({t[i].ToString(CultureInfo.InvariantCulture)}) is not above entry {i - 1}");
+    }
+
+    /// <summary>Ids name rows, read marks and documents: of two records with one id the first is kept, the later dropped.</summary>
+    void DropRepeatedIds(Action<string> drop)
+    {
+        DropRepeated(songs, s => s.id, "song", drop);
+        DropRepeated(notifications, n => n.id, "news item", drop);
+        DropRepeated(mission_cards, c => c.id, "mission card", drop);
+        DropRepeated(announcements, a => a.id, "announcement", drop);
+    }
+
+    static void DropRepeated<T>(List<T> records, Func<T, long> id, string what, Action<string> drop)
+    {
+        var seen = new HashSet<long>();
+        records.RemoveAll(r =>
+        {
+            if (seen.Add(id(r))) return false;
+            drop($"{what} {id(r)}: an earlier {what} has the same id, and that one is kept");
+            return true;
+        });
     }
 
     /// <summary>Picture ids name files and addresses: a record with an unsafe one goes, released or not.</summary>

@@ -181,12 +181,10 @@ public partial class SelectScene : ISongItemAlignerArg
         if (_stageModeBody != null && stagePlayer)
         {
             var stages = await StageSongsManager.GetInstance().FetchStageSongs();
-            if (stages != null)
-            {
-                await _stageModeBody.Setup(stages);
-                _stageModeBody.OnStageSelected = StartGame;
-            }
-            else Log.Error("Failed to fetch stage songs data during initialization");
+            if (stages == null) Log.Error("Failed to fetch stage songs data during initialization");
+            // without a list the tab says so instead of staying blank
+            await _stageModeBody.Setup(stages);
+            if (stages != null) _stageModeBody.OnStageSelected = StartGame;
         }
 
         foreach (var announcement in await masterData.GetAvailableAnnouncements())

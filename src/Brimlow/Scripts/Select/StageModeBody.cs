@@ -41,8 +41,10 @@ public sealed class StageModeBody : MonoBehaviour
         if (stageSongsData?.songs == null || stageSongsData.songs.Count == 0)
         {
             Log.Warning("StageSongsData is null or empty");
+            ShowUnavailable();
             return Task.CompletedTask;
         }
+        if (Transform.Find(UnavailableName) is { } told) GameObject.Destroy(told.GameObject);
         _gridLayoutGroup = GetComponent<GridLayoutGroup>();
         _cellSize = _gridLayoutGroup?.CellSize ?? Vector2.Zero;
         if (stageListContainer != null) Velmor.Utils.DestroyAllChildren(stageListContainer);
@@ -85,6 +87,19 @@ public sealed class StageModeBody : MonoBehaviour
         _isInitialized = true;
         if (GameObject.ActiveInHierarchy) ScrollToClearedStage().Forget("scrolling to the current stage");
         return Task.CompletedTask;
+    }
+
+    public const string UnavailableName = "Unavailable";
+    public const string UnavailableText = "ステージの情報を読み込めませんでした。\nゲームを始めなおすと、\nもう一度読み込みます。";
+
+    /// <summary>Says in the tab that there are no stages to show, instead of leaving it blank.</summary>
+    void ShowUnavailable()
+    {
+        if (Transform.Find(UnavailableName) != null) return;
+        var text = Brimlow.Prefabs.UiKit.Label(GameObject, UnavailableName, UnavailableText, 40, Brimlow.Prefabs.UiKit.SubInk, TextAnchor.MiddleCenter, wrap: true);
+        // over the grid, not one of its cells
+        text.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        text.Transform.Place(new Vector2(0.5f, 1), new Vector2(900, 300), new Vector2(0, -40), new Vector2(0.5f, 1));
     }
 
     protected override void OnEnable()

@@ -6,6 +6,7 @@ namespace Select.SongItemAligner;
 public sealed class RankingSongItemAligner : LazyLoadSongItemAligner
 {
     public const string Title = "人気ランキング";
+    public const string UnavailableHeadline = "人気ランキングを読み込めませんでした";
     SongItemList? _songItemList;
 
     public override async Task Setup(ISongItemAlignerArg arg)
@@ -21,6 +22,13 @@ public sealed class RankingSongItemAligner : LazyLoadSongItemAligner
         var list = _songItemList;
         if (list == null || list.IsDestroyed) return;
         list.RemoveAllSongs();
+        // no ranking could be read: the tab says so instead of listing songs in an order that is no ranking
+        if (SongRankingData.GetInstance().IsUnreadable)
+        {
+            list.SetHeadline(UnavailableHeadline);
+            return;
+        }
+        list.SetHeadline(Title);
         try
         {
             var arg = Arg;
