@@ -66,12 +66,11 @@ public class TitleStartupTests
         Assert.Single(Directory.GetFiles(world.Settings.ProfileFolder, "cloud_session.json.unreadable-*"));
     }
 
-    public enum Breakage { ContentServerDown, RankingMissing, CorruptCatalogue, ClockFails, UnreadableDatabase }
+    public enum Breakage { ContentServerDown, CorruptCatalogue, ClockFails, UnreadableDatabase }
 
     [Theory]
     // the cause a player can act on comes first, then the technical detail
     [InlineData(Breakage.ContentServerDown, "サーバーに接続できませんでした。", "Connection refused")]
-    [InlineData(Breakage.RankingMissing, "サーバーがエラーを返しました（HTTP 404）。", "404")]
     [InlineData(Breakage.CorruptCatalogue, "サーバーから読み取れない\nデータが届きました。", "catalogue is not valid")]
     [InlineData(Breakage.ClockFails, "", "server time")]
     [InlineData(Breakage.UnreadableDatabase, "", "cloud.db")]
@@ -82,14 +81,12 @@ public class TitleStartupTests
         string dataDir = Path.Combine(TestEnvironment.Root, "title-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         string host = server.BaseUrl;
-        string ranking = Path.Combine(tree, "v1", "song_select_ranking.json");
         string master = Path.Combine(tree, "v1", "master.json");
         string masterBackup = File.ReadAllText(master);
         string db = Path.Combine(dataDir, "cloud.db");
         switch (breakage)
         {
             case Breakage.ContentServerDown: host = "http://127.0.0.1:9"; break;
-            case Breakage.RankingMissing: File.Move(ranking, ranking + ".away"); break;
             case Breakage.CorruptCatalogue: File.WriteAllText(master, "{ \"config\": [1, 2"); break;
             case Breakage.UnreadableDatabase: File.WriteAllBytes(db, System.Text.Encoding.ASCII.GetBytes("not a database, but the player's file")); break;
         }
@@ -120,7 +117,6 @@ public class TitleStartupTests
         switch (breakage)
         {
             case Breakage.ContentServerDown: world.Settings.Game().ContentHost = server.BaseUrl; break;
-            case Breakage.RankingMissing: File.Move(ranking + ".away", ranking); break;
             case Breakage.CorruptCatalogue: File.WriteAllText(master, masterBackup); break;
             case Breakage.ClockFails: world.Functions.Failure = null; break;
             case Breakage.UnreadableDatabase: File.Move(db, db + ".kept"); break;
@@ -138,7 +134,22 @@ public class TitleStartupTests
         { new InvalidOperationException("the catalogue could not be read", new HttpRequestException(HttpRequestError.ConfigurationLimitExceeded, "too large")), "サーバーから読み取れない" },
         { new InvalidOperationException("the catalogue could not be read", null), null },
         { new IOException("disk full"), null },
+        { new InvalidOperationException("open", new Brimlow.Services.Cloud.CloudStoreException("full", null, Brimlow.Services.Cloud.CloudStoreFault.DiskFull)), "この端末の空き容量が足りません。\n保存データは変更していません。" },
+        { new Brimlow.Services.Cloud.CloudStoreException("damaged"), null },
     };
+
+    [Fact]
+    public async Task AMissingRankingNeverStopsTheStart()
+    {
+        string tree = CopyContent();
+        File.Delete(Path.Combine(tree, "v1", "song_select_ranking.json"));
+        await using var server = await ContentServer.StartAsync(tree);
+        using var world = new GameWorld("phoneA", server.BaseUrl);
+        var title = OpenTitle(world);
+        Assert.True(world.RunUntil(() => Settled(title)));
+        Assert.True(title._canNext, OpenDialog(world)?._text?.Value);
+        Assert.True(SongRankingData.GetInstance().IsUnreadable);
+    }
 
     [Theory]
     [MemberData(nameof(Causes))]
