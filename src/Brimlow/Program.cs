@@ -43,17 +43,25 @@ public static class Program
         }
         var settings = run.Get<Settings>();
         Settings.Current = settings;
+        ProfileLock? profile = null;
         try
         {
             DataFiles.CreateFolder(settings.ProfileFolder);
+            // a second process on the profile would count its starts twice and, on a fresh folder, make a second account
+            profile = ProfileLock.TryTake(settings.ProfileFolder);
+            if (profile == null)
+                return Refuse(settings, $"brimlow: the profile {settings.Profile} ({settings.ProfileFolder}) is in use by another Brimlow; one process may use it at a time",
+                    StartupError.ProfileInUse(settings.Profile, settings.ProfileFolder));
             Log.OpenFile(Path.Combine(settings.DataFolder, "logs", "brimlow.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            profile?.Dispose();
             foreach (var w in run.Warnings) Console.Error.WriteLine("brimlow: " + w);
             return Refuse(settings, $"brimlow: the data folder {settings.DataFolder} is not writable: {e.Message}",
                 StartupError.DataFolder(settings.DataFolder, e.Message));
         }
+        using var held = profile;
         foreach (var w in run.Warnings) Log.Warning(w);
         Log.Info($"Brimlow {Application.Version} starting: {settings.Describe()}");
         using var services = GameServices.Install(Boot.CreateServices());

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Brimlow.Engine;
 
 namespace Brimlow.Tests.Game;
 
@@ -57,5 +57,32 @@ public sealed class StartupRefusalTests : IDisposable
         Assert.Equal(1, Exit(child));
         Assert.True(child.Saw(why), child.Output);
         Assert.False(Directory.Exists(DefaultDataFolder), "a store was made in the default folder");
+    }
+
+    [Fact]
+    public void AProfileIsUsedByOneProcessAtATimeAndALockLeftByAKilledOneIsNoLockOut()
+    {
+        string data = Path.Combine(_folder, "data");
+        string log = Path.Combine(data, "logs", "brimlow.log");
+        using (var first = ExitChild.StartGame(data))
+        {
+            Assert.True(first.WaitForLine("tap to start", TimeSpan.FromSeconds(120)) != null, "the first did not reach the title: " + first.Output);
+            int starts = File.ReadAllText(log).Split(" starting: ").Length;
+            using (var second = ExitChild.StartGame(data, "--frames", "1"))
+            {
+                Assert.Equal(1, Exit(second));
+                Assert.True(second.Saw("the profile default (" + Path.Combine(data, "profiles", "default") + ") is in use by another Brimlow"), second.Output);
+            }
+            Assert.Equal(starts, File.ReadAllText(log).Split(" starting: ").Length); // the refused start touched nothing
+
+            using (var other = ExitChild.StartGame(data, "--profile", "other", "--frames", "1"))
+                Assert.Equal(0, Exit(other)); // another profile on the same store is allowed
+
+            first.Process.Kill(entireProcessTree: true);
+            first.Process.WaitForExit();
+        }
+        Assert.True(File.Exists(Path.Combine(data, "profiles", "default", ProfileLock.FileName)));
+        using var again = ExitChild.StartGame(data, "--frames", "1");
+        Assert.Equal(0, Exit(again));
     }
 }

@@ -25,7 +25,7 @@ public static class StartupError
 
     /// <summary>Another process holds the profile.</summary>
     public static Message ProfileInUse(string profile, string folder) => new("すでに起動しています",
-        $"このプロフィール（{profile}）は\nほかのBrimlowが使っています。\n同じデータで同時に遊ぶことはできません。\n\n{folder}");
+        $"このプロフィール（{profile}）は\nほかのBrimlowが使っています。\n同じデータで同時に\n遊ぶことはできません。\n\n{folder}");
 
     /// <summary>Registers the scene; opening it shows the dialog, whose OK ends the game.</summary>
     public static void Register(Message message)
