@@ -170,7 +170,27 @@ public sealed class ExitTests : IDisposable
         Assert.True(child.WaitForLine("tap to start", TimeSpan.FromSeconds(120)) != null, "the game did not reach the title: " + child.Output);
 
         using (var kill = Process.Start("kill", ["-" + signal, child.Process.Id.ToString()])) kill.WaitForExit();
-        Assert.True(child.Process.WaitForExit(TimeSpan.FromSeconds(15)), $"the game did not end on SIG{signal}: " + child.Output);
+        AssertTheStoreWasFoldedAndClosed(child);
+    }
+
+    [Fact]
+    public void TwoSignalsWithinMillisecondsEndTheGameTheOrdinaryWay()
+    {
+        using var child = ExitChild.StartGame(_folder);
+        Assert.True(child.WaitForLine("tap to start", TimeSpan.FromSeconds(120)) != null, "the game did not reach the title: " + child.Output);
+
+        // A process group's SIGTERM reaches the game directly and, forwarded by `dotnet run`, again a moment later.
+        // Held stopped, the game takes both signals the moment it goes on (two of one kind would merge into one).
+        string pid = child.Process.Id.ToString();
+        foreach (var signal in new[] { "STOP", "TERM", "INT", "CONT" })
+            using (var kill = Process.Start("kill", ["-" + signal, pid])) kill.WaitForExit();
+        Assert.True(child.WaitForLine("again within a second", TimeSpan.FromSeconds(15)) != null, child.Output);
+        AssertTheStoreWasFoldedAndClosed(child);
+    }
+
+    void AssertTheStoreWasFoldedAndClosed(ExitChild.Child child)
+    {
+        Assert.True(child.Process.WaitForExit(TimeSpan.FromSeconds(15)), "the game did not end on the signal: " + child.Output);
         child.Process.WaitForExit(); // the output's last lines
         Assert.Equal(0, child.Process.ExitCode);
         Assert.True(child.Saw("local cloud store closed"), child.Output);
