@@ -37,6 +37,42 @@ public static class DataFiles
         fs.Write(bytes);
     }
 
+    /// <summary>
+    /// Takes group and other access away from what an earlier build made with the system's default modes: every
+    /// folder of the data folder, and the files in it, in its logs and in each profile's folder (the account, the
+    /// analytics and attribution lines, the logs). Deeper files (downloaded pictures) are left as they are. Returns
+    /// what could not be tightened, with the reason.
+    /// </summary>
+    public static List<string> RestrictExisting(string dataFolder)
+    {
+        var failed = new List<string>();
+        if (OperatingSystem.IsWindows() || !Directory.Exists(dataFolder)) return failed;
+        void Try(string path, Action<string> restrict)
+        {
+            try { restrict(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed.Add($"{path}: {e.Message}"); }
+        }
+        var folders = new List<string> { dataFolder };
+        var walk = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        try { folders.AddRange(Directory.EnumerateDirectories(dataFolder, "*", walk)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed.Add($"{dataFolder}: {e.Message}"); }
+        foreach (var folder in folders) Try(folder, RestrictFolder);
+        var withFiles = new List<string> { dataFolder, Path.Combine(dataFolder, "logs") };
+        string profiles = Path.Combine(dataFolder, "profiles");
+        withFiles.AddRange(folders.Where(f => Path.GetDirectoryName(f) == profiles));
+        var flat = new EnumerationOptions { IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        foreach (var folder in withFiles.Where(Directory.Exists))
+            foreach (var file in Directory.EnumerateFiles(folder, "*", flat)) Try(file, Restrict);
+        return failed;
+    }
+
+    static void RestrictFolder(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & ~FolderMode) != 0) File.SetUnixFileMode(path, mode & FolderMode);
+    }
+
     /// <summary>Takes group and other access away from an existing file (files made before this build).</summary>
     public static void Restrict(string path)
     {

@@ -44,6 +44,7 @@ public static class Program
         var settings = run.Get<Settings>();
         Settings.Current = settings;
         ProfileLock? profile = null;
+        List<string> loose;
         try
         {
             DataFiles.CreateFolder(settings.ProfileFolder);
@@ -52,6 +53,7 @@ public static class Program
             if (profile == null)
                 return Refuse(settings, $"brimlow: the profile {settings.Profile} ({settings.ProfileFolder}) is in use by another Brimlow; one process may use it at a time",
                     StartupError.ProfileInUse(settings.Profile, settings.ProfileFolder));
+            loose = DataFiles.RestrictExisting(settings.DataFolder); // files an earlier build left readable to others
             Log.OpenFile(Path.Combine(settings.DataFolder, "logs", "brimlow.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -63,6 +65,7 @@ public static class Program
         }
         using var held = profile;
         foreach (var w in run.Warnings) Log.Warning(w);
+        foreach (var path in loose) Log.Warning("cannot take others' access away from " + path);
         Log.Info($"Brimlow {Application.Version} starting: {settings.Describe()}");
         using var services = GameServices.Install(Boot.CreateServices());
         Boot.RegisterScenes();
