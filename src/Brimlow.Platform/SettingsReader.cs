@@ -154,6 +154,9 @@ public sealed class SettingsReader
 
     static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "…";
 
+    /// <summary>Whether the command line asks for the usage ("--help" or "-h" where an option may stand, not as an option's value).</summary>
+    public bool AsksForHelp(string[] args) => Declare(Make()).AsksForHelp(args);
+
     SettingsSection[] Make() => _sections.Select(s => s.Make()).ToArray();
 
     static SettingsKeys Declare(SettingsSection[] sections, SettingsFileReport? report = null)
@@ -203,6 +206,16 @@ public sealed class SettingsKeys
     {
         foreach (var (name, apply) in _variables)
             if (env.TryGetValue(name, out var v) && !string.IsNullOrEmpty(v)) apply(v);
+    }
+
+    internal bool AsksForHelp(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] is "--help" or "-h") return true;
+            if (_options.TryGetValue(args[i], out var option) && option.TakesValue) i++;
+        }
+        return false;
     }
 
     internal void ApplyArguments(string[] args)

@@ -46,11 +46,16 @@ public sealed class GameSettings : SettingsSection, IContentHostSettings
 
     protected override void DeclareKeys(SettingsKeys keys)
     {
-        keys.Variable("BRIMLOW_CONTENT_HOST", v => ContentHost = v);
+        keys.Variable("BRIMLOW_CONTENT_HOST", v =>
+        {
+            if (IsHost(v)) ContentHost = v;
+            else keys.Warn($"BRIMLOW_CONTENT_HOST is no http(s) address with a valid port (\"{Addresses.WithoutUserInfo(v)}\"); it is left out");
+        });
         keys.Variable("BRIMLOW_DEBUG_CATALOGUE_USER", v => DebugCatalogueUser = v);
         keys.Variable("BRIMLOW_DEBUG_CATALOGUE_PASSWORD", v => DebugCataloguePassword = v);
         keys.Variable("BRIMLOW_ATTRIBUTION_APP_TOKEN", v => AttributionAppToken = v);
-        keys.Option("--content-host", v => ContentHost = v.TrimEnd('/'));
+        keys.Option("--content-host", v => ContentHost = IsHost(v) ? v.TrimEnd('/')
+            : throw new ArgumentException($"--content-host takes an http or https address with a valid port (not \"{Addresses.WithoutUserInfo(v)}\")"));
         void Value(string name) => keys.Option("--" + name, v => Options[name] = v);
         void Flag(string name) => keys.Flag("--" + name, () => Options[name] = null);
         Value("play");
@@ -63,8 +68,23 @@ public sealed class GameSettings : SettingsSection, IContentHostSettings
         Value("scene");
     }
 
+    /// <summary>A content server's base address: http or https, a host, and a port from 1 to 65535 when one is named.</summary>
+    public static bool IsHost(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host != "" && uri.Port is > 0 and <= 65535;
+
+    protected override void CheckFile(SettingsFileReport report)
+    {
+        if (ContentHost != "" && !IsHost(ContentHost))
+        {
+            report.Warn($"settings file {report.File}: \"contentHost\" is no http(s) address with a valid port (\"{Addresses.WithoutUserInfo(ContentHost)}\"); the embedded content server is used");
+            ContentHost = "";
+        }
+    }
+
     protected override void Check()
     {
+        if (Options.TryGetValue("scene", out var scene) && scene != TestScene.SceneName)
+            throw new ArgumentException($"--scene takes {TestScene.SceneName} (not \"{scene}\")");
         if (Options.TryGetValue("play", out var play) && !DirectPlay.TryParse(play, out _, out _, out string why))
             throw new ArgumentException(why);
     }

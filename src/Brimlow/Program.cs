@@ -6,6 +6,7 @@ public static class Program
 {
     const string Usage = """
         usage: brimlow [options]
+          --help, -h                 print this and end
           --headless                 no window and no GPU
           --frames N, --seconds S    stop after N frames or S seconds
           --screenshot FILE          save the last frame as PNG before exiting (window only)
@@ -23,6 +24,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (GameSettings.Reader.AsksForHelp(args))
+        {
+            Console.Out.WriteLine(Usage);
+            return 0;
+        }
         SettingsSet run;
         try
         {

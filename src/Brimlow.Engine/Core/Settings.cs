@@ -47,9 +47,17 @@ public sealed class Settings : SettingsSection
     public static SettingsReader Reader { get; } = new SettingsReader().With<DataFolderSettings>().With<Settings>();
 
     /// <summary>A side outside the range later overflows the canvas and the back buffer: the default is used.</summary>
+    /// <summary>The audio outputs there are.</summary>
+    static bool IsAudio(string? value) => value is "auto" or "null";
+
     protected internal override void CheckFile(SettingsFileReport report)
     {
         var defaults = new Settings();
+        if (!IsAudio(Audio))
+        {
+            report.Warn($"settings file {report.File}: \"audio\" is auto or null (not \"{Audio}\"); using {defaults.Audio}");
+            Audio = defaults.Audio;
+        }
         if (WindowWidth is < MinWindowSide or > MaxWindowSide)
         {
             report.Warn($"window width {WindowWidth} in {report.File} is outside {MinWindowSide}..{MaxWindowSide}; using {defaults.WindowWidth}");
@@ -64,17 +72,25 @@ public sealed class Settings : SettingsSection
 
     protected internal override void DeclareKeys(SettingsKeys keys)
     {
-        keys.Variable("BRIMLOW_AUDIO", v => Audio = v);
+        keys.Variable("BRIMLOW_AUDIO", v =>
+        {
+            if (IsAudio(v)) Audio = v;
+            else keys.Warn($"BRIMLOW_AUDIO is auto or null (not \"{v}\"); it is left out");
+        });
         keys.Variable("BRIMLOW_DEBUG_BUILD", v => DebugBuild = v is "1" or "true");
         keys.Flag("--headless", () => Headless = true);
         keys.Option("--frames", v => Frames = Number("--frames", v, t => int.Parse(t, NumberStyles.None, CultureInfo.InvariantCulture)));
-        keys.Option("--seconds", v => Seconds = Number("--seconds", v, t => double.Parse(t, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture)));
+        keys.Option("--seconds", v => Seconds = Number("--seconds", v, t =>
+        {
+            double seconds = double.Parse(t, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+            return double.IsFinite(seconds) ? seconds : throw new FormatException(); // the parse takes "NaN" and "Infinity"
+        }));
         keys.Option("--screenshot", v => Screenshot = v);
         keys.Flag("--debug-build", () => DebugBuild = true);
         keys.Option("--audio", v =>
         {
             Audio = v;
-            if (Audio is not ("auto" or "null")) throw new ArgumentException("--audio takes auto or null");
+            if (!IsAudio(Audio)) throw new ArgumentException("--audio takes auto or null");
         });
         keys.Option("--window", size =>
         {

@@ -154,6 +154,26 @@ public class SettingsTests
         finally { File.Delete(file); }
     }
 
+    [Theory]
+    [InlineData("{ \"audio\": \"loud\" }", null, "\"audio\"", "auto", "")]
+    [InlineData("{ \"audio\": \"null\" }", "BRIMLOW_AUDIO=loud", "BRIMLOW_AUDIO", "null", "")]
+    [InlineData("{ \"contentHost\": \"ftp://x\" }", null, "\"contentHost\"", "auto", "")]
+    [InlineData("{ \"contentHost\": \"http://x:0\" }", null, "\"contentHost\"", "auto", "")]
+    [InlineData("{ \"contentHost\": \"http://kept:8080\" }", "BRIMLOW_CONTENT_HOST=http://u:secret@x:70000", "BRIMLOW_CONTENT_HOST", "auto", "http://kept:8080")]
+    public void AnUnknownAudioOutputOrABadContentHostFromTheFileOrEnvironmentIsLeftOutWithAWarning(
+        string json, string? variable, string key, string audio, string host)
+    {
+        string file = TempFile(json);
+        var env = new Dictionary<string, string?>();
+        if (variable != null) env[variable.Split('=')[0]] = variable[(variable.IndexOf('=') + 1)..];
+        var run = GameSettings.Reader.Load([], file, env);
+        File.Delete(file);
+        Assert.Equal((audio, host), (run.Get<Settings>().Audio, run.Get<GameSettings>().ContentHost));
+        var warning = Assert.Single(run.Warnings);
+        Assert.Contains(key, warning);
+        Assert.DoesNotContain("secret", warning);
+    }
+
     [Fact]
     public void ASettingsFileThatIsAFolderIsSaidAndLeftAlone()
     {

@@ -19,6 +19,14 @@ public sealed class CommandLineTests
     [InlineData("--seconds", "-1")]
     [InlineData("--audio", "loud")]
     [InlineData("stray")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--seconds", "Infinity")]
+    [InlineData("--content-host", "ftp://127.0.0.1:8080")]
+    [InlineData("--content-host", "127.0.0.1:8080")]
+    [InlineData("--content-host", "http://127.0.0.1:0")]
+    [InlineData("--content-host", "http://127.0.0.1:99999")]
+    [InlineData("--content-host", "file:///etc")]
+    [InlineData("--scene", "NoSuchScene")]
     public void ABadOptionOrValueExitsWithTwo(params string[] args)
     {
         var previous = Settings.Current;
@@ -42,5 +50,38 @@ public sealed class CommandLineTests
         Assert.Equal("12:HARD", game.Options["play"]);
         Assert.True(game.Options.ContainsKey("autoplay"));
         Assert.Equal((900, 600), (s.WindowWidth, s.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--bogus", "--help")]          // help wins over what else is wrong
+    [InlineData("--profile", "p", "-h")]
+    public void HelpPrintsTheUsageAndEndsWithZero(params string[] args)
+    {
+        var previous = (Console.Out, Settings.Current);
+        string data = Path.Combine(Path.GetTempPath(), "brimlow-cli-" + Guid.NewGuid().ToString("N"));
+        var output = new StringWriter();
+        try
+        {
+            Console.SetOut(output);
+            Assert.Equal(0, Brimlow.Program.Main([.. args, "--headless", "--data-dir", data]));
+        }
+        finally
+        {
+            Console.SetOut(previous.Out);
+            Settings.Current = previous.Current;
+        }
+        Assert.StartsWith("usage: brimlow [options]", output.ToString());
+        Assert.Contains("--content-host URL", output.ToString());
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void HelpAsAnOptionsValueIsThatValue()
+    {
+        var run = GameSettings.Reader;
+        Assert.False(run.AsksForHelp(["--screenshot", "-h"]));
+        Assert.True(run.AsksForHelp(["--headless", "-h"]));
     }
 }
