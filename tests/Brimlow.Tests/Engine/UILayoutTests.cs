@@ -97,6 +97,55 @@ public class UILayoutTests
         host.Step();
         Assert.Equal(20 + 150 + 10 + 30, content.Transform.Rect.Height, 2);
     }
+
+    /// <summary>Three 100 x 50 children in a group of each kind, the middle one hidden: where the others go.</summary>
+    public static TheoryData<string, Vector2[]> HiddenChildren => new()
+    {
+        { "vertical", [new(0, 0), new(0, 60)] },
+        { "horizontal", [new(0, 0), new(110, 0)] },
+        { "grid", [new(0, 0), new(110, 0)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HiddenChildren))]
+    public void AHiddenChildTakesNoRoomAndGetsItBackWhenShown(string kind, Vector2[] closedUp)
+    {
+        using var host = new HeadlessHost();
+        var group = Box(Canvas(), "Group", new Vector2(600, 400), target: false);
+        group.Transform.Pivot = new Vector2(0.5f, 1);
+        LayoutGroup layout = kind switch
+        {
+            "vertical" => group.AddComponent<VerticalLayoutGroup>(),
+            "horizontal" => group.AddComponent<HorizontalLayoutGroup>(),
+            _ => group.AddComponent<GridLayoutGroup>(),
+        };
+        if (layout is LinearLayoutGroup linear) linear.Spacing = 10;
+        if (layout is GridLayoutGroup grid)
+        {
+            grid.CellSize = new Vector2(100, 50);
+            grid.Spacing = new Vector2(10, 10);
+            grid.Constraint = GridConstraint.FixedRowCount;
+            grid.ConstraintCount = 1;
+        }
+        var fitter = group.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = fitter.VerticalFit = FitMode.PreferredSize;
+        var children = Enumerable.Range(0, 3).Select(i => Box(group, "Child" + i, new Vector2(100, 50))).ToArray();
+        host.Step();
+        var shownSize = group.Transform.Rect.Size;
+
+        children[1].SetActive(false);
+        host.Step();
+        Assert.Equal(closedUp[0], Offset(children[0].Transform));
+        Assert.Equal(closedUp[1], Offset(children[2].Transform));
+        // the group shrinks by the hidden child and one spacing
+        var step = kind == "vertical" ? new Vector2(0, 60) : new Vector2(110, 0);
+        Assert.Equal(shownSize - step, group.Transform.Rect.Size);
+
+        children[1].SetActive(true);
+        host.Step();
+        Assert.Equal(shownSize, group.Transform.Rect.Size);
+        Assert.Equal(closedUp[1], Offset(children[1].Transform));
+    }
 }
 
 [Collection("Engine")]

@@ -111,6 +111,52 @@ public sealed class StageListTests
         Assert.Equal(expected, rig.Scroll.VerticalNormalizedPosition, 3);
     }
 
+    /// <summary>What a title's text covers: its drawn width, centred like the label, one line high.</summary>
+    static Rect TitleInk(Brimlow.Engine.UI.Text title)
+    {
+        var box = title.Transform.WorldRect;
+        float w = title.PreferredWidth, h = title.PreferredHeight;
+        return Rect.MinMax(box.Center.X - w / 2, box.Center.Y - h / 2, box.Center.X + w / 2, box.Center.Y + h / 2);
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    [Theory]
+    [InlineData(0)]  // the balloon over stage 1
+    [InlineData(3)]  // clear stamps on stages 1 to 3
+    [InlineData(12)] // every stage cleared
+    public void NoBalloonOrStampCoversANumberOrATitle(int cleared)
+    {
+        var (rig, body) = Build(cleared);
+        using var _ = rig;
+        var items = body.Items.ToList();
+        var covered = items.SelectMany(i => new[]
+        {
+            ($"number of {i.StageNum}", i.stageNumText!.Transform.Parent!.WorldRect),
+            ($"title of {i.StageNum}", TitleInk(i.titleText!)),
+        }).ToList();
+        var covers = items.SelectMany(i => new[] { ("balloon", i.tutorialText!), ("tail", i.tutorialFinger!), ("stamp", i.clearMark!) }
+            .Where(c => c.Item2.ActiveInHierarchy).Select(c => ($"{c.Item1} of {i.StageNum}", c.Item2.Transform.WorldRect))).ToList();
+        Assert.NotEmpty(covers);
+        foreach (var (what, rect) in covers)
+        foreach (var (under, target) in covered)
+            Assert.False(Overlap(rect, target), $"the {what} covers the {under}");
+    }
+
+    [Fact]
+    public void TheBalloonsTailIsTheBalloonsColour()
+    {
+        var (rig, body) = Build(0);
+        using var _ = rig;
+        var first = body.Items.First();
+        var balloon = first.tutorialText!.GetComponent<Brimlow.Engine.UI.Image>()!;
+        var tail = first.tutorialFinger!.GetComponent<Brimlow.Engine.UI.Image>()!;
+        Assert.Equal(balloon.Color, tail.Color);
+        // it hangs from the balloon's lower edge toward the card
+        float edge = first.tutorialText.Transform.WorldRect.YMin;
+        Assert.InRange(first.tutorialFinger.Transform.WorldRect.YMax, edge, edge + 2);
+    }
+
     [Fact]
     public void OnlyAnOpenStageStartsAPlay()
     {

@@ -4,11 +4,14 @@ namespace Brimlow.Prefabs.Game;
 
 /// <summary>
 /// Debug builds only: "--ui-demo result|stage-clear|stage-fail" shows the result screen or the stage result
-/// panel with made-up figures over the first scene, for screenshots.
+/// panel with made-up figures over the first scene, for screenshots. "result-stage" is the result screen as a
+/// stage player sees it (no total); "stage-doubled" the clear half after the double-souls ad; "stage-fail-noskip"
+/// the failure half without the skip; "stage-skipped" the failure half after a skip.
 /// </summary>
 internal static class EndPlayDemo
 {
-    internal static bool Handles(string which) => which is "result" or "stage-clear" or "stage-fail";
+    internal static bool Handles(string which) =>
+        which is "result" or "result-stage" or "stage-clear" or "stage-doubled" or "stage-fail" or "stage-fail-noskip" or "stage-skipped";
 
     static Song DemoSong() => new()
     {
@@ -26,7 +29,7 @@ internal static class EndPlayDemo
         catalogue.config.score_rate_combo = 0.1f;
         var song = DemoSong();
         SeedPicture(song);
-        if (which == "result")
+        if (which.StartsWith("result", StringComparison.Ordinal))
         {
             var content = await Velmor.Utils.OpenDialog(global::ResultDialog.TemplatePath, parent);
             var dialog = content.GetComponent<global::ResultDialog>()!;
@@ -36,14 +39,20 @@ internal static class EndPlayDemo
                 difficulty = Const.DIFFICULTY.NORMAL, createdAt = 1, updatedAt = 1,
             };
             dialog.Setup(song, catalogue.config, new UserDataManager.ScoreData(), score, Const.DIFFICULTY.NORMAL, 0);
+            if (which == "result-stage")
+            {
+                dialog._stage?._totalScoreText?.GameObject.SetActive(false);
+                dialog._stage?._scoreLabel?.SetActive(false);
+            }
             return;
         }
         var panelObject = await Velmor.Utils.InstantiatePrefab(global::Game.StageResultPanel.TemplatePath, parent);
         var panel = panelObject.GetComponent<global::Game.StageResultPanel>()!;
-        bool clear = which == "stage-clear";
+        bool clear = which is "stage-clear" or "stage-doubled";
         panel.Open(new global::Game.StageResultPanelOptions
         {
             IsClear = clear, StageNumber = 1, EarnedSouls = clear ? 240 : 0, RetryCount = 3,
+            OnSoulRewardButtonClicked = done => done(), OnSkipGameButtonClicked = done => done(),
         });
         // no stage list and no player data in the demo: show both halves complete
         if (clear)
@@ -51,7 +60,9 @@ internal static class EndPlayDemo
             foreach (var display in panel.thumbnailDisplays) display.Setup(song);
             panel.nextButton?.GameObject.SetActive(true);
         }
-        else panel.skipGameButton?.GameObject.SetActive(true);
+        else panel.skipGameButton?.GameObject.SetActive(which != "stage-fail-noskip");
+        if (which == "stage-doubled") panel.OnSoulRewardButtonClicked();
+        if (which == "stage-skipped") panel.OnSkipGameButtonClicked();
     }
 
     /// <summary>Puts the demo picture from the repository's generated content into the picture cache.</summary>

@@ -35,26 +35,29 @@ public static class ResultDialogTemplate
         UiKit.Rounded(difficulty, UiKit.Ink, 35);
         dialog._difficultyText = UiKit.Label(difficulty, "Text", "", 38, UiKit.Paper);
 
-        // score: caption, total, level badge, tags
+        // score: caption, total, level badge, tags; a row closes up around what a player does not see
         var score = UiKit.Child(root, "Score");
         Top(score, 460, new Vector2(900, 300));
+        CentredRow(score, 120);
         var stage = root.AddComponent<global::ResultStage>();
         var caption = UiKit.Label(score, "ScoreLabel", "スコア", 36, UiKit.SubInk, TextAnchor.UpperLeft);
         caption.Transform.Place(new Vector2(0, 1), new Vector2(300, 50), new Vector2(40, -10), new Vector2(0, 1));
+        caption.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         stage._scoreLabel = caption.GameObject;
         var total = UiKit.Label(score, "TotalScore", "0", 132, UiKit.Ink, TextAnchor.MiddleRight);
-        total.Transform.Place(new Vector2(0, 0.5f), new Vector2(470, 170), new Vector2(20, -10), new Vector2(0, 0.5f));
+        total.Transform.SetSize(new Vector2(470, 170));
         stage._totalScoreText = total;
         var percent = UiKit.Label(total.GameObject, "Percent", "%", 56, UiKit.SubInk, TextAnchor.LowerLeft);
         percent.Transform.Place(new Vector2(1, 0), new Vector2(80, 80), new Vector2(10, 22), new Vector2(0, 0));
         var badge = ScoreBadgeTemplate.Build(score, new Vector2(220, 220), large: true);
-        badge.Transform.Place(new Vector2(1, 0.5f), new Vector2(220, 220), new Vector2(-30, 0), new Vector2(1, 0.5f));
+        badge.Transform.SetSize(new Vector2(220, 220));
         dialog._scoreBadge = badge.GetComponent<global::ScoreBadge>();
 
         var tags = UiKit.Child(root, "Tags");
         Top(tags, 770, new Vector2(900, 70));
-        dialog._newRecord = Tag(tags, "NewRecord", "NEW RECORD", UiKit.Accent, -170);
-        dialog._fullCombo = Tag(tags, "FullCombo", "FULL COMBO", SongItemTemplate.Gold, 170);
+        CentredRow(tags, 20);
+        dialog._newRecord = Tag(tags, "NewRecord", "NEW RECORD", UiKit.Accent);
+        dialog._fullCombo = Tag(tags, "FullCombo", "FULL COMBO", SongItemTemplate.Gold);
 
         // the counts: two columns of three rows
         var panel = UiKit.Child(root, "Panel");
@@ -97,10 +100,18 @@ public static class ResultDialogTemplate
     static void Top(GameObject go, float y, Vector2 size) =>
         go.Transform.Place(new Vector2(0.5f, 1), size, new Vector2(0, -y), new Vector2(0.5f, 1));
 
-    static GameObject Tag(GameObject parent, string name, string text, Color color, float x)
+    /// <summary>Its children side by side, centred as a whole: a hidden one takes no room.</summary>
+    static void CentredRow(GameObject go, float spacing)
+    {
+        var row = go.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = spacing;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+    }
+
+    static GameObject Tag(GameObject parent, string name, string text, Color color)
     {
         var go = UiKit.Child(parent, name);
-        go.Transform.Place(new Vector2(0.5f), new Vector2(320, 64), new Vector2(x, 0), new Vector2(0.5f));
+        go.Transform.SetSize(new Vector2(320, 64));
         UiKit.Rounded(go, color, 32);
         UiKit.Label(go, "Text", text, 32, UiKit.Paper);
         go.SetActive(false);

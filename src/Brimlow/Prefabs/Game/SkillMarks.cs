@@ -124,6 +124,23 @@ public static class Drawn
         return new Sprite(Paint(size, size, (x, y) => new Vector4(1, 1, 1, StarCoverage(x, y, c, c, c - 2, c * 0.42f))));
     });
 
+    /// <summary>A white triangle pointing down (a speech balloon's tail), as wide as it is tall times two.</summary>
+    public static Sprite TriangleDown(int height = 32) => Get("tri" + height, () =>
+    {
+        int w = height * 2;
+        return new Sprite(Paint(w, height, (x, y) =>
+        {
+            int hits = 0;
+            for (int sy = 0; sy < 4; sy++)
+            for (int sx = 0; sx < 4; sx++)
+            {
+                float px = x - 0.5f + (sx + 0.5f) / 4, py = y - 0.5f + (sy + 0.5f) / 4;
+                if (MathF.Abs(px - height) <= height * (1 - py / height)) hits++;
+            }
+            return new Vector4(1, 1, 1, hits / 16f);
+        }));
+    });
+
     /// <summary>A copy of a white sprite with its colour baked in, so the image's own tint can dim it.</summary>
     public static Sprite Tinted(Sprite white, Color color, string key) => Get("tint:" + key, () =>
     {

@@ -25,25 +25,34 @@ public static class StageResultPanelTemplate
         return root;
     }
 
-    static GameObject Card(GameObject root, string name, float height)
+    /// <summary>A card that stacks its parts and fits their height: what the panel hides leaves no hole.</summary>
+    static GameObject Card(GameObject root, string name)
     {
         var card = UiKit.Child(root, name);
-        card.Transform.Place(new Vector2(0.5f), new Vector2(940, height), Vector2.Zero, new Vector2(0.5f));
+        card.Transform.Place(new Vector2(0.5f), new Vector2(940, 900), Vector2.Zero, new Vector2(0.5f));
         UiKit.Rounded(card, UiKit.Paper, 44);
+        var layout = card.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = new RectOffset(0, 0, 60, 80);
+        layout.Spacing = 24;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         return card;
     }
 
-    static void At(Component c, float y, Vector2 size) =>
-        c.Transform.Place(new Vector2(0.5f, 1), size, new Vector2(0, -y), new Vector2(0.5f, 1));
+    static T Sized<T>(T c, Vector2 size) where T : Component
+    {
+        c.Transform.Place(new Vector2(0.5f, 1), size, Vector2.Zero, new Vector2(0.5f, 1));
+        return c;
+    }
 
     static void BuildClear(GameObject root, global::Game.StageResultPanel panel)
     {
-        var card = Card(root, "Clear", 1420);
+        var card = Card(root, "Clear");
         panel.clearContainer = card;
-        At(UiKit.Label(card, "Title", "ステージクリア！", 72, UiKit.Accent), 60, new Vector2(860, 110));
+        Sized(UiKit.Label(card, "Title", "ステージクリア！", 72, UiKit.Accent), new Vector2(860, 110));
 
         var soul = UiKit.Child(card, "Souls");
-        soul.Transform.Place(new Vector2(0.5f, 1), new Vector2(700, 120), new Vector2(0, -200), new Vector2(0.5f, 1));
+        Sized(soul.Transform, new Vector2(700, 120));
         UiKit.Rounded(soul, Color.FromBytes(255, 243, 214), 60);
         var icon = UiKit.Child(soul, "Icon");
         icon.Transform.Place(new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(30, 0), new Vector2(0, 0.5f));
@@ -53,39 +62,37 @@ public static class StageResultPanelTemplate
         panel.soulCountText = UiKit.Label(soul, "Count", "", 52, UiKit.Ink);
         panel.soulCountText.Transform.Stretch(110, 0, 20, 0);
 
-        At(UiKit.Label(card, "NextCaption", "つぎのステージ", 36, UiKit.SubInk), 370, new Vector2(800, 60));
+        Sized(UiKit.Label(card, "NextCaption", "つぎのステージ", 36, UiKit.SubInk), new Vector2(800, 60));
         var picture = UiKit.Child(card, "NextJacket");
-        picture.Transform.Place(new Vector2(0.5f, 1), new Vector2(420, 420), new Vector2(0, -440), new Vector2(0.5f, 1));
+        Sized(picture.Transform, new Vector2(420, 420));
         picture.AddComponent<Image>().Color = UiKit.Muted;
         panel.thumbnailDisplays.Add(picture.AddComponent<ThumbnailDisplay>());
 
-        var size = new Vector2(760, 124);
-        panel.nextButton = Button(card, "Next", "つぎのステージへ", size, 900, primary: true);
-        panel.soulRewardButton = Button(card, "SoulReward", "動画を見てソウル2倍", size, 1044, primary: false, Soul);
-        panel.exitButtons.Add(Button(card, "Exit", "ステージ一覧にもどる", size, 1188, primary: false));
+        panel.nextButton = Button(card, "Next", "つぎのステージへ", primary: true);
+        panel.soulRewardButton = Button(card, "SoulReward", "動画を見てソウル2倍", primary: false, Soul);
+        panel.exitButtons.Add(Button(card, "Exit", "ステージ一覧にもどる", primary: false));
     }
 
     static void BuildFail(GameObject root, global::Game.StageResultPanel panel)
     {
-        var card = Card(root, "Fail", 900);
+        var card = Card(root, "Fail");
         panel.failContainer = card;
-        panel.stageNumText = UiKit.Label(card, "StageNum", "", 44, UiKit.SubInk);
-        At(panel.stageNumText, 60, new Vector2(800, 70));
-        At(UiKit.Label(card, "Title", "しっぱい…", 84, UiKit.Ink), 150, new Vector2(800, 130));
-        At(UiKit.Label(card, "Hint", "ミスなしでクリアしよう！", 38, UiKit.SubInk), 300, new Vector2(800, 60));
+        panel.stageNumText = Sized(UiKit.Label(card, "StageNum", "", 44, UiKit.SubInk), new Vector2(800, 70));
+        Sized(UiKit.Label(card, "Title", "しっぱい…", 84, UiKit.Ink), new Vector2(800, 130));
+        Sized(UiKit.Label(card, "Hint", "ミスなしでクリアしよう！", 38, UiKit.SubInk), new Vector2(800, 90));
 
-        var size = new Vector2(760, 124);
-        panel.retryButton = Button(card, "Retry", "もう一度挑戦", size, 420, primary: true);
-        panel.skipGameButton = Button(card, "SkipGame", "動画を見てスキップ", size, 564, primary: false, Soul);
-        panel.skipNextButton = Button(card, "SkipNext", "つぎのステージへ", size, 564, primary: true);
-        panel.exitButtons.Add(Button(card, "Exit", "ステージ一覧にもどる", size, 708, primary: false));
+        panel.retryButton = Button(card, "Retry", "もう一度挑戦", primary: true);
+        panel.skipGameButton = Button(card, "SkipGame", "動画を見てスキップ", primary: false, Soul);
+        panel.skipNextButton = Button(card, "SkipNext", "つぎのステージへ", primary: true);
+        panel.exitButtons.Add(Button(card, "Exit", "ステージ一覧にもどる", primary: false));
     }
 
-    static Button Button(GameObject card, string name, string caption, Vector2 size, float y, bool primary, Color? fill = null)
+    static readonly Vector2 ButtonSize = new(760, 124);
+
+    static Button Button(GameObject card, string name, string caption, bool primary, Color? fill = null)
     {
-        var button = UiKit.Button(card, name, caption, size, primary, () => { });
+        var button = Sized(UiKit.Button(card, name, caption, ButtonSize, primary, () => { }), ButtonSize);
         button.OnClick.RemoveAllListeners(); // the panel wires its handlers when it opens
-        At(button, y, size);
         if (fill is { } c && button.TargetGraphic is Image img)
         {
             img.Color = c;

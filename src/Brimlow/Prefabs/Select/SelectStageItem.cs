@@ -18,6 +18,11 @@ public static class SelectStageItemTemplate
     static readonly Color Line = Color.FromBytes(255, 196, 150);
     static readonly Color Frame = Color.FromBytes(255, 170, 40);
     static readonly Color Locked = Color.FromBytes(40, 36, 48).WithAlpha(0.62f);
+    /// <summary>The stage number's badge, over the card's upper left corner (centre from the item's centre).</summary>
+    public static readonly Vector2 NumberCentre = new(-Card / 2 + 40, Card / 2 - 4), NumberSize = new(130, 62);
+    public static readonly Vector2 BubbleSize = new(340, 64);
+    public static readonly Vector2 BubbleCentre = new(NumberCentre.X + NumberSize.X / 2 + 12 + BubbleSize.X / 2, Card / 2 + 52);
+    const float TailX = -Card / 2 + 180;
 
     /// <summary>From one card's centre to the next one's: a column step across and half a row up.</summary>
     public static float LineLength => new Vector2(CellSize.X + Spacing.X, (CellSize.Y + Spacing.Y) * 0.5f).Length();
@@ -62,17 +67,18 @@ public static class SelectStageItemTemplate
         Padlock(lockMask);
         item.lockMask = lockMask;
 
+        // inside the card's lower right corner: the title under the card stays clear
         var clear = UiKit.Child(card, "ClearMark");
-        clear.Transform.Place(new Vector2(1, 0), new Vector2(150, 150), new Vector2(20, -20), new Vector2(1, 0));
+        clear.Transform.Place(new Vector2(1, 0), new Vector2(140, 140), new Vector2(14, 20), new Vector2(1, 0));
         clear.Transform.LocalRotation = 12;
         var disc = clear.AddComponent<Image>();
         disc.Sprite = Shapes.Circle(256);
         disc.Color = SongItemTemplate.Gold;
-        UiKit.Label(clear, "Text", "CLEAR", 38, UiKit.Paper);
+        UiKit.Label(clear, "Text", "CLEAR", 36, UiKit.Paper);
         item.clearMark = clear;
 
         var number = UiKit.Child(content, "StageNum");
-        number.Transform.Place(new Vector2(0.5f), new Vector2(130, 62), new Vector2(-Card / 2 + 40, Card / 2 - 4), new Vector2(0.5f));
+        number.Transform.Place(new Vector2(0.5f), NumberSize, NumberCentre, new Vector2(0.5f));
         UiKit.Rounded(number, UiKit.Accent, 31);
         // the grey of a locked stage lies under the number, which stays readable
         var numLock = UiKit.Child(number, "NumLockMask");
@@ -85,15 +91,21 @@ public static class SelectStageItemTemplate
         title.Transform.Place(new Vector2(0.5f), new Vector2(CellSize.X, 50), new Vector2(0, -Card / 2 - 36), new Vector2(0.5f));
         item.titleText = title;
 
+        // The balloon sits above the card, right of the number, so it hides neither the number nor the title of
+        // the stage above; the finger is its tail, in its colour, pulsing from where it joins the balloon.
         var bubble = UiKit.Child(content, "TutorialText");
-        bubble.Transform.Place(new Vector2(0.5f), new Vector2(330, 64), new Vector2(0, Card / 2 + 34), new Vector2(0.5f));
+        bubble.Transform.Place(new Vector2(0.5f), BubbleSize, BubbleCentre, new Vector2(0.5f));
         UiKit.Rounded(bubble, UiKit.Ink, 32);
-        UiKit.Label(bubble, "Text", "タップしてスタート", 34, UiKit.Paper);
+        UiKit.Label(bubble, "Text", "タップしてスタート", 32, UiKit.Paper);
         item.tutorialText = bubble;
 
-        var finger = UiKit.Label(content, "TutorialFinger", "▼", 54, UiKit.Accent);
-        finger.Transform.Place(new Vector2(0.5f), new Vector2(80, 70), new Vector2(0, Card / 2 - 16), new Vector2(0.5f));
-        item.tutorialFinger = finger.GameObject;
+        var finger = UiKit.Child(content, "TutorialFinger");
+        finger.Transform.Place(new Vector2(0.5f), new Vector2(48, 24), new Vector2(TailX, BubbleCentre.Y - BubbleSize.Y / 2 + 1), new Vector2(0.5f, 1));
+        var tail = finger.AddComponent<Image>();
+        tail.Sprite = Drawn.TriangleDown(24);
+        tail.Color = UiKit.Ink;
+        tail.RaycastTarget = false;
+        item.tutorialFinger = finger;
         return root;
     }
 

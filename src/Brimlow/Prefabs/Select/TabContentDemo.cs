@@ -6,9 +6,10 @@ using Select.SongItemAligner;
 namespace Brimlow.Prefabs.Select;
 
 /// <summary>
-/// Debug builds only: "--ui-demo recommend|ranking|stage|title|artist|filter" waits for the title's start-up
+/// Debug builds only: "--ui-demo recommend|ranking|stage|stage-new|title|artist|filter" waits for the title's start-up
 /// (catalogue, ranking, recommendations and player data from the embedded content), then shows that tab's content
-/// in a stand-in of the hub's scroll area ("filter": the ranking with its filter dialog open), for screenshots.
+/// in a stand-in of the hub's scroll area ("filter": the ranking with its filter dialog open; "stage-new": the stages of a
+/// player who cleared none), for screenshots.
 /// The arrow keys scroll; "もっとみる" switches the stand-in's tab. The builders and widgets no tab uses show the same
 /// way: "search" (with "search=KEYWORD" typed in), "gekimuzu", "genre", "level" (a level chosen), "dropdown" (the tab
 /// dropdown over the recommendations) and "next" (the next-songs panel after the first released song).
@@ -35,7 +36,7 @@ internal static class TabContentDemo
     {
         "recommend" => Const.TabBarTag.Recommend,
         "ranking" => Const.TabBarTag.Ranking,
-        "stage" => Const.TabBarTag.Stage,
+        "stage" or "stage-new" => Const.TabBarTag.Stage,
         "title" => Const.TabBarTag.Title,
         "artist" => Const.TabBarTag.Artist,
         "filter" => Const.TabBarTag.Ranking,
@@ -49,7 +50,7 @@ internal static class TabContentDemo
         Task.Run(async () =>
         {
             while (!EngineLoop.Initialized) await Task.Delay(10);
-            MainThread.Post(() => (Tab(which) is { } tab ? Show(tab, which == "filter") : ShowUnused(which)).Forget("tab content demo"));
+            MainThread.Post(() => (Tab(which) is { } tab ? Show(tab, which) : ShowUnused(which)).Forget("tab content demo"));
         });
     }
 
@@ -99,11 +100,12 @@ internal static class TabContentDemo
         panel.Open(hub.masterData.releasedSongs.FirstOrDefault()?.id ?? 0);
     }
 
-    static async Task Show(Const.TabBarTag tab, bool filter)
+    static async Task Show(Const.TabBarTag tab, string which)
     {
         var hub = await OpenScene();
+        hub.ClearedStages = which == "stage-new" ? 0 : 3;
         await hub.SwitchTo(tab);
-        if (filter) await hub.OpenFilter();
+        if (which == "filter") await hub.OpenFilter();
     }
 
     static TitleScene? FindTitle() =>
@@ -135,6 +137,7 @@ internal static class TabContentDemo
         public ScrollRect? Scroll;
         readonly Dictionary<Const.TabBarTag, SongItemAligner> _builders = new();
         global::Select.StageModeBody? _stage;
+        public int ClearedStages = 3;   // a player part-way through
 
         public MasterData masterData => MasterData.GetInstance();
         public RectTransform contentInScroll => Scroll!.Content!;
@@ -176,7 +179,7 @@ internal static class TabContentDemo
             if (_stage == null)
             {
                 _stage = StageModeBodyTemplate.Build(contentInScroll, scrollRect);
-                _stage.ClearedStageNum = () => 3; // a player part-way through
+                _stage.ClearedStageNum = () => ClearedStages;
                 _stage.OnStageSelected = (song, d, mode, stage, n) =>
                 {
                     Log.Info($"demo: stage {n}: {song.title} {d}");
