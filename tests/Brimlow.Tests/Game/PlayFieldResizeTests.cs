@@ -33,6 +33,9 @@ public class PlayFieldResizeTests
         Assert.True(drum.IsBlueTouch(new Vector3(centre + new Vector2(drum.Radius * 1.1f, 0), 0)), when);
         var header = rig.Game.GameObject.Find("Header")!.Transform.WorldRect;
         Assert.Equal((0f, Canvas.Size.X), (header.XMin, header.XMax));
+        // the whole drum, rim and all, is in the window
+        var rim = drum.blueZone!.Find("Rim")!.Transform.WorldRect;
+        Assert.True(rim.YMin >= -0.01f && rim.YMax <= Canvas.Size.Y && rim.XMin >= 0 && rim.XMax <= Canvas.Size.X, $"{when}: the drum reaches out of the window at {rim}");
     }
 
     [Fact]
@@ -53,6 +56,12 @@ public class PlayFieldResizeTests
         rig.At(1600);
         AssertFieldFits(rig, "900x600 in pause");
         rig.Game.ResumeGame();
+        foreach (var (w, h) in new[] { (1200, 700), (400, 600) })
+        {
+            EngineLoop.Resize(w, h);
+            rig.At(1600);
+            AssertFieldFits(rig, $"{w}x{h}");
+        }
 
         // The lane keys still hit their lanes: the first ball, on lane 0, is judged on time.
         rig.KeysAt(2000, Key.D);

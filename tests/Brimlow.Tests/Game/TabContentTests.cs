@@ -274,4 +274,28 @@ public sealed class TabContentTests
         Assert.Null(SongItemAligners.TryAdd(host, "Select.SongItemAligner.NoSuchAligner"));
         Assert.Throws<InvalidOperationException>(() => SongItemAligners.Add(host, "Select.SongItemAligner.NoSuchAligner"));
     }
+
+    [Theory]
+    [InlineData(540, 960, 1)]
+    [InlineData(400, 600, 1)]  // a little wider than portrait: still one column, centred
+    [InlineData(1200, 700, 3)]
+    public void ASectionFillsTheWidthWithColumnsOfRowsUnderItsHeadline(int width, int height, int columns)
+    {
+        using var rig = new TabContentRig(10);
+        EngineLoop.Resize(width, height);
+        var list = Ranking(rig, out _);
+        rig.SettleRows(list);
+        var rows = list.SongItems.Select(r => r.Transform.Parent!.WorldRect).ToList();
+        var lines = rows.GroupBy(r => MathF.Round(r.YMax)).ToList();
+        Assert.Equal(columns, lines[0].Count());
+        Assert.All(lines.SkipLast(1), line => Assert.Equal(columns, line.Count()));
+        // the headline's bar starts where the rows do; the rows are centred in the window
+        var bar = list.GameObject.Find("Header/Bar")!.Transform.WorldRect;
+        var header = list.GameObject.Find("Header")!.Transform.WorldRect;
+        Assert.Equal(rows.Min(r => r.XMin), header.XMin, 1);
+        Assert.InRange(bar.XMin - header.XMin, 0, 10);
+        float left = rows.Min(r => r.XMin), right = rows.Max(r => r.XMax);
+        Assert.Equal(Canvas.Size.X / 2, (left + right) / 2, 1);
+        Assert.Equal(right, header.XMax, 1);
+    }
 }

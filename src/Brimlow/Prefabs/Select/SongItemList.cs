@@ -6,13 +6,15 @@ namespace Brimlow.Prefabs.Select;
 
 /// <summary>
 /// "Prefabs/Select/SongItemList": a headline with an accent bar, the sub-button at its right (hidden until
-/// used), and the row container "ItemList", one row per line. The section grows to fit its rows.
+/// used), and the row container "ItemList", as many rows to a line as its width holds, from the left under the
+/// headline. The section grows to fit its rows.
 /// </summary>
 public static class SongItemListTemplate
 {
     public const float Width = 1000;
     public const float HeaderHeight = 110;
     public const float RowSpacing = 20;
+    public const float ColumnSpacing = 14;
 
     public static GameObject Build()
     {
@@ -45,10 +47,8 @@ public static class SongItemListTemplate
         var items = UiKit.Child(root, global::SongItemList.ItemListName);
         var grid = items.AddComponent<GridLayoutGroup>();
         grid.CellSize = SongItemTemplate.Size;
-        grid.Spacing = new Vector2(14, RowSpacing);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 1;
-        grid.ChildAlignment = TextAnchor.UpperCenter;
+        grid.Spacing = new Vector2(ColumnSpacing, RowSpacing);
+        grid.Constraint = GridConstraint.Flexible;
         return root;
     }
 }

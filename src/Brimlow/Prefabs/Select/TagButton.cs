@@ -4,16 +4,23 @@ using Brimlow.Engine.UI;
 
 namespace Brimlow.Prefabs.Select;
 
-/// <summary>"Prefabs/Select/TagButton": one tab of the hub's bar; the current tab is a light pill with a brown label.</summary>
+/// <summary>
+/// "Prefabs/Select/TagButton": one tab of the hub's bar, as wide as its label and a fixed margin on each side, so
+/// the labels of the bar stand at even distances; the current tab is a light pill with a brown label.
+/// </summary>
 public static class TagButtonTemplate
 {
     public static readonly Vector2 Size = new(300, 96);
+    public const float LabelMargin = 34;
 
     public static GameObject Build()
     {
         var root = new GameObject("TagButton");
         root.Transform.Place(new Vector2(0, 0.5f), Size, Vector2.Zero, new Vector2(0, 0.5f));
-        root.AddComponent<LayoutElement>().PreferredWidth = Size.X;
+        var fit = root.AddComponent<HorizontalLayoutGroup>();
+        fit.Padding = new RectOffset(LabelMargin, LabelMargin, 0, 0);
+        fit.ChildControlWidth = fit.ChildControlHeight = true;
+        fit.ChildForceExpandHeight = true;
         var tag = root.AddComponent<global::TagButton>();
 
         var hit = root.AddComponent<Image>();
@@ -23,6 +30,7 @@ public static class TagButtonTemplate
 
         var highlight = UiKit.Child(root, "Highlight");
         highlight.Transform.Stretch(8, 10, 8, 10);
+        highlight.AddComponent<LayoutElement>().IgnoreLayout = true;
         tag._image = UiKit.Rounded(highlight, Color.FromBytes(255, 236, 200), 40);
         tag._image.RaycastTarget = false;
         tag._image.Enabled = false;

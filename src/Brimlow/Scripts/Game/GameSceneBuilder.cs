@@ -11,9 +11,10 @@ public static class GameSceneBuilder
 {
     /// <summary>Height of the judge line above the bottom of the screen, in canvas units (after the play area's shift).</summary>
     public const float JudgeLineY = 560;
-    const float DrumCentreY = 330;
     const float DrumFaceRadius = 290;
     const float DrumRimRadius = 350;
+    /// <summary>The rim rests on the screen's bottom edge: the whole drum is in the window at any size.</summary>
+    const float DrumCentreY = DrumRimRadius;
     /// <summary>How far below the judge line balls are still drawn: to the bottom of the rings.</summary>
     const float BallClipBelowJudgeLine = (Brimlow.Prefabs.Score.NoteBall.Size + 12) / 2;
     /// <summary>Height of the title bar at the top, in canvas units.</summary>

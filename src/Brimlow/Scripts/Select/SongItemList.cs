@@ -74,7 +74,7 @@ public class SongItemList : MonoBehaviour
     }
 
     /// <summary>
-    /// Adds a row per song and difficulty, one per frame, two to a line; stops early as <see cref="AddSongs"/> does.
+    /// Adds a row per song and difficulty, one per frame, two to a line in a portrait window (more where it is wide); stops early as <see cref="AddSongs"/> does.
     /// </summary>
     public async Task<int> AddSongsPerDifficulty(IReadOnlyDictionary<Song, Const.DIFFICULTY> songs, Action<Song> action)
     {

@@ -13,6 +13,8 @@ public sealed class TagMenuView : MonoBehaviour
 
     readonly Dictionary<Const.TabBarTag, TagButton> _tagButtons = new();
     TagButton? _targetTab;
+    float _spreadWidth = -1;
+    int _spreadCount = -1;
 
     public IReadOnlyDictionary<Const.TabBarTag, TagButton> TagButtons => _tagButtons;
     public TagButton? TargetTab => _targetTab;
@@ -47,6 +49,7 @@ public sealed class TagMenuView : MonoBehaviour
 
     protected override void Update()
     {
+        SpreadTabs();
         if (_targetTab == null || _contents == null || scrollRect == null) return;
         float target = CalculateTargetPositionX();
         float t = Math.Clamp(Time.DeltaTime * scrollSpeed, 0, 1);
@@ -54,6 +57,28 @@ public sealed class TagMenuView : MonoBehaviour
         float x = p.X + (target - p.X) * t;
         _contents.AnchoredPosition = new Vector2(x, p.Y);
         if (MathF.Abs(x - target) < 0.1f) _targetTab = null;
+    }
+
+    /// <summary>
+    /// Tabs that together are narrower than the bar share what is left evenly, between them and at both ends,
+    /// so a wide window spaces them as evenly as a narrow one; only a new bar width or a tab shown or hidden
+    /// changes anything.
+    /// </summary>
+    void SpreadTabs()
+    {
+        if (_contents == null || scrollRect == null || _contents.GameObject.GetComponent<HorizontalLayoutGroup>() is not { } row) return;
+        float view = scrollRect.Transform.Rect.Width;
+        int shown = 0;
+        foreach (var button in _tagButtons.Values) if (button.GameObject.ActiveSelf) shown++;
+        if (view == _spreadWidth && shown == _spreadCount) return;
+        _spreadWidth = view;
+        _spreadCount = shown;
+        float tabs = 0;
+        foreach (var button in _tagButtons.Values)
+            if (button.GameObject.ActiveSelf) tabs += LayoutUtility.GetPreferredWidth(button.Transform);
+        float gap = shown == 0 ? 0 : Math.Max(0, (view - tabs) / shown);
+        row.Spacing = gap;
+        row.Padding = new RectOffset(gap / 2, gap / 2, 0, 0);
     }
 
     /// <summary>Where the buttons go so that the target sits mid-bar, clamped to the bar's ends.</summary>

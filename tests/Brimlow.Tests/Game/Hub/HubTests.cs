@@ -284,4 +284,33 @@ public class HubTabTests
         for (int i = 0; i < 30; i++) world.Host.Step();
         Assert.Equal(0f, contents.Transform.AnchoredPosition.X);
     }
+
+    [Theory]
+    [InlineData(540, 960)]  // more tabs than the bar holds: it scrolls
+    [InlineData(1200, 700)] // a wide bar: the tabs spread over it
+    public void TheTabBarSpacesItsLabelsEvenly(int width, int height)
+    {
+        using var rig = new HubRig("songs");
+        EngineLoop.Resize(width, height);
+        rig.Settle();
+        var bar = rig.Hub._tagMenuView!.scrollRect!.Transform.WorldRect;
+        var labels = rig.Hub._tagMenuView.TagButtons.Values.Where(b => b.GameObject.ActiveSelf)
+            .OrderBy(b => b.Transform.WorldRect.XMin)
+            .Select(b =>
+            {
+                var box = b._tagButtonText!.Transform.WorldRect;
+                float w = b._tagButtonText.PreferredWidth;
+                return (Left: box.Center.X - w / 2, Right: box.Center.X + w / 2);
+            }).ToList();
+        var gaps = labels.Zip(labels.Skip(1), (a, b) => b.Left - a.Right).ToList();
+        Assert.All(gaps, g => Assert.Equal(gaps[0], g, 0.5f));
+        float tabs = labels[^1].Right - labels[0].Left;
+        if (tabs + gaps[0] < bar.Width)
+        {
+            // half a gap at each end
+            Assert.Equal(gaps[0] / 2, labels[0].Left - bar.XMin, 0.5f);
+            Assert.Equal(gaps[0] / 2, bar.XMax - labels[^1].Right, 0.5f);
+        }
+        else Assert.Equal(2 * Brimlow.Prefabs.Select.TagButtonTemplate.LabelMargin, gaps[0], 0.5f);
+    }
 }
