@@ -40,7 +40,8 @@ public sealed partial class DataFolderSettings : SettingsSection
     {
         keys.Variable("BRIMLOW_DATA_DIR", v => DataDir = v);
         keys.Variable("BRIMLOW_PROFILE", v => Profile = v);
-        keys.Option("--data-dir", v => DataDir = v);
+        // an empty one would mean the default folder: another store than the one asked for
+        keys.Option("--data-dir", v => DataDir = v.Trim().Length > 0 ? v : throw new ArgumentException("--data-dir takes a folder (not an empty text)"));
         keys.Option("--profile", v => Profile = v);
     }
 

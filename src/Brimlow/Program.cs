@@ -70,9 +70,9 @@ public static class Program
                 StartupError.DataFolder(settings.DataFolder, e.Message));
         }
         using var held = profile;
+        Log.Info($"Brimlow {Application.Version} starting: {settings.Describe()}");
         foreach (var w in run.Warnings) Log.Warning(w);
         foreach (var path in loose) Log.Warning("cannot take others' access away from " + path);
-        Log.Info($"Brimlow {Application.Version} starting: {settings.Describe()}");
         using var services = GameServices.Install(Boot.CreateServices());
         Boot.RegisterScenes();
 

@@ -27,6 +27,7 @@ public sealed class CommandLineTests
     [InlineData("--content-host", "http://127.0.0.1:99999")]
     [InlineData("--content-host", "file:///etc")]
     [InlineData("--scene", "NoSuchScene")]
+    [InlineData("--data-dir", " ")]
     public void ABadOptionOrValueExitsWithTwo(params string[] args)
     {
         var previous = Settings.Current;
