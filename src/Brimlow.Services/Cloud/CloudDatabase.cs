@@ -128,8 +128,59 @@ public sealed class CloudDatabase
         }
         catch (InvalidDataException e)
         {
-            throw new InvalidDataException($"the document {path} is damaged and cannot be read ({e.Message})", e);
+            var damaged = new InvalidDataException($"the document {path} is damaged and cannot be read ({e.Message})", e);
+            damaged.Data[DamagedDocumentKey] = path;
+            throw damaged;
         }
+    }
+
+    const string DamagedDocumentKey = "Brimlow.DamagedDocument";
+
+    /// <summary>
+    /// The path of the document when the failure (or one it wraps) is a document of this device's store whose stored
+    /// bytes cannot be read: local damage, not anything a server sent. Null otherwise.
+    /// </summary>
+    public static string? DamagedDocumentPath(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is InvalidDataException && e.Data[DamagedDocumentKey] is string path) return path;
+        return null;
+    }
+
+    /// <summary>
+    /// Copies a damaged document's stored bytes to a file of its own in the data folder ("damaged/"), before anything
+    /// is written over it. Yields the file, or null when the document is missing or readable (nothing to keep).
+    /// </summary>
+    public Task<string?> KeepDamagedAsync(DocumentReference reference)
+    {
+        var tcs = new TaskCompletionSource<string?>();
+        string folder = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(_file.Path)!, "damaged");
+        _file.Enqueue(conn =>
+        {
+            string? kept = null;
+            try
+            {
+                if (SelectStored(conn, reference) is { } stored && TryDecode(reference, stored) == null)
+                {
+                    byte[] bytes = stored as byte[] ?? System.Text.Encoding.UTF8.GetBytes(Convert.ToString(stored, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+                    DataFiles.CreateFolder(folder);
+                    string prefix = reference.Path.Replace('/', '_') + "-";
+                    // a start that met the same damage before kept it already
+                    kept = Directory.GetFiles(folder, prefix + "*.bin").FirstOrDefault(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes));
+                    if (kept == null)
+                    {
+                        string name = prefix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+                        kept = System.IO.Path.Combine(folder, name + ".bin");
+                        for (int n = 2; File.Exists(kept); n++) kept = System.IO.Path.Combine(folder, name + "~" + n + ".bin");
+                        AtomicFile.WriteAllBytes(kept, bytes);
+                        Log.Warning($"cloud store: the damaged document {reference.Path} is kept as {kept}");
+                    }
+                }
+            }
+            catch (Exception e) { Fail(tcs, e); return; }
+            Post(() => tcs.SetResult(kept));
+        });
+        return tcs.Task;
     }
 
     // damaged documents already logged (worker thread): one line per document, not one per snapshot

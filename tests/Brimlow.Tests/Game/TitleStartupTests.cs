@@ -66,6 +66,55 @@ public class TitleStartupTests
         Assert.Single(Directory.GetFiles(world.Settings.ProfileFolder, "cloud_session.json.unreadable-*"));
     }
 
+    static void DamageUserDocument(GameWorld world, string uid)
+    {
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(world.DataDir, "cloud.db")};Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "UPDATE documents SET data = x'01FF' WHERE parent = 'users' AND id = $u";
+        cmd.Parameters.AddWithValue("$u", uid);
+        Assert.Equal(1, cmd.ExecuteNonQuery());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADamagedUserDocumentIsKeptAsideAndThePlayerChoosesAFreshStartOrQuitting(bool fresh)
+    {
+        using var world = new GameWorld("phoneA");
+        var title = OpenTitle(world);
+        Assert.True(world.RunUntil(() => Settled(title)) && title._canNext);
+        string uid = FirebaseManager.Auth.CurrentUser!.UserId;
+        DamageUserDocument(world, uid);
+
+        world.Start("phoneA");
+        var again = OpenTitle(world);
+        Assert.True(world.RunUntil(() => OpenDialog(world) != null), "no dialog");
+        var dialog = OpenDialog(world)!;
+        Assert.Equal(TitleScene.DamagedDataTitle, dialog._title!.Value);
+        // the device's own data, not the server, and where the damaged copy is
+        Assert.Contains("この端末に保存されたプレイデータ", dialog._text!.Value);
+        Assert.DoesNotContain("サーバーから", dialog._text.Value);
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(world.DataDir, "damaged"), "users_" + uid + "-*.bin"));
+        Assert.Contains(kept, dialog._text.Value);
+        Assert.Equal(new byte[] { 0x01, 0xFF }, File.ReadAllBytes(kept));
+        var captions = dialog.GetComponentsInChildren<Brimlow.Engine.UI.Button>()
+            .Select(b => b.GameObject.GetComponentInChildren<Brimlow.Engine.UI.Text>()!.Value).ToArray();
+        Assert.Equal(new[] { TitleScene.QuitLabel, TitleScene.FreshStartLabel }, captions);
+
+        if (!fresh)
+        {
+            dialog.OnClickCancel();
+            Assert.True(Application.QuitRequested);
+            Assert.False(again._canNext);
+            return;
+        }
+        dialog.OnClickOK();
+        Assert.True(world.RunUntil(() => again._canNext), OpenDialog(world)?._text?.Value);
+        Assert.Equal(uid, FirebaseManager.Auth.CurrentUser!.UserId);   // the same account, with a new document
+        Assert.Equal(1, UserDataManager.GetInstance(null).GetUserDataValue(UserDataManager.USER_DATA_KEY_BOOT_COUNT, 0));
+    }
+
     public enum Breakage { ContentServerDown, CorruptCatalogue, ClockFails, UnreadableDatabase }
 
     [Theory]

@@ -67,20 +67,17 @@ public sealed partial class UserDataManager
     {
         string uid = UserId;
         var userRef = Db.Collection("users").Document(uid);
-        _userData = await userRef.GetSnapshotAsync();
-        if (!_userData.Exists)
+        try
         {
-            var now = await ServerNow();
-            var remote = GameServices.Current.RemoteConfig;
-            var creation = new Dictionary<string, object>
-            {
-                [USER_DATA_KEY_STAGE_DIFFICULTY] = remote.GetValue("stage_difficulty").StringValue,
-                [USER_DATA_KEY_STAGE_OR_SONGS] = remote.GetValue("stage_or_songs").StringValue,
-                [USER_DATA_KEY_AVAILABLE_STAGE_MODE] = true,
-                [USER_DATA_KEY_CREATED_AT] = Velmor.Utils.DateTimeToUnixTime(now),
-            };
-            await SetUserData(creation);
+            _userData = await userRef.GetSnapshotAsync();
         }
+        catch (InvalidDataException e) when (CloudDatabase.DamagedDocumentPath(e) != null)
+        {
+            // kept as a file before anything can write over it, whatever the player chooses next
+            string? kept = await Db.KeepDamagedAsync(userRef);
+            throw new DamagedUserDataException(uid, kept, e);
+        }
+        if (!_userData.Exists) await CreateUserData(userRef);
 
         RemoveListeners();
         if (_cachedUserId != uid)
@@ -102,6 +99,27 @@ public sealed partial class UserDataManager
         _listeners.Add(userRef.Collection("missionCardData").Listen(OnMissionCardDataSnapshot));
         return _userData;
     }
+
+    /// <summary>The creation write of a new account's user document.</summary>
+    static async Task CreateUserData(DocumentReference userRef)
+    {
+        var now = await ServerNow();
+        var remote = GameServices.Current.RemoteConfig;
+        var creation = new Dictionary<string, object>
+        {
+            [USER_DATA_KEY_STAGE_DIFFICULTY] = remote.GetValue("stage_difficulty").StringValue,
+            [USER_DATA_KEY_STAGE_OR_SONGS] = remote.GetValue("stage_or_songs").StringValue,
+            [USER_DATA_KEY_AVAILABLE_STAGE_MODE] = true,
+            [USER_DATA_KEY_CREATED_AT] = Velmor.Utils.DateTimeToUnixTime(now),
+        };
+        await userRef.MergeAsync(creation);
+    }
+
+    /// <summary>
+    /// The player's choice after <see cref="DamagedUserDataException"/>: a new user document for the same account in
+    /// place of the damaged one (which the exception says where it is kept). The next <see cref="FetchUserData"/> reads it.
+    /// </summary>
+    public Task ReplaceDamagedUserData() => CreateUserData(Db.Collection("users").Document(UserId));
 
     /// <summary>Puts an empty progress in place for every card of the catalogue.</summary>
     partial void SeedMissionCards();
@@ -222,4 +240,15 @@ public sealed partial class UserDataManager
             }
         }
     }
+}
+
+/// <summary>
+/// The signed-in account's user document on this device cannot be read: the device's saved data is damaged (no server
+/// is involved). The stored bytes are kept in <see cref="KeptAt"/> (null when there was nothing left to keep).
+/// </summary>
+public sealed class DamagedUserDataException(string userId, string? keptAt, Exception inner)
+    : Exception($"the user document of {userId} on this device is damaged" + (keptAt != null ? $"; it is kept as {keptAt}" : ""), inner)
+{
+    public string UserId { get; } = userId;
+    public string? KeptAt { get; } = keptAt;
 }

@@ -66,10 +66,51 @@ public sealed class TitleScene : MonoBehaviour
             Log.Error(e.ToString());
             if (IsDestroyed) return;
             _spinner?.Pause(); // nothing is loading while the player reads why
+            if (e is DamagedUserDataException damaged)
+            {
+                await AskAboutDamagedData(damaged);
+                return;
+            }
             string detail = Velmor.Utils.ErrorText(e);
             string text = CauseOf(e) is { } cause ? cause + "\n\n" + detail : detail;
             await CommonDialog.Open(Transform, "情報の取得に失敗しました", text, _ => FetchData().Forget("title start-up retry"), CommonDialog.Mode.OK);
         }
+    }
+
+    public const string DamagedDataTitle = "保存データが壊れています";
+    public const string FreshStartLabel = "新しく始める";
+    public const string QuitLabel = "終了する";
+
+    /// <summary>What the damaged-data question says: the device's own data, where the damaged copy is, the two ways on.</summary>
+    internal static string DamagedDataText(DamagedUserDataException e) =>
+        "この端末に保存されたプレイデータが\n壊れていて、読み込めません。\n（サーバーの不具合ではありません）\n\n" +
+        (e.KeptAt != null ? "壊れたデータは次のファイルに\n残しました。\n" + e.KeptAt + "\n\n" : "") +
+        "同じアカウントの新しいデータで\n始めなおすか、ゲームを終了するかを\n選んでください。";
+
+    /// <summary>
+    /// The user document cannot be read: retrying would fail every time, so the player chooses between a fresh
+    /// document for the same account (then the start-up runs again) and quitting with the data left as it is.
+    /// </summary>
+    async Task AskAboutDamagedData(DamagedUserDataException e)
+    {
+        bool fresh = await StartChoice.Ask(Transform, DamagedDataTitle, DamagedDataText(e), FreshStartLabel, QuitLabel);
+        if (IsDestroyed) return;
+        if (!fresh)
+        {
+            Application.Quit();
+            return;
+        }
+        try
+        {
+            await UserDataManager.GetInstance(null).ReplaceDamagedUserData();
+        }
+        catch (Exception x) when (x is not OutOfMemoryException)
+        {
+            Log.Error("the damaged user document could not be replaced: " + x);
+            if (!IsDestroyed) await CommonDialog.Open(Transform, DamagedDataTitle, LocalSaveFailure.Text(x), _ => FetchData().Forget("title start-up retry"), CommonDialog.Mode.OK);
+            return;
+        }
+        if (!IsDestroyed) await FetchData();
     }
 
     /// <summary>What the player can do about a failed download, in a line; null when the server is not the cause.</summary>

@@ -101,6 +101,8 @@ public static class Web
                     return WebFault.BadData;
                 case HttpRequestException h when h.InnerException == null || FaultOf(h.InnerException) == WebFault.None:
                     return WebFault.Unreachable;
+                // this device's own store, damaged: no request failed
+                case InvalidDataException when Brimlow.Services.Cloud.CloudDatabase.DamagedDocumentPath(e) != null: return WebFault.None;
                 case InvalidDataException or JsonException or FormatException or DecoderFallbackException:
                     return WebFault.BadData;
             }
