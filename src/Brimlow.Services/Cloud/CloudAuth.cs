@@ -107,6 +107,12 @@ public sealed class CloudAuth
     /// </summary>
     public bool SessionLost { get; private set; }
 
+    /// <summary>When <see cref="SessionLost"/>: the account the file named, or null when it named none readably.</summary>
+    public string? LostAccountId { get; private set; }
+
+    /// <summary>When <see cref="SessionLost"/>: where the unusable session file is kept, or null when it could not be kept.</summary>
+    public string? LostSessionKeptAt { get; private set; }
+
     public Task<CloudUser> SignInAnonymouslyAsync()
     {
         var tcs = new TaskCompletionSource<CloudUser>();
@@ -267,6 +273,22 @@ public sealed class CloudAuth
         }
     }
 
+    /// <summary>The account the profile's session file names, or null (no file, or one that cannot be read); changes nothing.</summary>
+    internal static string? SessionAccount(string profileFolder)
+    {
+        try
+        {
+            string file = Path.Combine(profileFolder, "cloud_session.json");
+            if (!File.Exists(file)) return null;
+            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file));
+            return map != null && map.TryGetValue("uid", out var u) && !string.IsNullOrEmpty(u) ? u : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
     CloudUser? LoadSession()
     {
         string? uid;
@@ -282,7 +304,11 @@ public sealed class CloudAuth
         }
         if (string.IsNullOrEmpty(uid)) return LoseSession("it names no account");
         var row = _file.RunAndWait(conn => ReadAccount(conn, uid));
-        if (row == null) return LoseSession($"the account {uid} it names is not in the local cloud store");
+        if (row == null)
+        {
+            LostAccountId = uid;
+            return LoseSession($"the account {uid} it names is not in the local cloud store");
+        }
         return new CloudUser(this, uid, row.Value.email);
     }
 
@@ -295,6 +321,7 @@ public sealed class CloudAuth
         try
         {
             File.Move(_sessionFile, kept, overwrite: false);
+            LostSessionKeptAt = kept;
             Log.Error($"the signed-in account of this profile ({_sessionFile}) is lost: {why}. The file is kept as {kept}; " +
                       "this start is treated as a first start, so the account can be taken over again");
         }

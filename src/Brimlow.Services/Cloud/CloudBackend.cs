@@ -36,7 +36,7 @@ public sealed class CloudBackend : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         _post = post ?? throw new ArgumentNullException(nameof(post));
         Options = options;
-        _file = CloudStoreFile.Open(options.DatabasePath);
+        _file = CloudStoreFile.Open(options.DatabasePath, CloudAuth.SessionAccount(options.ProfileFolder));
         try
         {
             Database = new CloudDatabase(_file, post);

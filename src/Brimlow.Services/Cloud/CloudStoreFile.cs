@@ -77,7 +77,12 @@ internal sealed class CloudStoreFile : IDisposable
     /// database, or fails its check is never written to: the caller gets a <see cref="CloudStoreException"/>, which
     /// tells damage apart from a full or failing disk.
     /// </summary>
-    public static CloudStoreFile Open(string path)
+    /// <param name="account">
+    /// The account the profile is signed in to, when known: a -wal beside the store without which the store holds that
+    /// account, and with which it does not, belongs to another store (accounts are never removed) and is kept aside
+    /// unused, as cloud.db-wal.unmatched-*.
+    /// </param>
+    public static CloudStoreFile Open(string path, string? account = null)
     {
         path = System.IO.Path.GetFullPath(path);
         string wal = path + "-wal";
@@ -95,6 +100,7 @@ internal sealed class CloudStoreFile : IDisposable
                 throw Damaged(path, "the store file is empty beside its -wal, which may hold every write " +
                                     "(opened like this, SQLite would delete that -wal)");
             foreach (var f in StoreFiles(path)) DataFiles.Restrict(f);
+            if (account != null && WalHidesAccount(path, account)) KeepUnmatchedWalAside(path, account);
             Check(path);
             conn = Connect(path, SqliteOpenMode.ReadWrite);
             Exec(conn, "PRAGMA journal_mode = WAL");
@@ -219,6 +225,77 @@ internal sealed class CloudStoreFile : IDisposable
             if (e is CloudStoreException) throw;
             throw Failed(path, e);
         }
+    }
+
+    /// <summary>
+    /// True when the store holds the account in its file alone but not with its -wal: read through a copy of the file,
+    /// so nothing beside the store is touched (a read-write open would fold that -wal into the file).
+    /// </summary>
+    static bool WalHidesAccount(string path, string account)
+    {
+        string wal = path + "-wal";
+        if (!File.Exists(wal) || new FileInfo(wal).Length == 0) return false;
+        try
+        {
+            if (ReadOnly(path, conn => HasAccount(conn, account))) return false;
+        }
+        catch (SqliteException)
+        {
+            // with its -wal the store cannot even be read: whether the file alone holds the account tells
+        }
+        string copy = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "brimlow-store-" + CloudPaths.RandomId(12));
+        DataFiles.CreateFolder(copy);
+        try
+        {
+            string alone = System.IO.Path.Combine(copy, "cloud.db");
+            File.Copy(path, alone);
+            return ReadOnly(alone, conn => HasAccount(conn, account));
+        }
+        catch (SqliteException)
+        {
+            // the file alone is not readable: the -wal is not what hides the account
+            return false;
+        }
+        finally
+        {
+            try { Directory.Delete(copy, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static bool HasAccount(SqliteConnection conn, string account)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT 1 FROM accounts WHERE uid = $u";
+        cmd.Parameters.AddWithValue("$u", account);
+        return cmd.ExecuteScalar() != null;
+    }
+
+    /// <summary>Runs a read on a read-only connection; a -shm SQLite made for it goes again.</summary>
+    static T ReadOnly<T>(string path, Func<SqliteConnection, T> read)
+    {
+        string shm = path + "-shm";
+        bool hadShm = File.Exists(shm);
+        try
+        {
+            using var conn = Connect(path, SqliteOpenMode.ReadOnly);
+            return read(conn);
+        }
+        finally
+        {
+            if (!hadShm) TryDelete(shm);
+        }
+    }
+
+    /// <summary>Moves a -wal of another store (and its -shm) out of the way, never deleting it.</summary>
+    static void KeepUnmatchedWalAside(string path, string account)
+    {
+        string stamp = ".unmatched-" + Stamp();
+        string wal = path + "-wal", shm = path + "-shm";
+        File.Move(wal, wal + stamp, overwrite: false);
+        if (File.Exists(shm)) File.Move(shm, shm + stamp, overwrite: false);
+        Log.Warning($"local cloud store: {wal} does not belong to {path}: with it the store lacks the signed-in account " +
+                    $"{account}, which the store file holds. It is kept unused as {wal + stamp}");
     }
 
     /// <summary>The store file and the -wal and -shm beside it.</summary>

@@ -60,10 +60,48 @@ public class TitleStartupTests
 
         world.Start("phoneA");
         var again = OpenTitle(world);
+        // never a new account unasked: the player chooses
+        Assert.True(world.RunUntil(() => OpenDialog(world) != null), "no dialog");
+        var ask = OpenDialog(world)!;
+        Assert.Equal(TitleScene.LostAccountTitle, ask._title!.Value);
+        string kept = Assert.Single(Directory.GetFiles(world.Settings.ProfileFolder, "cloud_session.json.unreadable-*"));
+        Assert.Contains(kept, ask._text!.Value);
+        ask.OnClickCancel();   // a fresh start
         Assert.True(world.RunUntil(() => Settled(again)));
         Assert.True(again._canNext, OpenDialog(world)?._text?.Value);
         Assert.True(again._loginButton.GameObject.ActiveSelf);   // the device started before, but the account is lost
-        Assert.Single(Directory.GetFiles(world.Settings.ProfileFolder, "cloud_session.json.unreadable-*"));
+    }
+
+    [Fact]
+    public void AnAccountMissingFromTheStoreIsNamedAndItsTakeOverOfferedUntilThePlayerChooses()
+    {
+        using var world = new GameWorld("phoneA");
+        var title = OpenTitle(world);
+        Assert.True(world.RunUntil(() => Settled(title)) && title._canNext);
+        // the profile names an account this device's store does not hold
+        File.WriteAllText(Path.Combine(world.Settings.ProfileFolder, "cloud_session.json"), "{\"uid\":\"AbsentAccount000000000000000\"}");
+
+        world.Start("phoneA");
+        var again = OpenTitle(world);
+        Assert.True(world.RunUntil(() => OpenDialog(world) != null), "no dialog");
+        var ask = OpenDialog(world)!;
+        Assert.Contains("UID:AbsentAccount000000000000000", ask._text!.Value);
+        Assert.Equal(new[] { TitleScene.FreshStartLabel, TitleScene.TakeOverLabel },
+            ask.GetComponentsInChildren<Brimlow.Engine.UI.Button>().Select(b => b.GameObject.GetComponentInChildren<Brimlow.Engine.UI.Text>()!.Value));
+        Assert.Null(FirebaseManager.Auth.CurrentUser);
+
+        // the take-over: its sign-in dialog; closing it asks again, and nothing was signed in meanwhile
+        ask.OnClickOK();
+        PersonalDialog? login = null;
+        Assert.True(world.RunUntil(() => (login = world.Find<PersonalDialog>()) != null));
+        login!.OnClickCancel();
+        Assert.True(world.RunUntil(() => OpenDialog(world) is { } d && d != ask && d._title!.Value == TitleScene.LostAccountTitle));
+        Assert.Null(FirebaseManager.Auth.CurrentUser);
+        Assert.False(again._canNext);
+
+        OpenDialog(world)!.OnClickCancel();   // a fresh start, chosen
+        Assert.True(world.RunUntil(() => again._canNext), OpenDialog(world)?._text?.Value);
+        Assert.NotEqual("AbsentAccount000000000000000", FirebaseManager.Auth.CurrentUser!.UserId);
     }
 
     static void DamageUserDocument(GameWorld world, string uid)

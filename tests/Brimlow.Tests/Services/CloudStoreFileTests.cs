@@ -308,4 +308,37 @@ public sealed class CloudStoreFileTests : IDisposable
         });
         Assert.Equal(CloudStoreFault.DiskFull, CloudStoreException.FaultOf(e));
     }
+
+    [Fact]
+    public void AnotherStoresWalBesideARestoredStoreIsKeptAsideAndTheSignedInAccountStays()
+    {
+        // this profile's account, all in the store file (closed cleanly), then restored without any -wal
+        string uid;
+        using (var mine = new CloudBackend(_fx.Options(), _fx.Loop.Poster))
+            uid = _fx.Loop.Run(() => mine.Auth.SignInAnonymouslyAsync()).UserId;
+        Assert.False(File.Exists(DbPath + "-wal"));
+
+        // another store, killed with its last writes still in its -wal
+        var otherFolder = Path.Combine(_fx.Folder, "other");
+        Directory.CreateDirectory(otherFolder);
+        using (var other = new CloudBackend(new CloudOptions(otherFolder, Path.Combine(otherFolder, "p"), "p"), _fx.Loop.Poster))
+            _fx.Loop.Run(() => other.Auth.SignInAnonymouslyAsync());
+        string otherDb = Path.Combine(otherFolder, "cloud.db");
+        using (var conn = new SqliteConnection($"Data Source={otherDb};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_autocheckpoint = 0; INSERT INTO accounts (uid, created_at) VALUES ('someone-else', 1); " +
+                              "INSERT INTO documents (parent, id, data) VALUES ('users', 'someone-else', x'00')";
+            cmd.ExecuteNonQuery();
+            File.Copy(otherDb + "-wal", DbPath + "-wal");
+        }
+        var foreignWal = File.ReadAllBytes(DbPath + "-wal");
+
+        var cloud = _fx.Open();
+        Assert.False(cloud.Auth.SessionLost);
+        Assert.Equal(uid, cloud.Auth.CurrentUser?.UserId);
+        var kept = Assert.Single(Directory.GetFiles(_fx.Folder, "cloud.db-wal.unmatched-*"));
+        Assert.Equal(foreignWal, File.ReadAllBytes(kept));
+    }
 }

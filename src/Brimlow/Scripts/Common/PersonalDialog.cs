@@ -24,6 +24,9 @@ public sealed class PersonalDialog : DialogBaseListener
     /// <summary>Called with the e-mail address and the password after a valid OK.</summary>
     public Action<string, string>? ClickOK;
 
+    /// <summary>Called when the player closes the dialog without an answer.</summary>
+    public Action? ClickCancel;
+
     public void Setup(bool activeComfirmPassword, string title)
     {
         _confirm = activeComfirmPassword;
@@ -69,5 +72,6 @@ public sealed class PersonalDialog : DialogBaseListener
         if (_answered) return;
         _answered = true;
         Close();
+        ClickCancel?.Invoke();
     }
 }

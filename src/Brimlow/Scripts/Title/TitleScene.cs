@@ -152,6 +152,8 @@ public sealed class TitleScene : MonoBehaviour
         await StartAds();
         SetAnalyticsUserProperties();
         await FetchContent();
+        // the player chose to take the lost account over: the take-over's sign-in reloads the title
+        if (!await AnswerLostAccount()) return;
         var user = await SignIn();
         await LoadSoundEffects();
         var store = await LoadPlayerData();
@@ -210,6 +212,35 @@ public sealed class TitleScene : MonoBehaviour
         UserDataManager.GetInstance(MasterData.GetInstance());
         await SongRankingData.Fetch();
         await Velmor.Clock.Instance.Now();
+    }
+
+    public const string LostAccountTitle = "アカウントが見つかりません";
+    public const string TakeOverLabel = "データ引き継ぎ";
+
+    /// <summary>What the lost-account question says: which account is missing, where its sign-in is kept, the two ways on.</summary>
+    internal static string LostAccountText(string? account, string? keptAt) =>
+        (account != null
+            ? $"このプロフィールで遊んでいた\nアカウントが、この端末の\n保存データに見つかりません。\nUID:{account}"
+            : "このプロフィールのサインイン情報が\n壊れていて、どのアカウントか\n読み取れません。") +
+        (keptAt != null ? "\n\nサインイン情報は次のファイルに\n残しました。\n" + keptAt : "") +
+        "\n\nメールアドレスを登録していれば、\nデータ引き継ぎで取り戻せます。\n新しく始めると、新しいアカウントで\n遊びます。";
+
+    /// <summary>
+    /// The profile's signed-in account is lost (its session file is damaged, or names an account the store lacks): the
+    /// game never puts a new account in its place unasked. True when the player chose a fresh start (the sequence goes
+    /// on and signs in a new account); false when the take-over is under way, which asks again if it is given up.
+    /// </summary>
+    async Task<bool> AnswerLostAccount()
+    {
+        var auth = FirebaseManager.Auth;
+        if (!auth.SessionLost || auth.CurrentUser != null) return true;
+        _spinner?.Pause();
+        bool takeOver = await StartChoice.Ask(Transform, LostAccountTitle, LostAccountText(auth.LostAccountId, auth.LostSessionKeptAt),
+            TakeOverLabel, FreshStartLabel);
+        _spinner?.Play();
+        if (!takeOver || IsDestroyed) return true;
+        await OpenLoginDialog(onGiveUp: RetryFetchData);
+        return false;
     }
 
     async Task<Brimlow.Services.Cloud.CloudUser> SignIn()
@@ -318,17 +349,19 @@ public sealed class TitleScene : MonoBehaviour
             CommonDialog.Mode.OK_CANCEL).Forget("take-over dialog");
     }
 
-    async Task OpenLoginDialog()
+    /// <param name="onGiveUp">Run when the player closes the dialog, or after a failed sign-in's dialog closes.</param>
+    async Task OpenLoginDialog(Action? onGiveUp = null)
     {
         var dialog = await Velmor.Utils.OpenDialog("Prefabs/Common/PersonalDialog", Transform);
         var personal = dialog.GetComponentInChildren<PersonalDialog>()!;
         personal.Setup(false, "ログイン");
-        personal.ClickOK = (email, password) => Login(email, password);
+        personal.ClickOK = (email, password) => LoginAsync(email, password, onGiveUp).Forget("take-over sign-in");
+        personal.ClickCancel = onGiveUp;
     }
 
     public void Login(string email, string password) => LoginAsync(email, password).Forget("take-over sign-in");
 
-    async Task LoginAsync(string email, string password)
+    async Task LoginAsync(string email, string password, Action? onGiveUp = null)
     {
         try
         {
@@ -338,7 +371,7 @@ public sealed class TitleScene : MonoBehaviour
         {
             Log.Info("sign-in failed, code " + e.HResult);
             Log.Error(e.ToString());
-            if (!IsDestroyed) await CommonDialog.Open(Transform, "ログインに失敗しました", e.Message, _ => { }, CommonDialog.Mode.OK);
+            if (!IsDestroyed) await CommonDialog.Open(Transform, "ログインに失敗しました", e.Message, _ => onGiveUp?.Invoke(), CommonDialog.Mode.OK);
             return;
         }
         if (IsDestroyed) return;
