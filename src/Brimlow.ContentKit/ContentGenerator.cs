@@ -227,7 +227,7 @@ internal static class ContentGenerator
         (int Id, string Head, string Text, string Image, int Start, int End)[] ann =
         [
             (1, "Brimlowへようこそ", "D・F・J・Kキーでも太鼓がたたけます。", "welcome.jpg", Unix(2024, 4, 1), Unix(2035, 12, 31)),
-            (2, "夏祭りイベント開催中", "和風の曲をプレイしてミッションに挑戦しよう！", "summer_event.jpg", Unix(2024, 7, 1), Unix(2035, 8, 31)),
+            (2, "夏祭り気分で太鼓をたたこう", "「夏祭りビート」など和風の曲であそぼう！", "summer_event.jpg", Unix(2024, 7, 1), Unix(2035, 8, 31)),
             (3, "終了したキャンペーン", "このお知らせは表示されません。", "old_campaign.jpg", Unix(2023, 1, 1), Unix(2023, 1, 31)),
         ];
         foreach (var a in ann)

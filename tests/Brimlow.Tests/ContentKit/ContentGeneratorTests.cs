@@ -23,6 +23,19 @@ public class ContentGeneratorTests
     }
 
     [Fact]
+    public void TheNewsAndAnnouncementsAdvertiseNoMissions()
+    {
+        // the hub offers no mission card: the texts shown at its start must not send the player looking for one
+        var texts = Master.Value.GetProperty("announcements").EnumerateArray()
+            .SelectMany(a => new[] { a.GetProperty("headline").GetString(), a.GetProperty("description").GetString() })
+            .Concat(Master.Value.GetProperty("notifications").EnumerateArray()
+                .SelectMany(n => new[] { n.GetProperty("headline").GetString(), n.GetProperty("body").GetString() }))
+            .ToList();
+        Assert.NotEmpty(texts);
+        Assert.All(texts, t => Assert.DoesNotContain("ミッション", t));
+    }
+
+    [Fact]
     public void OneSongsFilesAreReproducedByteForByte()
     {
         var song = ContentGenerator.RenderSong(2);
