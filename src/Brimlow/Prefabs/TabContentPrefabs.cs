@@ -20,6 +20,8 @@ public static class TabContentPrefabs
         Resources.RegisterTemplate(global::SearchBar.TemplatePath, Select.ListBuilderTemplates.BuildSearchBar);
         Resources.RegisterTemplate(global::Select.SongItemAligner.DifficultyLevelSongItemAligner.TitleIndexButtonPath, Select.ListBuilderTemplates.BuildTitleIndexButton);
         Resources.RegisterTemplate(global::SongItemList.DifficultyLevelSongItemPath, Select.ListBuilderTemplates.BuildDifficultyLevelSongItem);
+        Resources.RegisterTemplate(global::LargeSongItemList.LargeSongItemPath, Select.ListBuilderTemplates.BuildLargeSongItem);
+        Resources.RegisterTemplate(global::Select.SongItemAligner.FavoriteSongItemAligner.MissionCardItemListPath, Select.ListBuilderTemplates.BuildMissionCardItemList);
         Select.TabContentDemo.Install();
     }
 }

@@ -159,4 +159,68 @@ public sealed class ListBuilderTests
         dropdown.SetValue(Const.TabBarTag.Artist);
         Assert.Equal(new[] { Const.TabBarTag.Artist }, chosen);
     }
+
+    [Fact]
+    public void LargeSectionsTakeTheirRowsFromTheLargeRowTemplate()
+    {
+        using var rig = new TabContentRig(4);
+        var songs = rig.masterData.releasedSongs;
+        var chosen = new List<uint>();
+        var large = new[] { songs.Take(2).ToList(), songs.Skip(2).ToList() }.Select(part =>
+        {
+            var section = Brimlow.Prefabs.Select.ListBuilderTemplates.InstantiateLargeSongItemList(rig.contentInScroll);
+            rig.Host.Await(section.Setup("大きな曲", part, s => chosen.Add(s.id)), realTime: false);
+            return section;
+        }).ToList();
+        var plain = rig.Host.Await(Velmor.Utils.InstantiatePrefab(SongItemList.TemplatePath, rig.contentInScroll), realTime: false).GetComponent<SongItemList>()!;
+        rig.Host.Await(plain.Setup("曲", songs.Take(1).ToList(), _ => { }), realTime: false);
+
+        Assert.Equal(["1 2", "3 4"], large.Select(l => string.Join(" ", TabContentRig.Ids(l))));
+        Assert.All(large.SelectMany(l => l.SongItems), row => Assert.Equal("LargeSongItem", row.Transform.Parent!.GameObject.Name));
+        Assert.Equal("SongItem", Assert.Single(plain.SongItems).Transform.Parent!.GameObject.Name);
+        Assert.False(large[0]._subButton!.GameObject.ActiveSelf);
+        var grid = large[0].Transform.Find(SongItemList.ItemListName)!.GameObject.GetComponent<GridLayoutGroup>()!;
+        Assert.Equal(Brimlow.Prefabs.Select.ListBuilderTemplates.LargeSongItemSize, grid.CellSize);
+
+        rig.Host.Frames(2);
+        rig.Host.Tap(large[0].SongItems[0].GameObject);
+        Assert.Equal(new uint[] { 1 }, chosen);
+    }
+
+    static MissionCard Card(int id, string title) => new()
+    {
+        id = id, title = title, start_at = 1711929600, end_at = 2082672000,
+        missions = { new Mission { id = id * 100 + 1, index = 1, title = "ミッション", mission_card_id = id, mission_conditions = { new MissionCondition { mission_type = 1001 } } } },
+        mission_rewards = { new MissionReward { reward_type = 1, amount = id } },
+    };
+
+    [Fact]
+    public void TheMissionCardListHoldsACardItemPerCardInOrderAndHandsOnTheOneTapped()
+    {
+        using var rig = new TabContentRig(3);
+        var builder = rig.Builder<FavoriteSongItemAligner>();
+        var cards = new List<MissionCard> { Card(2, "二枚目"), Card(1, "一枚目") };
+        var tapped = new List<int>();
+        var given = rig.Host.Await(builder.AddMissionCardItemList(cards, rig.contentInScroll, c => tapped.Add(c.id)), realTime: false);
+        Assert.Same(cards, given);
+
+        var list = rig.contentInScroll.Find("MissionCardItemList")!;
+        var items = list.Find(SongItemList.ItemListName)!.GetComponentsInChildren<MissionCardItem>();
+        Assert.Equal(new[] { "二枚目", "一枚目" }, items.Select(i => i._title!.Value));
+        Assert.Equal(new uint[] { 2, 1 }, items.Select(i => i.songInfoSetter!.song!.id));
+        Assert.All(items, i => Assert.Single(i.MissionItems));
+
+        rig.Host.Frames(2);
+        rig.Host.Tap(items[1]._title!.GameObject);
+        Assert.Equal(new[] { 1 }, tapped);
+    }
+
+    [Fact]
+    public void NoCardsLeaveAnEmptyMissionCardList()
+    {
+        using var rig = new TabContentRig(1);
+        var builder = rig.Builder<FavoriteSongItemAligner>();
+        Assert.Empty(rig.Host.Await(builder.AddMissionCardItemList([], rig.contentInScroll, _ => { }), realTime: false));
+        Assert.Equal(0, rig.contentInScroll.Find("MissionCardItemList")!.Find(SongItemList.ItemListName)!.ChildCount);
+    }
 }

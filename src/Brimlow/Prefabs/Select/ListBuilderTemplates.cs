@@ -4,9 +4,36 @@ using Brimlow.Engine.UI;
 
 namespace Brimlow.Prefabs.Select;
 
-/// <summary>The templates of the list builders no tab uses: the search bar, the level button, the per-difficulty row, and the two widgets.</summary>
+/// <summary>
+/// The templates of the list builders and sections no tab uses: the search bar, the level button, the
+/// per-difficulty row, the large row, the mission-card list, and the two widgets.
+/// </summary>
 public static class ListBuilderTemplates
 {
+    public static readonly Vector2 LargeSongItemSize = new(1000, 330);
+
+    /// <summary>"Prefabs/Select/LargeSongItem": the song row's cell, taller, with a larger picture.</summary>
+    public static GameObject BuildLargeSongItem()
+    {
+        var cell = SongItemTemplate.Build(LargeSongItemSize);
+        cell.Name = "LargeSongItem";
+        return cell;
+    }
+
+    /// <summary>A new section of large rows under <paramref name="parent"/>, woken as a template's instance is.</summary>
+    public static global::LargeSongItemList InstantiateLargeSongItemList(RectTransform parent) =>
+        new Template("LargeSongItemList", () => SongItemListTemplate.Build<global::LargeSongItemList>(LargeSongItemSize))
+            .Instantiate(parent).GetComponent<global::LargeSongItemList>()!;
+
+    /// <summary>"Prefabs/Select/MissionCardItemList": a headline over the container "ItemList" of card items, one a line.</summary>
+    public static GameObject BuildMissionCardItemList()
+    {
+        var root = SongItemListTemplate.Frame("MissionCardItemList");
+        SongItemListTemplate.Header(root, "ミッションカード", rightInset: 0);
+        SongItemListTemplate.Items(root, new Vector2(1000, 420));
+        return root;
+    }
+
     /// <summary>"Prefabs/Select/SearchBar": a rounded one-line field with a hint while it is empty.</summary>
     public static GameObject BuildSearchBar()
     {

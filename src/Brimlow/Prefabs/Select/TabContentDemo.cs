@@ -12,7 +12,8 @@ namespace Brimlow.Prefabs.Select;
 /// player who cleared none), for screenshots.
 /// The arrow keys scroll; "もっとみる" switches the stand-in's tab. The builders and widgets no tab uses show the same
 /// way: "search" (with "search=KEYWORD" typed in), "gekimuzu", "genre", "level" (a level chosen), "dropdown" (the tab
-/// dropdown over the recommendations) and "next" (the next-songs panel after the first released song).
+/// dropdown over the recommendations), "next" (the next-songs panel after the first released song), "large" (a
+/// section of large rows with the popular songs) and "mission-list" (the catalogue's mission cards as a list).
 /// </summary>
 internal static class TabContentDemo
 {
@@ -29,6 +30,8 @@ internal static class TabContentDemo
         "level" => ("レベル", typeof(DifficultyLevelSongItemAligner).FullName),
         "dropdown" => ("タブをえらぶ", null),
         "next" => ("つぎの曲", null),
+        "large" => ("大きな曲リスト", null),
+        "mission-list" => ("ミッションカード", null),
         _ => null,
     };
 
@@ -93,6 +96,20 @@ internal static class TabContentDemo
             await EngineTask.DelayFrame(2);
             dropdown.SetValue(Const.TabBarTag.Recommend);
             dropdown.Dropdown?.Show();
+            return;
+        }
+        if (name == "large")
+        {
+            var section = ListBuilderTemplates.InstantiateLargeSongItemList(hub.contentInScroll);
+            var popular = SongRankingData.GetInstance().SortedSongs(hub.masterData.releasedSongs).Take(9).ToList();
+            await section.Setup("人気曲(ランキング)", popular, song => hub.onSelectSong("人気曲(ランキング)", song));
+            return;
+        }
+        if (name == "mission-list")
+        {
+            var cards = hub.masterData.mission_cards;
+            var builder = (FavoriteSongItemAligner)SongItemAligners.Add(hub.contentInScroll.GameObject, typeof(FavoriteSongItemAligner).FullName!);
+            await builder.AddMissionCardItemList(cards, hub.contentInScroll, hub.onSelectMissionCard);
             return;
         }
         var panel = ListBuilderTemplates.BuildNextRecommendSongsPanel(hub.GameObject);

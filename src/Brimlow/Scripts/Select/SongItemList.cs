@@ -201,3 +201,17 @@ public class SongItemList : MonoBehaviour
         return _songItemResource;
     }
 }
+
+/// <summary>A section whose rows come from the larger row template, loaded once for every such section. Nothing in the hub creates one.</summary>
+public sealed class LargeSongItemList : SongItemList
+{
+    public const string LargeSongItemPath = "Prefabs/Select/LargeSongItem";
+
+    static Template? _largeSongItemResource;
+
+    public override async Task<Template?> SongItemResource()
+    {
+        if (_largeSongItemResource == null) _largeSongItemResource = await Utils.GetPrefabResource(LargeSongItemPath);
+        return _largeSongItemResource;
+    }
+}

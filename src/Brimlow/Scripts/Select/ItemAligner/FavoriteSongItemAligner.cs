@@ -13,6 +13,7 @@ public sealed class FavoriteSongItemAligner : LazyLoadSongItemAligner
     public const string PopularTitle = "人気曲(ランキング)";
     public const string RecommendTitle = "あなたへのオススメ";
     public const string RequestSongButtonPath = "Prefabs/Select/RequestSongButton";
+    public const string MissionCardItemListPath = "Prefabs/Select/MissionCardItemList";
     const int SectionSize = 9;
     const int NewSongsFromBootCount = 4;
 
@@ -42,6 +43,25 @@ public sealed class FavoriteSongItemAligner : LazyLoadSongItemAligner
 
         _recommendSongItemList = await AddSongItemList(RecommendTitle, Array.Empty<Song>(), content, onSelectSong);
         UpdateRecommendSongs();
+    }
+
+    /// <summary>
+    /// A list of mission cards under <paramref name="parent"/>, one card item each, in the order given; yields the
+    /// cards. Nothing in the hub calls it: the hub offers no mission cards.
+    /// </summary>
+    public async Task<IReadOnlyList<MissionCard>> AddMissionCardItemList(IReadOnlyList<MissionCard> missionCards, RectTransform parent,
+        Action<MissionCard> onSelectMissionCard)
+    {
+        var list = await Utils.InstantiatePrefab(MissionCardItemListPath, parent);
+        var itemList = list.Transform.Find(SongItemList.ItemListName)
+            ?? throw new InvalidOperationException($"{MissionCardItemListPath} has no {SongItemList.ItemListName}");
+        foreach (var card in missionCards)
+        {
+            var item = (await Utils.InstantiatePrefab(MissionCardItem.TemplatePath, itemList)).GetComponent<MissionCardItem>()
+                ?? throw new InvalidOperationException($"{MissionCardItem.TemplatePath} has no MissionCardItem");
+            await item.Setup(card, onSelectMissionCard);
+        }
+        return missionCards;
     }
 
     /// <summary>Recomputes the recommendations from the newest plays and shows them from the first page; not awaited.</summary>
