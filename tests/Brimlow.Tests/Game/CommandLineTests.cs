@@ -81,8 +81,8 @@ public sealed class CommandLineTests
     [Fact]
     public void HelpAsAnOptionsValueIsThatValue()
     {
-        var run = GameSettings.Reader;
-        Assert.False(run.AsksForHelp(["--screenshot", "-h"]));
-        Assert.True(run.AsksForHelp(["--headless", "-h"]));
+        var reader = GameSettings.Reader;
+        Assert.False(reader.AsksForHelp(["--screenshot", "-h"]));
+        Assert.True(reader.AsksForHelp(["--headless", "-h"]));
     }
 }
