@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Brimlow.Engine;
 
 /// <summary>Frame time of the engine loop. Set by the loop; read by everything else.</summary>
@@ -11,6 +13,16 @@ public static class Time
     /// <summary>Seconds of game time since start (sum of DeltaTime).</summary>
     public static double TimeSinceStart { get; private set; }
     public static int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Real time now, in the units of <see cref="RealtimeSinceStartup"/>: in a host that runs in real time it goes
+    /// on between frames (when a press comes in), elsewhere it is the frame's time. Main thread.
+    /// </summary>
+    public static double RealtimeNow => Live ? RealtimeSinceStartup + Stopwatch.GetElapsedTime(_advancedAt).TotalSeconds : RealtimeSinceStartup;
+
+    /// <summary>Set by a host whose frames come in real time (the window), so <see cref="RealtimeNow"/> runs between them.</summary>
+    public static bool Live { get; internal set; }
+    static long _advancedAt;
     public const float MaximumDeltaTime = 1f / 3f;
 
     internal static void Reset()
@@ -18,12 +30,15 @@ public static class Time
         DeltaTime = UnscaledDeltaTime = 0;
         RealtimeSinceStartup = TimeSinceStart = 0;
         FrameCount = 0;
+        Live = false;
+        _advancedAt = Stopwatch.GetTimestamp();
     }
 
     internal static void Advance(double seconds)
     {
         if (seconds < 0) seconds = 0;
         RealtimeSinceStartup += seconds;
+        _advancedAt = Stopwatch.GetTimestamp();
         UnscaledDeltaTime = (float)seconds;
         DeltaTime = Math.Min((float)seconds, MaximumDeltaTime);
         TimeSinceStart += DeltaTime;

@@ -63,7 +63,7 @@ internal static unsafe class SdlMouseButtons
     {
         if (e.Button != LeftButton || e.Which == TouchMouseId) return;
         var pos = new Vector2(e.X, screenHeight - e.Y);
-        double at = Time.RealtimeSinceStartup - Math.Max(0, (int)(nowTicks - e.Timestamp)) / 1000.0;
+        double at = Time.RealtimeNow - Math.Max(0, (int)(nowTicks - e.Timestamp)) / 1000.0;
         if (e.Type == ButtonDown)
         {
             if (accepting) Input.MouseDown(pos, at);

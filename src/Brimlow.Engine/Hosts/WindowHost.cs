@@ -51,13 +51,15 @@ public sealed class WindowHost : Game
     {
         base.Initialize();
         EngineLoop.Initialize(_settings, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        Time.Live = true;
         Window.ClientSizeChanged += (_, _) =>
         {
             var b = Window.ClientBounds;
             if (b.Width > 0 && b.Height > 0) EngineLoop.Resize(b.Width, b.Height);
         };
-        Window.KeyDown += (_, e) => { if (Map(e.Key) is var k and not Key.None) Input.KeyDown(k); };
-        Window.KeyUp += (_, e) => { if (Map(e.Key) is var k and not Key.None) Input.KeyUp(k); };
+        // SDL stamps its events when it pumps them, as these handlers run: the time now is the event's own.
+        Window.KeyDown += (_, e) => { if (Map(e.Key) is var k and not Key.None) Input.KeyDown(k, Time.RealtimeNow); };
+        Window.KeyUp += (_, e) => { if (Map(e.Key) is var k and not Key.None) Input.KeyUp(k, Time.RealtimeNow); };
         Window.TextInput += (_, e) => { if (!char.IsControl(e.Character)) Input.Text(e.Character); };
         Activated += (_, _) => Application.SetFocused(true);
         Deactivated += (_, _) => Application.SetFocused(false);
@@ -93,6 +95,7 @@ public sealed class WindowHost : Game
         PollTouch();
         PollMinimised();
         double now = _clock.Elapsed.TotalSeconds;
+        if (_frames > 0) NoteLongFrame(now - _lastTime);
         EngineLoop.Frame(_frames == 0 ? 1.0 / 61 : now - _lastTime);
         Haptics.Tick();
         _lastTime = now;
@@ -109,6 +112,19 @@ public sealed class WindowHost : Game
     }
 
     bool _exitAfterDraw;
+
+    // Frames far over their budget (from one frame's start to the next), with when they ended, reported when
+    // the window closes: a stall a player sees.
+    const double LongFrameSeconds = 0.05;
+    readonly List<(DateTime At, double Ms)> _longFrames = new();
+    int _longFrameCount;
+
+    void NoteLongFrame(double seconds)
+    {
+        if (seconds <= LongFrameSeconds) return;
+        _longFrameCount++;
+        if (_longFrames.Count < 32) _longFrames.Add((DateTime.Now, seconds * 1000));
+    }
 
     // A frame that would draw exactly what is on screen is not drawn (static screens cost next to nothing on a
     // software renderer). The window is still redrawn now and then, for a window system that lost its pixels.
@@ -162,6 +178,8 @@ public sealed class WindowHost : Game
             var last = _drawMs.Take(n).OrderBy(v => v).ToArray();
             Log.Info($"draw: {_draws} frames ({_skipped} unchanged frames not drawn); last {n}: mean {last.Average():F2} ms, p50 {last[n / 2]:F2} ms, p99 {last[Math.Min(n - 1, (int)(n * 0.99))]:F2} ms");
         }
+        if (_longFrameCount > 0)
+            Log.Info($"frames over {LongFrameSeconds * 1000:F0} ms: {_longFrameCount} ({string.Join(", ", _longFrames.Select(f => $"{f.Ms:F0} ms ending {f.At:HH:mm:ss.fff}"))})");
         base.OnExiting(sender, args);
     }
 

@@ -114,4 +114,35 @@ public class InputTests
         Assert.Equal(TouchPhase.Moved, t.Phase);
         Assert.Equal(new Vector2(9, 9), t.Position);
     }
+
+    [Fact]
+    public void EventsReadBetweenFramesAreToldAtOnceAndReachTheNextFrameOnce()
+    {
+        using var host = new HeadlessHost(width: 400, height: 800);
+        host.Step();
+        var told = new List<long[]>();
+        Input.PressesRead += () => told.Add(Input.TouchesRead.Where(t => t.Phase == TouchPhase.Began).Select(t => t.Press).ToArray());
+        double frame = Time.RealtimeSinceStartup;
+        Input.KeyDown(Key.F, frame - 0.004);    // stamped by the platform
+        Input.KeyUp(Key.F);
+        Input.ReadNow();
+        Input.MouseDown(new Vector2(10, 10));   // stamped when read
+        Input.ReadNow();
+        Assert.Equal([[1L], [1L, 2L]], told);
+        // The frame has the touches read before it, in order, with their own times; the key's release the frame after.
+        host.Step();
+        var began = Input.Touches.Where(t => t.Phase == TouchPhase.Began).ToArray();
+        Assert.Equal([1L, 2L], began.Select(t => t.Press));
+        Assert.Equal(frame - 0.004, began[0].Timestamp, 9);
+        Assert.Equal(frame, began[1].Timestamp, 9);
+        Assert.True(Input.GetKeyDown(Key.F) && Input.GetKeyUp(Key.F));
+        Input.MouseMove(new Vector2(12, 12));
+        Input.ReadNow();                        // no press: nobody is told
+        Assert.Equal(2, told.Count);
+        Assert.Equal(new Vector2(12, 12), Input.MousePosition);
+        host.Step();
+        Assert.Equal(1, Input.Touches.Count(t => t.Phase == TouchPhase.Ended && t.Lane == 1));
+        Assert.Equal(TouchPhase.Moved, Assert.Single(Input.Touches, t => t.FingerId == Input.MouseFingerId).Phase);
+        Assert.False(Input.GetKeyDown(Key.F) || Input.GetKeyUp(Key.F));
+    }
 }

@@ -33,6 +33,60 @@ public class JudgeTests
         Assert.Equal(expected, rig.Balls[0].judge);
     }
 
+    /// <summary>
+    /// Judge-timing setting; the notes on lanes F (at <see cref="T"/>) and J; the song time of the frame that reads
+    /// the presses; the presses (key, song time made) in the order read; the grades of the F and J notes.
+    /// </summary>
+    public static TheoryData<string, int, long, long, (Key, long)[], Const.JUDGE[]> PressTimes => new()
+    {
+        // By the frame's time the F press would be 110 ms late (OK); each keeps its own time and spacing.
+        { "two presses in one frame", 0, T + 100, T + 110, [(Key.F, T + 20), (Key.J, T + 100)], [Const.JUDGE.GREAT, Const.JUDGE.GREAT] },
+        { "50 ms late, read 70 ms late", 0, T + 1000, T + 70, [(Key.F, T + 50)], [Const.JUDGE.GREAT, Const.JUDGE.NOT_YET] },
+        { "read at once", 0, T + 1000, T + 65, [(Key.F, T + 65)], [Const.JUDGE.GOOD, Const.JUDGE.NOT_YET] },
+        // Stamped before the press read ahead of it: graded at that one's time, 80 ms late.
+        { "a press before the previous one", 0, T + 1000, T + 90, [(Key.D, T + 80), (Key.F, T - 40)], [Const.JUDGE.GOOD, Const.JUDGE.NOT_YET] },
+        // +10 is 30 ms: the F press 80 ms early is 50 ms from the moved note, the J one on time 30 ms after it.
+        { "the offset moves the windows", 10, T + 1000, T - 10, [(Key.F, T - 80)], [Const.JUDGE.GREAT, Const.JUDGE.NOT_YET] },
+        { "the offset, a later press", 10, T + 100, T + 110, [(Key.F, T + 40), (Key.J, T + 100)], [Const.JUDGE.GOOD, Const.JUDGE.GREAT] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PressTimes))]
+    public void EachPressIsGradedAtItsOwnTime(string label, int setting, long jNote, long frame, (Key, long)[] presses, Const.JUDGE[] grades)
+    {
+        using var rig = new PlayRig(new TestChart().Note(T, Face1).Note(jNote, Face2), new PlaySettings { JudgeTimingOffset = setting });
+        rig.At(T - 400);
+        rig.PressesReadAt(frame, presses);
+        var f = rig.Balls.Single(b => b.Note.key % 12 == 1);
+        var j = rig.Balls.Single(b => b.Note.key % 12 == 2);
+        Assert.True(grades.SequenceEqual([f.judge, j.judge]), $"{label}: F {f.judge}, J {j.judge}");
+        // Every press sounds once, graded or not.
+        Assert.Equal(presses.Length, rig.Sounds.Count);
+    }
+
+    [Fact]
+    public void PressesReadBetweenFramesAreJudgedAtOnce()
+    {
+        using var rig = new PlayRig(new TestChart().Note(T, Face1).Note(T + 500, Face2));
+        rig.At(T - 20);
+        // Read before the next frame: the song has not moved in this host, so the press is 20 ms early.
+        Input.KeyDown(Key.F);
+        Input.ReadNow();
+        Assert.Equal(Const.JUDGE.GREAT, rig.Balls[0].judge);
+        Assert.Equal([SeClips.SeType.TaikoDon], rig.Sounds);
+        // The frame that follows has the same press among its touches: it is not judged twice.
+        rig.At(T - 4);
+        Input.KeyUp(Key.F);
+        rig.At(T + 12);
+        Assert.Equal(1, rig.Judge.ComboNumForDisplay);
+        Assert.Single(rig.Sounds);
+        // Nothing is judged between frames while the play is paused.
+        rig.Judge.isActive = false;
+        Input.KeyDown(Key.J);
+        Input.ReadNow();
+        Assert.Single(rig.Sounds);
+    }
+
     [Theory]
     [MemberData(nameof(JudgeCases.MissWindows), MemberType = typeof(JudgeCases))]
     public void MissSweepWindowByStageDifficulty(string? difficulty, int window)

@@ -165,6 +165,23 @@ sealed class PlayRig : IDisposable, IGameSceneHost
         foreach (var k in keys) Input.KeyUp(k);
     }
 
+    /// <summary>
+    /// Runs one frame at song time <paramref name="ms"/> that reads lane-key presses made earlier, each stamped with
+    /// the real time at which the song stood at its own time (in order; each key is let go right after it).
+    /// </summary>
+    public void PressesReadAt(long ms, params (Key Key, long At)[] presses)
+    {
+        // The frame about to run stands at this real time.
+        double frame = Time.RealtimeSinceStartup + HeadlessHost.FrameSeconds;
+        foreach (var (key, at) in presses)
+        {
+            double stamp = frame - (ms - at) / 1000.0;
+            Input.KeyDown(key, stamp);
+            Input.KeyUp(key, stamp);
+        }
+        At(ms);
+    }
+
     /// <summary>The screen point of a lane centre on the judge line (pixels, y up).</summary>
     public Vector2 Lane(int lane) => new(Width * (0.125f + 0.25f * lane), Input.LaneKeyHeight * Height);
 

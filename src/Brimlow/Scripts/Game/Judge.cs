@@ -4,10 +4,12 @@ using Brimlow.Rules;
 using Velmor;
 
 /// <summary>
-/// Turns the presses of each frame into judgements of the note balls near the song time and applies them:
-/// the balls' looks, the judgement effects, the combo display, drum sounds and vibration. The rules themselves
-/// (windows, candidates, grades, the miss sweep, the tally) are plain types in <see cref="Brimlow.Rules"/>.
-/// Runs after every other frame step (the clock has moved), and allocates nothing per frame.
+/// Turns presses into judgements of the note balls near the song time and applies them: the balls' looks, the
+/// judgement effects, the combo display, drum sounds and vibration. The rules themselves (windows, candidates,
+/// grades, the miss sweep, the tally) are plain types in <see cref="Brimlow.Rules"/>. Each press is graded at
+/// the song time it was made, and judged as soon as it is read: between frames when the window reads input
+/// early, else in the frame. The frame step runs after every other one (the clock has moved), and allocates
+/// nothing per frame.
 /// </summary>
 public sealed class Judge : MonoBehaviour
 {
@@ -18,6 +20,10 @@ public sealed class Judge : MonoBehaviour
         public int FingerId;
         /// <summary>The lane of a lane key's press; -1 for a pointer.</summary>
         public int Lane = -1;
+        /// <summary>When it happened, in real seconds (<see cref="Time.RealtimeSinceStartup"/>).</summary>
+        public double Timestamp;
+        /// <summary>The press's number in the run (0 when not a press).</summary>
+        public long Press;
     }
 
     const long EndDelayMsec = 500;
@@ -47,11 +53,25 @@ public sealed class Judge : MonoBehaviour
     // Reused every frame.
     readonly List<TouchInfo> _touchPool = new();
     int _touchCount;
+    // Presses up to this number have been judged (those read early come again in their frame's touches).
+    long _judgedThrough;
+    // The song time the previous press was graded at: a press is never graded before it.
+    long _lastPressMsec = long.MinValue;
+    bool _isActive;
 
     public Action? ChallengeModeEnd { get; set; }
     public Action<GameBall>? OnMissInStageMode { get; set; }
     public bool AutoPlay { get; set; }
-    public bool isActive { get; set; }
+    public bool isActive
+    {
+        get => _isActive;
+        set
+        {
+            // A continue goes back in the song: the presses before the pause no longer bound the next one.
+            if (value && !_isActive) _lastPressMsec = long.MinValue;
+            _isActive = value;
+        }
+    }
     public bool enableVibration { get; set; }
     public bool isSsChallengeMode { get; set; }
     public bool isFcChallengeMode { get; set; }
@@ -97,31 +117,20 @@ public sealed class Judge : MonoBehaviour
     /// <summary>The window after a note's (offset) time beyond which an unhit note is a miss.</summary>
     public float MissWindow => Windows.MissWindow(IsStageMode, _stageDifficulty);
 
+    protected override void OnEnable() => Input.PressesRead += JudgePressesRead;
+
+    protected override void OnDisable() => Input.PressesRead -= JudgePressesRead;
+
     protected override void LateUpdate()
     {
         var timeline = _timeline;
         if (!isActive || _metronome == null || _gameNotesManager == null || timeline == null) return;
         long now = _metronome.NowMsec;
         var balls = _gameNotesManager.allBalls;
-        GetTouches();
+        GetTouches(Input.Touches);
         if (AutoPlay) _touchCount = 0;
         timeline.BeginFrame(now);
-
-        for (int t = 0; t < _touchCount; t++)
-        {
-            var touch = _touchPool[t];
-            if (touch.Event != TouchPhase.Began) continue;
-            var press = touch.Lane >= 0 ? Press.OnLane(touch.Lane) : Press.At(touch.Position.X);
-            switch (timeline.Take(press, now, _layout!, out int note, out var grade))
-            {
-                case PressOutcome.RollHit: HitLongGameBall(balls[note]); break;
-                case PressOutcome.Graded: SetJudge(balls[note], grade, true); break;
-                default:
-                    // a challenge failure in this frame may have paused the play
-                    if (isActive) PlayMissedPressSound(touch);
-                    break;
-            }
-        }
+        TakePresses(timeline, now);
 
         if (AutoPlay)
         {
@@ -158,9 +167,57 @@ public sealed class Judge : MonoBehaviour
         }
     }
 
-    void GetTouches()
+    /// <summary>
+    /// Presses read between frames are judged at once, so their sounds start now: at the song time the clock has
+    /// reached since the frame began, with the candidates of that time.
+    /// </summary>
+    void JudgePressesRead()
     {
-        var touches = Input.Touches;
+        var timeline = _timeline;
+        if (!isActive || AutoPlay || _metronome == null || _gameNotesManager == null || timeline == null) return;
+        long now = _metronome.NowMsec + (long)Math.Round((Time.RealtimeNow - Time.RealtimeSinceStartup) * 1000);
+        GetTouches(Input.TouchesRead);
+        timeline.BeginFrame(now);
+        TakePresses(timeline, now);
+    }
+
+    /// <summary>Judges the presses not judged yet among the touches taken, each at its own song time.</summary>
+    void TakePresses(NoteTimeline timeline, long now)
+    {
+        var balls = _gameNotesManager!.allBalls;
+        for (int t = 0; t < _touchCount; t++)
+        {
+            var touch = _touchPool[t];
+            if (touch.Event != TouchPhase.Began || touch.Press <= _judgedThrough) continue;
+            _judgedThrough = touch.Press;
+            var press = touch.Lane >= 0 ? Press.OnLane(touch.Lane) : Press.At(touch.Position.X);
+            switch (timeline.Take(press, PressMsec(touch.Timestamp, now), _layout!, out int note, out var grade))
+            {
+                case PressOutcome.RollHit: HitLongGameBall(balls[note]); break;
+                case PressOutcome.Graded: SetJudge(balls[note], grade, true); break;
+                default:
+                    // a challenge failure in this frame may have paused the play
+                    if (isActive) PlayMissedPressSound(touch);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The song time of a press made at <paramref name="timestamp"/> (real seconds): the frame's song time less
+    /// the real time from the press to the frame, never after <paramref name="now"/> (the time it is read at) and
+    /// never before the previous press.
+    /// </summary>
+    long PressMsec(double timestamp, long now)
+    {
+        long at = _metronome!.NowMsec - (long)Math.Round((Time.RealtimeSinceStartup - timestamp) * 1000);
+        at = Math.Max(Math.Min(at, now), _lastPressMsec);
+        _lastPressMsec = at;
+        return at;
+    }
+
+    void GetTouches(IReadOnlyList<Touch> touches)
+    {
         while (_touchPool.Count < touches.Count) _touchPool.Add(new TouchInfo());
         for (int i = 0; i < touches.Count; i++)
         {
@@ -170,6 +227,8 @@ public sealed class Judge : MonoBehaviour
             info.Position = new Vector3(src.Position.X, src.Position.Y, 0);
             info.FingerId = src.FingerId;
             info.Lane = src.Lane;
+            info.Timestamp = src.Timestamp;
+            info.Press = src.Press;
         }
         _touchCount = touches.Count;
     }
