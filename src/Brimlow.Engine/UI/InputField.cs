@@ -197,9 +197,46 @@ public class InputField : Selectable, IPointerClickHandler
         UpdateCaret();
     }
 
+    const float CaretWidth = 3;
+
+    /// <summary>How far the label is scrolled to the left, so that the caret stays inside the field.</summary>
+    public float Scroll => _scroll;
+    float _scroll;
+    Text? _maskedText;
+
+    /// <summary>The caret's place from the label's left edge, as drawn (after the scroll).</summary>
+    public float CaretX { get; private set; }
+
     void UpdateCaret()
     {
         if (TextComponent == null) return;
+        // the label is clipped to its box, and scrolls so that the caret is always inside it
+        if (!ReferenceEquals(_maskedText, TextComponent))
+        {
+            if (TextComponent.GetComponent<RectMask>() == null) TextComponent.GameObject.AddComponent<RectMask>();
+            _maskedText = TextComponent;
+        }
+        var r = TextComponent.Transform.Rect;
+        string shown = DisplayText;
+        float size = TextComponent.FontSize;
+        float full = Fonts.Measure(shown, size).X;
+        float at = Fonts.Measure(shown[..Math.Min(_caret, shown.Length)], size).X;
+        float room = Math.Max(0, r.Width - CaretWidth);
+        if (full <= r.Width || !_focused) _scroll = 0;
+        else
+        {
+            if (at - _scroll > room) _scroll = at - room;
+            if (at - _scroll < 0) _scroll = at;
+            _scroll = Math.Clamp(_scroll, 0, Math.Max(0, full - room));
+        }
+        TextComponent.ScrollX = _scroll;
+        float x = full > r.Width ? at - _scroll : ((int)TextComponent.Alignment % 3) switch
+        {
+            0 => at,
+            1 => (r.Width - full) / 2 + at,
+            _ => r.Width - full + at,
+        };
+        CaretX = Math.Clamp(x, 0, room);
         if (!_focused)
         {
             _caretObject?.SetActive(false);
@@ -213,22 +250,14 @@ public class InputField : Selectable, IPointerClickHandler
             img.Color = CaretColor;
         }
         _caretObject.SetActive((int)(Time.RealtimeSinceStartup * 2) % 2 == 0);
-        var r = TextComponent.Transform.Rect;
-        string shown = DisplayText;
-        float w = Fonts.Measure(shown[..Math.Min(_caret, shown.Length)], TextComponent.FontSize).X;
-        float x = (int)TextComponent.Alignment % 3 switch
-        {
-            0 => w,
-            1 => (r.Width - Fonts.Measure(shown, TextComponent.FontSize).X) / 2 + w,
-            _ => r.Width - Fonts.Measure(shown, TextComponent.FontSize).X + w,
-        };
-        float h = TextComponent.FontSize * 1.2f;
+        float h = size * 1.2f;
         var ct = _caretObject.Transform;
-        var pos = new Vector2(x, 0);
+        var pos = new Vector2(CaretX, 0);
         var anchor = new Vector2(0, 0.5f);
         if (ct.AnchorMin != anchor) ct.AnchorMin = anchor;
         if (ct.AnchorMax != anchor) ct.AnchorMax = anchor;
-        if (ct.SizeDelta != new Vector2(3, h)) ct.SizeDelta = new Vector2(3, h);
+        if (ct.Pivot != anchor) ct.Pivot = anchor;
+        if (ct.SizeDelta != new Vector2(CaretWidth, h)) ct.SizeDelta = new Vector2(CaretWidth, h);
         if (ct.AnchoredPosition != pos) ct.AnchoredPosition = pos;
     }
 }

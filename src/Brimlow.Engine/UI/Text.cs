@@ -2,13 +2,35 @@ using System.Numerics;
 
 namespace Brimlow.Engine.UI;
 
-/// <summary>A text label in the bundled font: alignment inside its rectangle, "\n" line breaks, optional wrapping.</summary>
+/// <summary>What a text does with what does not fit its rectangle.</summary>
+public enum TextOverflow
+{
+    /// <summary>Lines run past the rectangle.</summary>
+    Overflow,
+    /// <summary>A line too wide, or the last line that fits the height, ends in "…".</summary>
+    Ellipsis,
+}
+
+/// <summary>
+/// A text label in the bundled font: alignment inside its rectangle, "\n" line breaks, optional wrapping by the
+/// Japanese line-breaking rules (<see cref="LineBreaker"/>), an ellipsis for what does not fit, and an optional
+/// shrink to fit that stops at a readable size.
+/// </summary>
 public class Text : Graphic, ILayoutElement
 {
+    /// <summary>
+    /// The smallest size a text shrinks to, in canvas units: 14 pixels at the default 540×960 window. Past it the
+    /// text wraps, or ends in an ellipsis.
+    /// </summary>
+    public const float MinReadableSize = 28;
+
     string _text = "";
     float _fontSize = 40;
+    float _shownSize = 40;
     bool _wrap;
-    float _layoutWidth = float.NaN;
+    bool _shrink;
+    TextOverflow _overflow;
+    float _layoutWidth = float.NaN, _layoutHeight = float.NaN;
     readonly List<string> _lines = new();
     readonly List<float> _widths = new(); // of each laid-out line, so drawing measures nothing
     bool _dirty = true;
@@ -22,6 +44,7 @@ public class Text : Graphic, ILayoutElement
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; Changed(); } } }
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Changed(); } } }
+    public TextOverflow Overflow { get => _overflow; set { if (_overflow != value) { _overflow = value; Changed(); } } }
 
     void Changed()
     {
@@ -33,20 +56,38 @@ public class Text : Graphic, ILayoutElement
     protected override void OnEnable() => LayoutRebuilder.ElementChanged(Transform);
     protected override void OnDisable() => LayoutRebuilder.ElementChanged(Transform);
 
-    const string NoLineStart = "、。，．,.!?！？）」』】〉》ー…ゃゅょっァィゥェォャュョッぁぃぅぇぉ";
+    /// <summary>
+    /// A text too wide for its rectangle is drawn smaller, never below <see cref="MinReadableSize"/> (nor above
+    /// <see cref="FontSize"/>); still too wide there, it wraps onto the lines its height holds, the last one ending
+    /// in an ellipsis when even they are not enough.
+    /// </summary>
+    public bool ShrinkToFit { get => _shrink; set { if (_shrink != value) { _shrink = value; Changed(); } } }
+
+    /// <summary>The size the lines are laid out and drawn at: <see cref="FontSize"/> unless shrunk to fit.</summary>
+    public float ShownFontSize { get { _ = Lines; return _shownSize; } }
+
+    /// <summary>
+    /// When set, a line wider than the rectangle is drawn from its left edge moved left by this much (how a text
+    /// field keeps its caret in view); NaN (the default) leaves such a line to the alignment.
+    /// </summary>
+    public float ScrollX { get; set; } = float.NaN;
 
     public Text() => RaycastTarget = false;
 
-    /// <summary>Lines as laid out for the current width.</summary>
+    /// <summary>Lines as laid out for the current rectangle.</summary>
     public IReadOnlyList<string> Lines
     {
         get
         {
-            float width = Transform.Rect.Width;
-            if (_dirty || (_wrap && width != _layoutWidth)) Layout(width);
+            var rect = Transform.Rect;
+            if (_dirty || (FollowsWidth && rect.Width != _layoutWidth) || (FollowsHeight && rect.Height != _layoutHeight))
+                Layout(rect.Width, rect.Height);
             return _lines;
         }
     }
+
+    bool FollowsWidth => _wrap || _shrink || _overflow == TextOverflow.Ellipsis;
+    bool FollowsHeight => _shrink || (_wrap && _overflow == TextOverflow.Ellipsis);
 
     /// <summary>Width of the widest line without wrapping.</summary>
     public float PreferredWidth
@@ -60,40 +101,70 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    public float PreferredHeight => Lines.Count * Fonts.LineHeight(_fontSize) * LineSpacing;
+    public float PreferredHeight => Lines.Count * Fonts.LineHeight(_shownSize) * LineSpacing;
 
-    void Layout(float width)
+    void Layout(float width, float height)
     {
-        LayoutLines(width);
-        _widths.Clear();
-        foreach (var line in _lines) _widths.Add(line.Length == 0 ? 0 : Fonts.Measure(line, _fontSize).X);
-    }
-
-    void LayoutLines(float width)
-    {
-        _lines.Clear();
         _layoutWidth = width;
+        _layoutHeight = height;
         _dirty = false;
-        foreach (var para in _text.Split('\n'))
+        _shownSize = _fontSize;
+        bool wrap = _wrap;
+        bool ellipsis = _overflow == TextOverflow.Ellipsis;
+        if (_shrink && width > 0)
         {
-            if (!_wrap || width <= 0 || Fonts.Measure(para, _fontSize).X <= width) { _lines.Add(para); continue; }
-            // Break by characters: Japanese has no spaces; prefer a space for Latin text when there is one.
-            int start = 0;
-            while (start < para.Length)
+            float widest = PreferredWidth;
+            if (widest > width)
             {
-                int end = start + 1;
-                while (end < para.Length && Fonts.Measure(para[start..(end + 1)], _fontSize).X <= width) end++;
-                if (end < para.Length)
-                {
-                    int space = para.LastIndexOf(' ', end - 1, end - start);
-                    if (space > start) end = space + 1;
-                    // Closing punctuation never starts a line: it stays with the line before.
-                    while (end < para.Length && NoLineStart.Contains(para[end])) end++;
-                }
-                _lines.Add(para[start..end].TrimEnd());
-                start = end;
+                _shownSize = MathF.Max(MathF.Min(_fontSize, MinReadableSize), MathF.Floor(_fontSize * width / widest));
+                if (Fonts.Measure(LongestParagraph(), _shownSize).X > width) wrap = ellipsis = true;
             }
         }
+        LayoutLines(width, wrap);
+        if (ellipsis && width > 0) CutToBox(width, height, wrap);
+        _widths.Clear();
+        foreach (var line in _lines) _widths.Add(line.Length == 0 ? 0 : Fonts.Measure(line, _shownSize).X);
+    }
+
+    string LongestParagraph()
+    {
+        string longest = "";
+        float w = -1;
+        foreach (var para in _text.Split('\n'))
+        {
+            float pw = Fonts.Measure(para, _shownSize).X;
+            if (pw > w) { w = pw; longest = para; }
+        }
+        return longest;
+    }
+
+    void LayoutLines(float width, bool wrap)
+    {
+        _lines.Clear();
+        foreach (var para in _text.Split('\n'))
+        {
+            if (!wrap || width <= 0 || Fonts.Measure(para, _shownSize).X <= width) _lines.Add(para);
+            else LineBreaker.Break(para, width, _shownSize, _lines);
+        }
+    }
+
+    /// <summary>Keeps the lines the height holds (at least one); the last kept and every too-wide one end in "…".</summary>
+    void CutToBox(float width, float height, bool wrapped)
+    {
+        if (wrapped && height > 0)
+        {
+            int fits = Math.Max(1, (int)MathF.Floor(height / (Fonts.LineHeight(_shownSize) * LineSpacing) + 0.01f));
+            if (_lines.Count > fits)
+            {
+                _lines.RemoveRange(fits, _lines.Count - fits);
+                string last = _lines[fits - 1];
+                float room = width - Fonts.Measure(LineBreaker.Ellipsis, _shownSize).X;
+                _lines[fits - 1] = Fonts.Measure(last, _shownSize).X <= room
+                    ? last + LineBreaker.Ellipsis
+                    : LineBreaker.Ellipsize(last + LineBreaker.Ellipsis, width, _shownSize);
+            }
+        }
+        for (int i = 0; i < _lines.Count; i++) _lines[i] = LineBreaker.Ellipsize(_lines[i], width, _shownSize);
     }
 
     public override void Render(IRenderer renderer)
@@ -101,7 +172,7 @@ public class Text : Graphic, ILayoutElement
         if (_text.Length == 0 || Color.A <= 0) return;
         var rect = Transform.Rect;
         var lines = Lines;
-        float lineH = Fonts.LineHeight(_fontSize) * LineSpacing;
+        float lineH = Fonts.LineHeight(_shownSize) * LineSpacing;
         float total = lines.Count * lineH;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float top = row switch { 0 => rect.YMax, 1 => rect.Y + rect.Height / 2 + total / 2, _ => rect.YMin + total };
@@ -111,8 +182,9 @@ public class Text : Graphic, ILayoutElement
             string line = lines[i];
             if (line.Length == 0) continue;
             float w = _widths[i];
-            float x = col switch { 0 => rect.XMin, 1 => rect.X + (rect.Width - w) / 2, _ => rect.XMax - w };
-            renderer.DrawText(line, _fontSize, world, new Vector2(x, top - i * lineH), Color);
+            float x = !float.IsNaN(ScrollX) && w > rect.Width ? rect.XMin - ScrollX
+                : col switch { 0 => rect.XMin, 1 => rect.X + (rect.Width - w) / 2, _ => rect.XMax - w };
+            renderer.DrawText(line, _shownSize, world, new Vector2(x, top - i * lineH), Color);
         }
     }
 }

@@ -29,13 +29,13 @@ public static class HubDialogPrefabs
 }
 
 /// <summary>
-/// Debug builds only: "--ui-demo judge|news|announcement|name|age|howto|license|request|video|song|song-locked" shows one hub
+/// Debug builds only: "--ui-demo judge|news|announcement|name[=TEXT]|age|howto|license|request|video|song|song-locked" shows one hub
 /// dialog over the title once its start-up has signed in and read the catalogue, for screenshots.
 /// </summary>
 internal static class HubDialogDemo
 {
     internal static bool Handles(string which) =>
-        which is "judge" or "news" or "announcement" or "name" or "age" or "howto" or "license" or "request" or "video"
+        which.Split('=')[0] is "judge" or "news" or "announcement" or "name" or "age" or "howto" or "license" or "request" or "video"
             or "song" or "song-locked";
 
     [System.Diagnostics.Conditional("DEBUG")]
@@ -47,7 +47,8 @@ internal static class HubDialogDemo
         await EngineTask.WaitUntil(() => SceneManager.ActiveScene?.FindRoot("Canvas")?.GetComponentInChildren<TitleScene>() is { } title
             && title._tapToStart.ActiveSelf);
         var parent = SceneManager.ActiveScene!.RootObjects[0].Transform;
-        switch (which)
+        string? typed = which.Contains('=') ? which[(which.IndexOf('=') + 1)..] : null;
+        switch (which.Split('=')[0])
         {
             case "judge":
                 await Velmor.Utils.OpenDialog(global::JudgeOffsetSettingDialog.TemplatePath, parent);
@@ -63,6 +64,7 @@ internal static class HubDialogDemo
             case "name":
                 var editor = await SelectScene.OpenNameEditor(parent);
                 editor._userNameInput!.ActivateInputField();
+                if (typed != null) editor._userNameInput.Text = typed;
                 break;
             case "age":
                 // an age chosen and OK pressed without a gender: the chips' look and the warning in one picture

@@ -99,4 +99,28 @@ public sealed class IndexTabTests
         section.SongItems[0].GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal("AB", Assert.Single(rig.Selected).Title);
     }
+
+    [Fact]
+    public void LongArtistNamesStayReadableOnTheirButtons()
+    {
+        using var rig = new TabContentRig(3);
+        string[] artists = { "ブリムロウ楽団", "和太鼓ユニット鼓", "とても長いアーティストの名前です" };
+        for (int i = 0; i < artists.Length; i++) rig.masterData.releasedSongs[i].artist_name = artists[i];
+        var artist = rig.Builder<ArtistSongItemAligner>();
+        rig.Show(artist);
+
+        var texts = rig.contentInScroll.GameObject.GetComponentsInChildren<IndexButton>().Select(b => b.GetComponentInChildren<Text>()!).ToList();
+        Assert.Equal(3, texts.Count);
+        foreach (var text in texts)
+        {
+            var box = text.Transform.Rect;
+            Assert.True(text.ShownFontSize >= Text.MinReadableSize, text.Value);
+            Assert.All(text.Lines, l => Assert.True(Fonts.Measure(l, text.ShownFontSize).X <= box.Width, l));
+            Assert.True(text.PreferredHeight <= box.Height, text.Value);
+        }
+        // the two names of the issue wrap whole; a name longer than two lines ends in "…"
+        Assert.Equal(new[] { "ブリムロウ", "楽団" }, texts.Single(t => t.Value == "ブリムロウ楽団").Lines);
+        Assert.Equal(new[] { "和太鼓", "ユニット鼓" }, texts.Single(t => t.Value == "和太鼓ユニット鼓").Lines);
+        Assert.EndsWith("…", texts.Single(t => t.Value.StartsWith("とても", StringComparison.Ordinal)).Lines[^1]);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Prefabs;
 using Brimlow.Prefabs.Select;
 
 namespace Brimlow.Tests.Game;
@@ -71,6 +72,28 @@ public sealed class SongItemTests
         Assert.Equal(UserDataManager.ScoreData.LevelOf(w.Store.GetBestScoreData(w.Song.id, Const.DIFFICULTY.NORMAL).GetScorePercentage(w.Store.ScoreRates)),
             normal.Find("ScoreBadge")!.GetComponent<ScoreBadge>()!.ShownLevel);
         Assert.True(row.GameObject.Find("FullCombo")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AVeryLongTitleIsCutToTheRowAndTheFullComboMarkFitsItsBadge()
+    {
+        using var w = new ResultTestWorld();
+        w.Song.title = new string('曲', 10_000);
+        w.Song.subtitle = string.Concat(Enumerable.Repeat("サブタイトル", 500));
+        var row = Row(w, 0.5f);
+        foreach (var name in new[] { "Title", "SubTitle" })
+        {
+            var text = row._titlePanel!.Find(name)!.GetComponent<Text>()!;
+            var line = Assert.Single(text.Lines);
+            Assert.EndsWith("…", line);
+            Assert.True(Fonts.Measure(line, text.ShownFontSize).X <= text.Transform.Rect.Width);
+        }
+
+        var mark = row.GameObject.Find("FullCombo")!.Find("Text")!.GetComponent<Text>()!;
+        Assert.Equal("FULL COMBO", Assert.Single(mark.Lines)); // whole, not cut
+        Assert.True(mark.ShownFontSize >= Text.MinReadableSize);
+        Assert.True(Fonts.Measure(mark.Value, mark.ShownFontSize).X <= mark.Transform.Rect.Width);
+        Assert.Equal(UiKit.Ink, mark.Color); // dark on gold, not pale
     }
 
     [Theory]

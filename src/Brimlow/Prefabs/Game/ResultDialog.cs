@@ -56,8 +56,8 @@ public static class ResultDialogTemplate
         var tags = UiKit.Child(root, "Tags");
         Top(tags, 770, new Vector2(900, 70));
         CentredRow(tags, 20);
-        dialog._newRecord = Tag(tags, "NewRecord", "NEW RECORD", UiKit.Accent);
-        dialog._fullCombo = Tag(tags, "FullCombo", "FULL COMBO", SongItemTemplate.Gold);
+        dialog._newRecord = Tag(tags, "NewRecord", "NEW RECORD", UiKit.Accent, UiKit.Paper);
+        dialog._fullCombo = Tag(tags, "FullCombo", "FULL COMBO", SongItemTemplate.Gold, UiKit.Ink); // white on gold reads poorly
 
         // the counts: two columns of three rows
         var panel = UiKit.Child(root, "Panel");
@@ -108,12 +108,12 @@ public static class ResultDialogTemplate
         row.ChildAlignment = TextAnchor.MiddleCenter;
     }
 
-    static GameObject Tag(GameObject parent, string name, string text, Color color)
+    static GameObject Tag(GameObject parent, string name, string text, Color color, Color ink)
     {
         var go = UiKit.Child(parent, name);
         go.Transform.SetSize(new Vector2(320, 64));
         UiKit.Rounded(go, color, 32);
-        UiKit.Label(go, "Text", text, 32, UiKit.Paper);
+        UiKit.Label(go, "Text", text, 32, ink);
         go.SetActive(false);
         return go;
     }

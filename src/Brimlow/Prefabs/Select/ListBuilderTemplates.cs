@@ -81,8 +81,9 @@ public static class ListBuilderTemplates
         item._hard = Marker(root, Const.DIFFICULTY.HARD);
         var panel = UiKit.Child(root, "TitlePanel");
         panel.Transform.Stretch(34, 8, 100, 8);
-        UiKit.Label(panel, "Title", "", 30, UiKit.Ink, TextAnchor.MiddleLeft);
+        UiKit.Label(panel, "Title", "", 30, UiKit.Ink, TextAnchor.MiddleLeft).Overflow = TextOverflow.Ellipsis;
         var sub = UiKit.Label(panel, "SubTitle", "", 20, UiKit.SubInk, TextAnchor.LowerLeft);
+        sub.Overflow = TextOverflow.Ellipsis;
         sub.GameObject.SetActive(false);
         setter._titlePanel = panel;
         var badge = ScoreBadgeTemplate.Build(root, new Vector2(80, 80), large: true);
@@ -139,6 +140,7 @@ public static class ListBuilderTemplates
             var recommend = item.AddComponent<global::RecommendSongItem>();
             recommend.thumbnailDisplay = display;
             recommend.titleText = UiKit.Label(item, "Title", "", 30, UiKit.Ink);
+            recommend.titleText.Overflow = TextOverflow.Ellipsis;
             recommend.titleText.Transform.Place(new Vector2(0.5f, 0), new Vector2(420, 52), Vector2.Zero, new Vector2(0.5f, 0));
             panel.recommendSongItems.Add(recommend);
         }

@@ -89,6 +89,7 @@ public static class SelectStageItemTemplate
 
         var title = UiKit.Label(content, "Title", "", 34, UiKit.Ink);
         title.Transform.Place(new Vector2(0.5f), new Vector2(CellSize.X, 50), new Vector2(0, -Card / 2 - 36), new Vector2(0.5f));
+        title.Overflow = TextOverflow.Ellipsis;
         item.titleText = title;
 
         // The balloon sits above the card, right of the number, so it hides neither the number nor the title of

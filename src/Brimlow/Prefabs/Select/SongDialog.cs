@@ -195,10 +195,8 @@ public static class PreScoreViewDialogTemplate
         var stars = SongDialogTemplate.StarRow(panel, Const.MODE_COLORS[d].WithAlpha(1));
         stars.Transform.Place(new Vector2(0.5f, 1), new Vector2(440, 48), new Vector2(0, -140), new Vector2(0.5f, 1));
 
-        var fc = UiKit.Child(panel, "FullCombo");
+        var fc = SongItemTemplate.FullComboMark(panel, new Vector2(260, 60));
         fc.Transform.Place(new Vector2(0.5f, 1), new Vector2(260, 60), new Vector2(0, -210), new Vector2(0.5f, 1));
-        UiKit.Rounded(fc, SongItemTemplate.Gold, 30);
-        UiKit.Label(fc, "Text", "FULL COMBO", 30, UiKit.Paper);
 
         var stage = UiKit.Child(panel, "ResultStage");
         stage.Transform.Place(new Vector2(0.5f, 0), new Vector2(820, 520), new Vector2(0, 40), new Vector2(0.5f, 0));

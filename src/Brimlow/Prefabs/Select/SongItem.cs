@@ -41,8 +41,10 @@ public static class SongItemTemplate
         panel.Transform.Place(new Vector2(0, 1), new Vector2(size.X - left - 190, size.Y - 96), new Vector2(left, -12), new Vector2(0, 1));
         var title = UiKit.Label(panel, "Title", "", 42, UiKit.Ink, TextAnchor.UpperLeft);
         title.Transform.Stretch(0, 38, 0, 0);
+        title.Overflow = TextOverflow.Ellipsis; // catalogue texts can be of any length
         var sub = UiKit.Label(panel, "SubTitle", "", 28, UiKit.SubInk, TextAnchor.LowerLeft);
         sub.Transform.Stretch(0, 0, 0, 56);
+        sub.Overflow = TextOverflow.Ellipsis;
         setter._titlePanel = panel;
 
         var badges = UiKit.Child(root, "ScoreBadges");
@@ -52,10 +54,8 @@ public static class SongItemTemplate
         scoreBadges._normalScoreBadgeImage = DifficultyPill(badges, "Normal", Const.DIFFICULTY.NORMAL, 1);
         scoreBadges._hardScoreBadgeImage = DifficultyPill(badges, "Hard", Const.DIFFICULTY.HARD, 2);
 
-        var fc = UiKit.Child(root, "FullCombo");
-        fc.Transform.Place(new Vector2(1, 0), new Vector2(150, 54), new Vector2(-24, 20), new Vector2(1, 0));
-        UiKit.Rounded(fc, Gold, 27);
-        UiKit.Label(fc, "Text", "FULL COMBO", 24, UiKit.Paper);
+        var fc = FullComboMark(root, new Vector2(240, 54));
+        fc.Transform.Place(new Vector2(1, 0), new Vector2(240, 54), new Vector2(-24, 20), new Vector2(1, 0));
         fc.SetActive(false);
 
         var star = UiKit.Child(root, "FavoriteStar");
@@ -72,6 +72,21 @@ public static class SongItemTemplate
         UiKit.Label(video, "Text", "▶", 28, UiKit.Paper);
         video.SetActive(false);
         return cell;
+    }
+
+    /// <summary>
+    /// The "FULL COMBO" mark: dark letters on a gold pill (white on gold is too pale to read), the text inside
+    /// its badge at a readable size.
+    /// </summary>
+    public static GameObject FullComboMark(GameObject parent, Vector2 size)
+    {
+        var fc = UiKit.Child(parent, "FullCombo");
+        fc.Transform.Place(new Vector2(0.5f), size, Vector2.Zero, new Vector2(0.5f));
+        UiKit.Rounded(fc, Gold, (int)(size.Y / 2));
+        var text = UiKit.Label(fc, "Text", "FULL COMBO", Math.Max(Text.MinReadableSize, size.Y * 0.55f), UiKit.Ink);
+        text.Transform.Stretch(size.Y / 4, 0, size.Y / 4, 0);
+        text.ShrinkToFit = true;
+        return fc;
     }
 
     /// <summary>The row of a cell built by <see cref="Build(Vector2)"/>.</summary>

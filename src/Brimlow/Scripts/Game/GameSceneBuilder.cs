@@ -207,6 +207,7 @@ public static class GameSceneBuilder
         header.Transform.OffsetMax = Vector2.Zero;
         GameUi.Img(header, Color.Black.WithAlpha(0.35f));
         game._titleText = GameUi.Label("Title", header, "", 46, GamePalette.Text, new Vector2(0, 0.5f), new Vector2(760, 70), new Vector2(420, 16), TextAnchor.MiddleLeft);
+        game._titleText.Overflow = TextOverflow.Ellipsis;
         game._difficultyText = GameUi.Label("Difficulty", header, "", 34, GamePalette.SubText, new Vector2(0, 0.5f), new Vector2(760, 50), new Vector2(420, -36), TextAnchor.MiddleLeft);
         var pause = Button("PauseButton", header, "II", new Vector2(110, 110), new Vector2(-70, 0), Color.White.WithAlpha(0.16f), Color.White, new Vector2(1, 0.5f));
         pause.OnClick.AddListener(game.OnClickPauseButton);

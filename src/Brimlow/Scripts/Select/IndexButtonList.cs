@@ -52,9 +52,8 @@ public sealed class IndexButton : MonoBehaviour
         if (_text != null)
         {
             _text.Value = title;
-            // a long name gets a smaller font rather than running out of its button
-            float width = _text.PreferredWidth, room = _text.Transform.Rect.Width;
-            if (width > room && room > 0) _text.FontSize = MathF.Floor(_text.FontSize * room / width);
+            // a long name gets a smaller font, down to a readable size, then a second line or an ellipsis
+            _text.ShrinkToFit = true;
         }
         _isOn?.SetActive(false);
     }
