@@ -17,12 +17,38 @@ public enum AuthError
     UserNotFound,
     WrongPassword,
     NoSignedInUser,
+    /// <summary>The service could not be reached (here: its store is closed).</summary>
+    NetworkRequestFailed,
 }
 
-/// <summary>A failed authentication request, with the service's own English message.</summary>
-public sealed class CloudAuthException(AuthError error, string message) : Exception(message)
+/// <summary>
+/// A failed authentication request: the service's own English message, which callers match on and the log
+/// keeps, and a short Japanese sentence for the player.
+/// </summary>
+public sealed class CloudAuthException(AuthError error, string message, Exception? inner = null) : Exception(message, inner)
 {
     public AuthError Error { get; } = error;
+
+    /// <summary>What the player is told.</summary>
+    public string PlayerMessage => PlayerMessageOf(Error);
+
+    public static string PlayerMessageOf(AuthError error) => error switch
+    {
+        AuthError.MissingEmail => "メールアドレスが空です。",
+        AuthError.InvalidEmail => "メールアドレスは name@example.com の形で入力してください。",
+        AuthError.MissingPassword => "パスワードが空です。",
+        AuthError.WeakPassword => "パスワードは6文字以上にしてください。",
+        AuthError.EmailAlreadyInUse => "このメールアドレスは別のアカウントで使われています。",
+        AuthError.ProviderAlreadyLinked => "このアカウントにはメールアドレスが登録済みです。",
+        AuthError.UserNotFound => "このメールアドレスのアカウントは見つかりません。",
+        AuthError.WrongPassword => "パスワードが違います。",
+        AuthError.NoSignedInUser => "ログインしていません。",
+        AuthError.NetworkRequestFailed => "サーバーに接続できませんでした。通信環境を確認してください。",
+        _ => "うまくいきませんでした。もう一度お試しください。",
+    };
+
+    internal static CloudAuthException NetworkFailure(Exception inner) => new(AuthError.NetworkRequestFailed,
+        "A network error (such as timeout, interrupted connection or unreachable host) has occurred.", inner);
 }
 
 /// <summary>An e-mail and password to sign in with or to link to an account. The password is never shown.</summary>
@@ -116,7 +142,7 @@ public sealed class CloudAuth
     public Task<CloudUser> SignInAnonymouslyAsync()
     {
         var tcs = new TaskCompletionSource<CloudUser>();
-        _file.Enqueue(conn =>
+        Submit(tcs, conn =>
         {
             try
             {
@@ -142,7 +168,7 @@ public sealed class CloudAuth
         if (CheckEmail(email) is { } bad) return Fail(tcs, bad);
         if (password.Length == 0) return Fail(tcs, new CloudAuthException(AuthError.MissingPassword, "A password must be provided."));
         string key = EmailKey(email);
-        _file.Enqueue(conn =>
+        Submit(tcs, conn =>
         {
             try
             {
@@ -185,7 +211,7 @@ public sealed class CloudAuth
         {
             byte[] salt = RandomNumberGenerator.GetBytes(SaltBytes);
             byte[] hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, Pbkdf2Iterations, HashAlgorithmName.SHA256, HashBytes);
-            _file.Enqueue(conn =>
+            Submit(tcs, conn =>
             {
                 try
                 {
@@ -224,6 +250,13 @@ public sealed class CloudAuth
 
     /// <summary>Signs the account out of this profile; the account itself stays in the store.</summary>
     public void SignOut() => SetCurrent(null);
+
+    /// <summary>Queues a request's work on the store; a closed store fails the request as an unreachable service.</summary>
+    void Submit<T>(TaskCompletionSource<T> tcs, Action<SqliteConnection> job)
+    {
+        try { _file.Enqueue(job); }
+        catch (ObjectDisposedException e) { Fail(tcs, CloudAuthException.NetworkFailure(e)); }
+    }
 
     /// <summary>Runs slow work on the thread pool; its failure fails the request.</summary>
     void OffWorker<T>(TaskCompletionSource<T> tcs, Action work) => Task.Run(() =>

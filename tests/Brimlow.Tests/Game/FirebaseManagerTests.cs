@@ -6,57 +6,68 @@ namespace Brimlow.Tests.Game;
 [Collection("Settings")]
 public sealed class FirebaseManagerTests : PlayerDataTestBase
 {
-    [Theory]
-    [InlineData("One or more errors occurred. (x)", "メールアドレスとパスワードが正しいか確認してください\n(One or more errors occurred. (x))")]
-    [InlineData("more than one", "more than one")]
-    [InlineData("errors only", "errors only")]
-    [InlineData("MORE ERRORS", "MORE ERRORS")]
-    public void LoginFailureHint(string message, string expected) =>
-        Assert.Equal(expected, FirebaseManager.LoginFailureMessage(message));
+    const string Check = "メールアドレスとパスワードが正しいか確認してください\n";
 
     [Theory]
-    [InlineData("already email format", "すでに登録されています\n(already email format)")]
-    [InlineData("This operation is sensitive", "すでに登録されています\n(This operation is sensitive)")]
-    [InlineData("The email address is badly formatted.", "メールアドレスの形式が正しくありません\n(The email address is badly formatted.)")]
-    [InlineData("An email address must be provided.", "メールアドレスを入力してください\n(An email address must be provided.)")]
-    [InlineData("Email must be provided", "Email must be provided")]
-    [InlineData("The password must be 6 characters long or more.", "The password must be 6 characters long or more.")]
-    public void LinkFailureHintsFirstMatchingRuleWins(string message, string expected) =>
-        Assert.Equal(expected, FirebaseManager.LinkFailureMessage(message));
+    // the rules read the service's English message; the player reads the service's Japanese sentence
+    [InlineData(AuthError.EmailAlreadyInUse, "already email format", "すでに登録されています\n(このメールアドレスは別のアカウントで使われています。)")]
+    [InlineData(AuthError.ProviderAlreadyLinked, "This operation is sensitive", "すでに登録されています\n(このアカウントにはメールアドレスが登録済みです。)")]
+    [InlineData(AuthError.InvalidEmail, "The email address is badly formatted.", "メールアドレスの形式が正しくありません\n(メールアドレスは name@example.com の形で入力してください。)")]
+    [InlineData(AuthError.MissingEmail, "An email address must be provided.", "メールアドレスを入力してください\n(メールアドレスが空です。)")]
+    [InlineData(AuthError.MissingEmail, "Email must be provided", "メールアドレスが空です。")]
+    [InlineData(AuthError.WeakPassword, "The password must be 6 characters long or more.", "パスワードは6文字以上にしてください。")]
+    public void LinkFailureHintsFirstMatchingRuleWins(AuthError error, string message, string expected) =>
+        Assert.Equal(expected, FirebaseManager.LinkFailureMessage(new CloudAuthException(error, message)));
+
+    [Fact]
+    public void AFailureThatIsNotTheServicesAnswerGetsAPlainSentence()
+    {
+        Assert.Equal(FirebaseManager.UnknownFailureText, FirebaseManager.LoginFailureMessage(new IOException("disk I/O error")));
+        Assert.Equal(FirebaseManager.UnknownFailureText, FirebaseManager.LinkFailureMessage(new InvalidOperationException("already broken")));
+    }
+
+    public static TheoryData<string, string, string, string> StandInFailures => new()
+    {
+        // operation, e-mail, password, what the player reads
+        { "login", "player@example.com", "wrong-pass", Check + "(パスワードが違います。)" },
+        { "login", "nobody@example.com", "secret1", Check + "(このメールアドレスのアカウントは見つかりません。)" },
+        { "login", "bad-address", "secret1", Check + "(メールアドレスは name@example.com の形で入力してください。)" },
+        { "login", "player@example.com", "", Check + "(パスワードが空です。)" },
+        { "login-offline", "player@example.com", "hunter22", "サーバーに接続できませんでした。通信環境を確認してください。" },
+        { "link", "player@example.com", "secret1", "すでに登録されています\n(このメールアドレスは別のアカウントで使われています。)" },
+        { "link", "fresh@example.com", "123", "パスワードは6文字以上にしてください。" },
+        { "link", "bad-address", "secret1", "メールアドレスの形式が正しくありません\n(メールアドレスは name@example.com の形で入力してください。)" },
+        { "link", "", "secret1", "メールアドレスを入力してください\n(メールアドレスが空です。)" },
+        { "link-offline", "fresh@example.com", "secret1", "サーバーに接続できませんでした。通信環境を確認してください。" },
+    };
 
     [Theory]
-    [InlineData("taken@example.com", "secret1", "すでに登録されています")]
-    [InlineData("bad-address", "secret1", "メールアドレスの形式が正しくありません")]
-    [InlineData("", "secret1", "メールアドレスを入力してください")]
-    [InlineData("fresh@example.com", "123", "The password must be 6 characters long or more.")]
-    public void LinkFailuresFromTheServiceReachThePlayerWithHints(string email, string password, string expectedStart)
+    [MemberData(nameof(StandInFailures))]
+    public void EachStandInFailureReachesThePlayerAsAShortJapaneseSentence(string operation, string email, string password, string expected)
     {
         Loop.Run(async () =>
         {
-            var other = Fx.Open("other");
-            var u = await other.Auth.SignInAnonymouslyAsync();
-            await u.LinkWithCredentialAsync(EmailAuthProvider.GetCredential("taken@example.com", "secret1"));
+            var other = await Fx.Open("other").Auth.SignInAnonymouslyAsync();
+            await other.LinkWithCredentialAsync(EmailAuthProvider.GetCredential("player@example.com", "hunter22"));
             await FirebaseManager.Instance.LoginAsAnonymous();
         });
-        var e = Assert.Throws<FirebaseManager.AccountException>(() => Loop.Run(() => FirebaseManager.Instance.LinkUserInfo(email, password)));
-        Assert.Contains(expectedStart, e.Message);
-        Assert.True(FirebaseManager.Auth.CurrentUser!.IsAnonymous);
-    }
-
-    [Fact]
-    public void WrongPasswordAsksThePlayerToCheckAndKeepsTheServiceMessage()
-    {
-        var e = Assert.Throws<FirebaseManager.AccountException>(() =>
-            Loop.Run(() => FirebaseManager.Instance.LoginAsUser("nobody@example.com", "secret1")));
-        Assert.StartsWith("メールアドレスとパスワードが正しいか確認してください\n(", e.Message);
-        Assert.Contains("There is no user record", e.Message);
+        if (operation.EndsWith("-offline", StringComparison.Ordinal)) Cloud.Dispose(); // the service cannot be reached
+        var e = Assert.Throws<FirebaseManager.AccountException>(() => Loop.Run(() => operation.StartsWith("login", StringComparison.Ordinal)
+            ? FirebaseManager.Instance.LoginAsUser(email, password)
+            : FirebaseManager.Instance.LinkUserInfo(email, password)));
+        Assert.Equal(expected, e.Message);
+        // the service's own English message stays with the failure, for the log
+        var service = Assert.IsType<CloudAuthException>(e.InnerException);
+        Assert.Matches("^[ -~]+$", service.Message);
+        Assert.DoesNotContain("One or more errors", e.Message);
     }
 
     [Fact]
     public void LinkWithoutAnAccountFails()
     {
         var e = Assert.Throws<FirebaseManager.AccountException>(() => Loop.Run(() => FirebaseManager.Instance.LinkUserInfo("a@example.com", "secret1")));
-        Assert.Contains("no signed-in user", e.Message);
+        Assert.Equal("ログインしていません。", e.Message);
+        Assert.Contains("no signed-in user", e.InnerException!.Message);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Brimlow.Services.Cloud;
 /// </summary>
 public sealed class FirebaseManager : IRemoteConfig
 {
-    /// <summary>An e-mail sign-in or link failed; the message is meant for the player.</summary>
+    /// <summary>An e-mail sign-in or link failed; the message is meant for the player, the inner failure for the log.</summary>
     public sealed class AccountException(string message, Exception inner) : Exception(message, inner);
 
     readonly Dictionary<string, string> _debugRemoteConfigs = new();
@@ -52,48 +52,60 @@ public sealed class FirebaseManager : IRemoteConfig
     /// <summary>Signs in with an e-mail and password to take over an account from another device.</summary>
     public async Task<CloudUser> LoginAsUser(string email, string password)
     {
-        var request = Auth.SignInWithEmailAndPasswordAsync(email, password);
         try
         {
-            return await request;
+            return await Auth.SignInWithEmailAndPasswordAsync(email, password);
         }
         catch (Exception e)
         {
-            throw new AccountException(LoginFailureMessage(FailureMessage(request, e)), e);
+            throw new AccountException(LoginFailureMessage(ServiceFailure(e)), e);
         }
     }
 
     /// <summary>Links an e-mail and password to the current account so that it can be taken over later.</summary>
     public async Task<CloudUser> LinkUserInfo(string email, string password)
     {
-        Task<CloudUser>? request = null;
         try
         {
             var user = Auth.CurrentUser ?? throw new CloudAuthException(AuthError.NoSignedInUser, "There is no signed-in user.");
-            request = user.LinkWithCredentialAsync(EmailAuthProvider.GetCredential(email, password));
-            return await request;
+            return await user.LinkWithCredentialAsync(EmailAuthProvider.GetCredential(email, password));
         }
         catch (Exception e)
         {
-            throw new AccountException(LinkFailureMessage(FailureMessage(request, e)), e);
+            throw new AccountException(LinkFailureMessage(ServiceFailure(e)), e);
         }
     }
 
-    // the platform reports a failed request as the task's aggregate error, which carries the service's message
-    static string FailureMessage(Task? request, Exception caught) => request?.Exception?.Message ?? caught.Message;
+    /// <summary>Said when a failure carries no sentence for the player (not the service's answer).</summary>
+    internal const string UnknownFailureText = "うまくいきませんでした。しばらく待って、もう一度お試しください。";
 
-    internal static string LoginFailureMessage(string m) =>
-        m.Contains("more", StringComparison.Ordinal) && m.Contains("errors", StringComparison.Ordinal)
-            ? "メールアドレスとパスワードが正しいか確認してください\n(" + m + ")"
-            : m;
-
-    internal static string LinkFailureMessage(string m)
+    /// <summary>The failure itself, out of any wrapper (a wrapper's own message, "One or more errors occurred", tells nothing).</summary>
+    static Exception ServiceFailure(Exception e)
     {
+        while (e is AggregateException { InnerExceptions.Count: 1 } or System.Reflection.TargetInvocationException && e.InnerException != null)
+            e = e.InnerException!;
+        return e;
+    }
+
+    /// <summary>The service's sentence for the player; its English message stays in the log.</summary>
+    static string PlayerText(Exception failure) => failure is CloudAuthException a ? a.PlayerMessage : UnknownFailureText;
+
+    /// <summary>A refused sign-in asks the player to check the address and password; an unreachable service says so alone.</summary>
+    internal static string LoginFailureMessage(Exception failure) =>
+        failure is CloudAuthException { Error: not AuthError.NetworkRequestFailed } a
+            ? "メールアドレスとパスワードが正しいか確認してください\n(" + a.PlayerMessage + ")"
+            : PlayerText(failure);
+
+    /// <summary>The hint for the service's English message (first matching rule), with the service's sentence for the player.</summary>
+    internal static string LinkFailureMessage(Exception failure)
+    {
+        if (failure is not CloudAuthException) return UnknownFailureText;
+        string m = failure.Message, shown = PlayerText(failure);
         bool Has(string word) => m.Contains(word, StringComparison.Ordinal);
-        if (Has("already") || Has("sensitive")) return "すでに登録されています\n(" + m + ")";
-        if (Has("email") && Has("format")) return "メールアドレスの形式が正しくありません\n(" + m + ")";
-        if (Has("email") && Has("provide")) return "メールアドレスを入力してください\n(" + m + ")";
-        return m;
+        if (Has("already") || Has("sensitive")) return "すでに登録されています\n(" + shown + ")";
+        if (Has("email") && Has("format")) return "メールアドレスの形式が正しくありません\n(" + shown + ")";
+        if (Has("email") && Has("provide")) return "メールアドレスを入力してください\n(" + shown + ")";
+        return shown;
     }
 
     /// <summary>Starts push messaging. The handlers are attached once however often the start-up runs.</summary>
