@@ -6,7 +6,9 @@ namespace Brimlow.Bench;
 
 /// <summary>
 /// A headless game in a temporary data folder, signed in as a "songs" player over a generated catalogue, with the
-/// templates registered; rows show palette colours instead of downloading pictures (there is no content server).
+/// templates registered. Rows show palette colours instead of pictures (there is no content server), or, with
+/// <c>distinctPictures</c>, each song has a picture of its own already in the picture cache, as a player's device
+/// holds them after a while.
 /// </summary>
 sealed class BigCatalogueWorld : IDisposable
 {
@@ -18,7 +20,7 @@ sealed class BigCatalogueWorld : IDisposable
     readonly string _folder;
     readonly IDisposable _services;
 
-    public BigCatalogueWorld(string name, int songs = 5000)
+    public BigCatalogueWorld(string name, int songs = 5000, bool distinctPictures = false)
     {
         string folder = _folder = Path.Combine(Path.GetTempPath(), $"brimlow-{name}-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new Settings { Headless = true, Audio = "null", DataDir = folder });
@@ -34,8 +36,33 @@ sealed class BigCatalogueWorld : IDisposable
         }));
         Host.Await(FirebaseManager.Instance.LoginAsAnonymous());
         Store = UserDataManager.GetInstance(Catalogue);
-        Store.SetLocalBool(UserDataManager.USER_DATA_KEY_IS_SCREEN_SHOT_MODE, true);
+        if (distinctPictures) GivePictures(Catalogue.songs);
+        else Store.SetLocalBool(UserDataManager.USER_DATA_KEY_IS_SCREEN_SHOT_MODE, true);
     }
+
+    /// <summary>Each song its own picture file in the cache folder (generated once per machine, then copied).</summary>
+    static void GivePictures(IReadOnlyList<Song> songs)
+    {
+        string made = Path.Combine(Path.GetTempPath(), "brimlow-bench-pictures");
+        Directory.CreateDirectory(made);
+        string cache = Path.Combine(Application.PersistentDataPath, ThumbnailDownloader.CacheFolder);
+        Directory.CreateDirectory(cache);
+        Parallel.For(0, songs.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            string name = PictureId(songs[i].id) + ".jpg";
+            string source = Path.Combine(made, name);
+            if (!File.Exists(source))
+            {
+                string temp = source + "." + Environment.CurrentManagedThreadId + ".tmp";
+                File.WriteAllBytes(temp, Pictures.Jacket(songs[i].id));
+                File.Move(temp, source, overwrite: true);
+            }
+            File.Copy(source, Path.Combine(cache, name), overwrite: true);
+        });
+        foreach (var s in songs) s.thumbnail_id = PictureId(s.id);
+    }
+
+    static string PictureId(uint id) => $"b{id:D5}";
 
     public void Dispose()
     {

@@ -5,15 +5,41 @@ using Select.SongItemAligner;
 
 namespace Brimlow.Bench;
 
-/// <summary>The real hub over a 5,000-song catalogue: every ranking row loaded, scrolled top to bottom, tabs switched.</summary>
+/// <summary>
+/// The real hub as a player has it: a catalogue of 500, 5,000 and 20,000 songs, each with a picture of its own in
+/// the picture cache; every ranking row paged in, the hub idle, scrolled top to bottom and back, tabs switched.
+/// Each size runs in a process of its own, so its resident memory is its own. BRIMLOW_HUB_SONGS chooses the sizes
+/// (for example "5000").
+/// </summary>
 public static class HubBench
 {
     const double Budget = 16.4;
+    const string SizesVariable = "BRIMLOW_HUB_SONGS";
 
     [Bench("hub")]
     static void Hub()
     {
-        using var world = new BigCatalogueWorld("hubbench");
+        string sizes = Environment.GetEnvironmentVariable(SizesVariable) is { Length: > 0 } v ? v : "500,5000,20000";
+        var each = sizes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (each.Length == 1)
+        {
+            Run(int.Parse(each[0], System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        foreach (var size in each)
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+            psi.ArgumentList.Add(typeof(HubBench).Assembly.Location);
+            psi.ArgumentList.Add("hub");
+            psi.Environment[SizesVariable] = size;
+            using var child = Process.Start(psi)!;
+            child.WaitForExit();
+        }
+    }
+
+    static void Run(int songs)
+    {
+        using var world = new BigCatalogueWorld("hubbench", songs, distinctPictures: true);
         var (host, catalogue, store) = (world.Host, world.Catalogue, world.Store);
         host.Await(store.FetchUserData());
         host.RunUntil(() => store.GetUserDataValue(UserDataManager.USER_DATA_KEY_STAGE_RETRY_COUNT, -1) != -1, 10, realTime: true);
@@ -22,6 +48,7 @@ public static class HubBench
         var rng = new Random(7);
         var ranking = SongRankingData.GetInstance();
         foreach (var s in catalogue.releasedSongs) ranking.plays.Add(new SongRankingData.SongPlayCount { song_id = s.id, count = rng.Next(100_000) });
+        long startRss = Resident();
 
         SelectSceneBuilder.Register();
         SceneManager.LoadScene(SelectScene.SceneName);
@@ -49,19 +76,19 @@ public static class HubBench
         while (builder.LoadedCount < total || builder.IsAddingSongs) loading.Add(Frame(() => view.VerticalNormalizedPosition = 0));
         int rows = hub.contentInScroll.GameObject.GetComponentsInChildren<SongInfoSetter>(includeInactive: true).Count;
 
-        // top to bottom and back, 2 view heights a second as a quick thumb does
+        // back at the top: the rows on screen set up and their pictures in (real time: pictures decode in the background)
+        Frame(() => view.VerticalNormalizedPosition = 1);
+        var settle = Stopwatch.StartNew();
+        while (settle.Elapsed.TotalSeconds < 2) { Frame(); Thread.Sleep(5); }
+        var (idle, idleBytes) = Measure(120, _ => { });
+
+        // top to bottom and back, 2 view heights a second as a quick thumb does; pictures decode in real time meanwhile
         float content = hub.contentInScroll.Rect.Height, viewHeight = view.Transform.Rect.Height;
         int steps = (int)Math.Ceiling((content - viewHeight) / (2 * viewHeight / 61f));
-        for (int i = 0; i < 30; i++) Frame(() => view.VerticalNormalizedPosition = 1); // rows on screen set up, then quiet
-        var scroll = new List<double>();
-        var bytes = new List<long>();
-        for (int i = 0; i <= steps; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            float p = 1 - i / (float)steps;
-            scroll.Add(Frame(() => view.VerticalNormalizedPosition = p));
-            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var (down, downBytes) = Measure(steps + 1, i => view.VerticalNormalizedPosition = 1 - i / (float)steps);
+        var (up, upBytes) = Measure(steps + 1, i => view.VerticalNormalizedPosition = i / (float)steps);
+        GC.Collect();
+        long rss = Resident();
 
         // switching between tabs, each switch to its end
         var switching = new List<double>();
@@ -73,10 +100,41 @@ public static class HubBench
             run.GetAwaiter().GetResult();
         }
 
-        Console.WriteLine($"the hub over a 5,000-song catalogue ({catalogue.releasedSongs.Count} released); headless (no drawing)");
+        Console.WriteLine($"the hub over {songs:N0} songs ({catalogue.releasedSongs.Count:N0} released), a picture of its own for each; headless (no drawing)");
         Report("ranking loaded to the end", loading, $"{rows} rows");
-        Report("scrolled top to bottom", scroll, $"{steps} frames over {content:F0} units; allocated per frame: mean {bytes.Average():F0} B, max {bytes.Max()} B");
+        Report("idle at the top", idle, Bytes(idleBytes));
+        Report("scrolled top to bottom", down, $"{steps} frames over {content:F0} units; {Bytes(downBytes)}");
+        Report("and back to the top", up, Bytes(upBytes));
         Report("six tab switches", switching, "each to its end and 20 frames after");
+        Console.WriteLine($"  resident memory: {startRss / 1048576} MB before the hub, {rss / 1048576} MB with every row paged in and scrolled through, peak {Peak() / 1048576} MB; GC collections gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+
+        (List<double> Frames, List<long> Bytes) Measure(int count, Action<int> before)
+        {
+            var frames = new List<double>(count);
+            var bytes = new List<long>(count);
+            for (int i = 0; i < count; i++)
+            {
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                int k = i;
+                frames.Add(Frame(() => before(k)));
+                bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b);
+            }
+            return (frames, bytes);
+        }
+    }
+
+    static string Bytes(List<long> bytes) =>
+        $"allocated per frame on the main thread: mean {bytes.Average():F0} B, max {bytes.Max()} B, {bytes.Count(b => b > 0)} frames allocating";
+
+    static long Resident() => Status("VmRSS:");
+    static long Peak() => Status("VmHWM:");
+
+    static long Status(string key)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith(key, StringComparison.Ordinal))
+                return long.Parse(line[key.Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        return -1;
     }
 
     static void Report(string what, List<double> frames, string note)
