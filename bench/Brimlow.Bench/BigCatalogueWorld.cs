@@ -27,7 +27,9 @@ sealed class BigCatalogueWorld : IDisposable
         Prefabs.PrefabRegistry.RegisterAll();
         Cloud = new CloudBackend(new CloudOptions(folder, Path.Combine(folder, "profiles", "bench"), "bench"), MainThread.Post);
         CloudBackend.SetDefault(Cloud);
-        _services = GameServices.Install(Boot.CreateServices() with { ServerNow = () => Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc)) });
+        // one answer for the whole run, as the game's clock gives one at once between its reads
+        var now = Task.FromResult(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc));
+        _services = GameServices.Install(Boot.CreateServices() with { ServerNow = () => now });
         Catalogue = Host.Await(MasterData.ParseText(ContentGenerator.BigCatalogue(songs)));
         Host.Await(FirebaseManager.Instance.Initialize(new Dictionary<string, object>
         {

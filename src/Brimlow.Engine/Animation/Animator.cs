@@ -21,6 +21,7 @@ public sealed class AnimatorState
 public sealed class Animator : MonoBehaviour
 {
     static readonly List<Animator> Live = new();
+    static readonly List<Animator> Stepping = new();
     readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
     readonly List<(string Trigger, string? From, string To)> _transitions = new();
     readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
@@ -87,7 +88,11 @@ public sealed class Animator : MonoBehaviour
     {
         if (Live.Count == 0) return;
         float dt = Time.DeltaTime;
-        foreach (var a in Live.ToArray()) a.Step(dt);
+        // over a copy kept from frame to frame: a step may enable or disable others
+        Stepping.Clear();
+        Stepping.AddRange(Live);
+        foreach (var a in Stepping) a.Step(dt);
+        Stepping.Clear();
     }
 
     internal void Step(float dt)

@@ -45,6 +45,73 @@ public sealed class Texture : IDisposable
         return new Texture(img.Width, img.Height, img.Data) { Name = name };
     }
 
+    /// <summary>
+    /// Decodes PNG or JPEG bytes to at most <paramref name="maxWidth"/> × <paramref name="maxHeight"/> pixels, each
+    /// axis shrunk on its own (a picture drawn stretched over a rectangle looks the same at the rectangle's size);
+    /// a smaller picture keeps its size. The full-size pixels live outside the managed heap while they are shrunk,
+    /// so a picture decoded costs the collector only its small result. Fails with a clear error when the bytes are
+    /// not a picture.
+    /// </summary>
+    public static unsafe Texture DecodeToFit(byte[] data, int maxWidth, int maxHeight, string name = "")
+    {
+        if (data == null || data.Length == 0) throw new InvalidDataException("empty picture data");
+        int w, h, comp;
+        byte* full;
+        try
+        {
+            using var stream = new MemoryStream(data, writable: false);
+            var context = new StbImageSharp.StbImage.stbi__context(stream);
+            full = StbImageSharp.StbImage.stbi__load_and_postprocess_8bit(context, &w, &h, &comp, 4);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"picture {name} could not be decoded: {e.Message}", e);
+        }
+        if (full == null) throw new InvalidDataException($"picture {name} could not be decoded");
+        try
+        {
+            if (w <= 0 || h <= 0) throw new InvalidDataException($"picture {name} could not be decoded");
+            int tw = Math.Clamp(maxWidth, 1, w), th = Math.Clamp(maxHeight, 1, h);
+            var pixels = new byte[tw * th * 4];
+            Shrink(new ReadOnlySpan<byte>(full, w * h * 4), w, h, pixels, tw, th);
+            return new Texture(tw, th, pixels) { Name = name };
+        }
+        finally
+        {
+            // the decoder's own allocation
+            System.Runtime.InteropServices.Marshal.FreeHGlobal((IntPtr)full);
+        }
+    }
+
+    /// <summary>Each target pixel the mean of the source pixels it covers (a plain copy at the same size).</summary>
+    static void Shrink(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int width, int height)
+    {
+        if (width == sw && height == sh)
+        {
+            src.CopyTo(dst);
+            return;
+        }
+        for (int y = 0; y < height; y++)
+        {
+            int y0 = y * sh / height, y1 = Math.Max(y0 + 1, (y + 1) * sh / height);
+            for (int x = 0; x < width; x++)
+            {
+                int x0 = x * sw / width, x1 = Math.Max(x0 + 1, (x + 1) * sw / width);
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int sy = y0; sy < y1; sy++)
+                {
+                    int i = (sy * sw + x0) * 4;
+                    for (int sx = x0; sx < x1; sx++, i += 4)
+                    {
+                        r += src[i]; g += src[i + 1]; b += src[i + 2]; a += src[i + 3];
+                    }
+                }
+                int n = (y1 - y0) * (x1 - x0), o = (y * width + x) * 4;
+                dst[o] = (byte)(r / n); dst[o + 1] = (byte)(g / n); dst[o + 2] = (byte)(b / n); dst[o + 3] = (byte)(a / n);
+            }
+        }
+    }
+
     /// <summary>Loads new picture bytes into this texture, resizing it; false (and unchanged) when they do not decode.</summary>
     public bool LoadImage(byte[] data)
     {

@@ -141,6 +141,79 @@ public sealed class ThumbnailDownloaderTests : IDisposable
         Assert.Equal(new IObjectWithThumbnail[] { a, b }, _got.Select(g => g.Item1).OrderBy(i => i.ThumbnailFilename));
     }
 
+    static readonly byte[] BigPng = new Texture(64, 48, Enumerable.Repeat((byte)90, 64 * 48 * 4).ToArray()).EncodePng();
+
+    static (Velmor.ThumbnailSetter Setter, Image Image) Row(string name)
+    {
+        var go = new GameObject(name);
+        var image = new GameObject("Jacket", go.Transform).AddComponent<Image>();
+        image.Transform.SizeDelta = new System.Numerics.Vector2(40, 30);
+        return (go.AddComponent<Velmor.ThumbnailSetter>(), image);
+    }
+
+    static SharedPictures Shared => ThumbnailDownloader.Instance.Pictures;
+
+    bool Shown(params Image[] images) => _host.RunUntil(() => images.All(i => i.Sprite != null), 5, realTime: true);
+
+    [Fact]
+    public void RowsOfOneSongShareOnePictureDecodedOnceAtTheSizeTheyShowIt()
+    {
+        _server = _ => BigPng;
+        var song = new Item("/jackets/shared.jpg", "http://127.0.0.1/shared.jpg");
+        var (a, imageA) = Row("A");
+        var (b, imageB) = Row("B");
+        a.SetImage(song, imageA);
+        b.SetImage(song, imageB);
+        Assert.True(Shown(imageA, imageB));
+        Assert.Same(imageA.Sprite, imageB.Sprite);
+        Assert.Equal(1, Shared.Decodes);
+        Assert.Single(_fetched);
+        // 40 × 30 canvas units at half a pixel each
+        float scale = Brimlow.Engine.Canvas.ScaleFactor;
+        Assert.Equal((int)MathF.Ceiling(40 * scale), imageA.Sprite!.Texture.Width);
+        Assert.Equal((int)MathF.Ceiling(30 * scale), imageA.Sprite.Texture.Height);
+        Assert.Equal(BigPng, File.ReadAllBytes(Cache("shared.jpg"))); // the file on disk is the download, as it was
+
+        // a third row later takes the same picture from memory
+        var (c, imageC) = Row("C");
+        c.SetImage(song, imageC);
+        Assert.Same(imageA.Sprite, imageC.Sprite);
+        Assert.Equal(1, Shared.Decodes);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARowScrolledOutAndBackShowsItsPictureAgain(bool othersPushItOut)
+    {
+        var (row, image) = Row("Row");
+        var own = image.Color;
+        row.SetImage(new Item("/jackets/mine.jpg", "http://127.0.0.1/mine.jpg"), image);
+        Assert.True(Shown(image));
+        row.GameObject.SetActive(false);
+        Assert.Null(image.Sprite); // given back: the image draws nothing it no longer holds
+        Assert.Equal(own, image.Color);
+        int expected = 1;
+        if (othersPushItOut)
+        {
+            // more rows come and go than pictures are kept: the first row's picture is dropped
+            for (int i = 0; i <= SharedPictures.KeptUnused; i++)
+            {
+                var (other, otherImage) = Row("Other" + i);
+                other.SetImage(new Item($"/jackets/o{i}.jpg", $"http://127.0.0.1/o{i}.jpg"), otherImage);
+                Assert.True(Shown(otherImage));
+                other.GameObject.SetActive(false);
+            }
+            expected += SharedPictures.KeptUnused + 2;
+            Assert.Equal(SharedPictures.KeptUnused, Shared.Decoded);
+        }
+        row.GameObject.SetActive(true);
+        Assert.True(Shown(image));
+        Assert.Equal(Const.COLOR_WHITE, image.Color);
+        Assert.Equal(expected, Shared.Decodes);
+        Assert.Equal(othersPushItOut ? SharedPictures.KeptUnused + 2 : 1, _fetched.Count); // a dropped picture comes back from the cache file
+    }
+
     [Fact]
     public void ScreenshotModeSettersShowThePaletteInTurn()
     {

@@ -287,6 +287,56 @@ public sealed class UserDataManagerTests : PlayerDataTestBase
     }
 
     [Fact]
+    public void ASubscriberRemovedDuringADeliveryIsNotCalledAndOneAddedWaitsForTheNext()
+    {
+        var store = Store();
+        var uid = SignInAndFetch();
+        Settle();
+        var calls = new List<string>();
+        void Late() => calls.Add("late");
+        void Added() => calls.Add("added");
+        bool armed = false;
+        // an earlier subscriber destroys a later row: the row's callback must not run after its unsubscribe
+        void First()
+        {
+            calls.Add("first");
+            if (!armed) return;
+            armed = false;
+            store.UnsubscribePlayDataUpdateListener(Late);
+            store.SubscribeScoreDataUpdate(Added);
+        }
+        store.SubscribeScoreDataUpdate(First);
+        store.SubscribeScoreDataUpdate(Late);
+        calls.Clear();
+        armed = true;
+        var scores = UserDoc(uid).Collection("scoreData");
+        Write(scores.Document("1_EASY_100"), new() { ["songId"] = 1 });
+        Settle();
+        Assert.Equal(new[] { "first", "added" }, calls); // "added" is its own call at Subscribe
+        calls.Clear();
+        Write(scores.Document("2_EASY_200"), new() { ["songId"] = 2 });
+        Settle();
+        Assert.Equal(new[] { "first", "added" }, calls);
+    }
+
+    [Fact]
+    public void SubscriberSetsKeepOrderAndOneEntryPerSubscriberThroughManyChanges()
+    {
+        var set = new Velmor.SubscriberSet<object>();
+        var items = Enumerable.Range(0, 1000).Select(i => (object)i.ToString()).ToArray();
+        foreach (var x in items) Assert.True(set.Add(x));
+        Assert.False(set.Add(items[5]));
+        for (int i = 0; i < items.Length; i += 3) Assert.True(set.Remove(items[i]));
+        Assert.False(set.Remove(items[0]));
+        set.Add(items[0]);
+        var seen = new List<object>();
+        set.Run(seen.Add);
+        var expected = items.Where((_, i) => i % 3 != 0).Append(items[0]).ToList();
+        Assert.Equal(expected, seen);
+        Assert.Equal(expected.Count, set.Count);
+    }
+
+    [Fact]
     public void ARecordWhoseFieldsDoNotConvertIsLeftOutAndTheOthersStillFlow()
     {
         var store = Store();

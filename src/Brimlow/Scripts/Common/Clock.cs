@@ -48,6 +48,22 @@ public sealed class Clock
     /// <summary>True while a read of the server time is running.</summary>
     public bool IsFetching => updateNow;
 
+    /// <summary>
+    /// The time <see cref="Now"/> would give, when it would give it at once without a read (a fresh answer is held);
+    /// false when a read is due. A per-frame reader uses it so that a frame costs no task.
+    /// </summary>
+    public bool TryNowAtOnce(out DateTime now)
+    {
+        double elapsed = _realtime() - updateRealtimeSinceStartup;
+        if (updateRealtimeSinceStartup < 0 || elapsed > RefreshSeconds)
+        {
+            now = default;
+            return false;
+        }
+        now = lastFetchTime.AddSeconds(elapsed);
+        return true;
+    }
+
     /// <summary>The server-corrected current time in local time. Fails only while no read has ever succeeded.</summary>
     public async Task<DateTime> Now()
     {

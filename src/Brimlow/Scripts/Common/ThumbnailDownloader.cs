@@ -17,16 +17,22 @@ public sealed partial class Song : IObjectWithThumbnail { }
 /// <summary>
 /// Finds a picture in the cache folder "jackets" (or in the bundled assets) or downloads and caches it, and hands
 /// its bytes to every still-registered callback. One callback entry per view: a delegate of the same method on
-/// the same object is the same entry.
+/// the same object is the same entry. Views that show pictures take them decoded and shared from
+/// <see cref="Pictures"/> instead.
 /// </summary>
 public sealed class ThumbnailDownloader
 {
     public const string CacheFolder = "jackets";
     const string Prefix = "/" + CacheFolder + "/";
 
-    readonly List<Action<IObjectWithThumbnail, byte[]>> _callbackList = new();
+    readonly HashSet<Action<IObjectWithThumbnail, byte[]>> _callbackList = new();
 
     public static ThumbnailDownloader Instance => GameServices.Current.Thumbnails.Get(static () => new ThumbnailDownloader());
+
+    /// <summary>The decoded pictures the views share.</summary>
+    public SharedPictures Pictures { get; }
+
+    ThumbnailDownloader() => Pictures = new SharedPictures(this);
 
     internal bool IsRegistered(Action<IObjectWithThumbnail, byte[]> callback) => _callbackList.Contains(callback);
 
@@ -35,7 +41,7 @@ public sealed class ThumbnailDownloader
     {
         ArgumentNullException.ThrowIfNull(song);
         ArgumentNullException.ThrowIfNull(callbackDone);
-        if (!_callbackList.Contains(callbackDone)) _callbackList.Add(callbackDone);
+        _callbackList.Add(callbackDone);
         Load(song, callbackDone).Forget("song picture");
     }
 
@@ -58,13 +64,19 @@ public sealed class ThumbnailDownloader
         return SafeId.IsSafe(name) ? filename : null;
     }
 
-    async Task Load(IObjectWithThumbnail song, Action<IObjectWithThumbnail, byte[]> callbackDone)
+    /// <summary>The checked cache name, with a warning for a name that is refused.</summary>
+    internal static string? CacheName(IObjectWithThumbnail song)
     {
         Utils.SafeCreateDirectory(Path.Combine(Application.PersistentDataPath, CacheFolder));
-        string? filename = CheckedFilename(song.ThumbnailFilename);
-        if (song.ThumbnailFilename != "" && filename == null)
-            Log.Warning("picture name refused: not a plain file name in " + CacheFolder);
+        string given = song.ThumbnailFilename;
+        string? filename = CheckedFilename(given);
+        if (given != "" && filename == null) Log.Warning("picture name refused: not a plain file name in " + CacheFolder);
+        return filename;
+    }
 
+    async Task Load(IObjectWithThumbnail song, Action<IObjectWithThumbnail, byte[]> callbackDone)
+    {
+        string? filename = CacheName(song);
         if (filename != null && Utils.GetImagePath(filename) != null)
         {
             var local = await Utils.LoadLocalImage(filename);
@@ -75,9 +87,23 @@ public sealed class ThumbnailDownloader
             }
             Log.Warning("cached picture " + filename + " does not decode; downloading it again");
         }
+        var bytes = await Download(song, filename, static bytes =>
+        {
+            Texture.Decode(bytes);
+            return bytes;
+        });
+        if (bytes != null) Deliver(song, bytes, callbackDone);
+    }
 
+    /// <summary>
+    /// Downloads the item's picture and makes what the caller shows from its bytes with <paramref name="make"/>, off
+    /// the main thread; only bytes that make a picture are written to the cache (under <paramref name="filename"/>,
+    /// when there is one). Null when there is no address, the download fails or the bytes are no picture.
+    /// </summary>
+    internal static async Task<T?> Download<T>(IObjectWithThumbnail song, string? filename, Func<byte[], T> make) where T : class
+    {
         string url = song.GetThumbnailUrl();
-        if (string.IsNullOrEmpty(url)) return;
+        if (string.IsNullOrEmpty(url)) return null;
         byte[] bytes;
         try
         {
@@ -86,13 +112,19 @@ public sealed class ThumbnailDownloader
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error("Download error : " + e.Message + " (" + url + ")");
-            return;
+            return null;
         }
-        if (!await Decodes(bytes))
+        T made;
+        try
+        {
+            // off the main thread: a large picture must not cost a frame
+            made = await Task.Run(() => make(bytes));
+        }
+        catch (InvalidDataException)
         {
             // never cache what cannot be shown: the next request tries again
             Log.Error("Download error : not a picture (" + url + ")");
-            return;
+            return null;
         }
         if (filename != null)
         {
@@ -106,7 +138,7 @@ public sealed class ThumbnailDownloader
                 Log.Error("picture cache write failed: " + e.Message);
             }
         }
-        Deliver(song, bytes, callbackDone);
+        return made;
     }
 
     void Deliver(IObjectWithThumbnail song, byte[] bytes, Action<IObjectWithThumbnail, byte[]> callbackDone)
@@ -129,32 +161,329 @@ public sealed class ThumbnailDownloader
     }
 }
 
+/// <summary>What shows a shared picture.</summary>
+public interface IPictureView
+{
+    /// <summary>The picture is ready (now, or later on the main thread).</summary>
+    void ShowPicture(Sprite picture);
+}
+
+/// <summary>
+/// Song pictures decoded once per picture and size, in the background at the size a view shows them, and shared by
+/// every view showing the same picture at that size. A view holds its picture while it is live and gives it back
+/// when it goes out of view or is destroyed. Pictures no view holds are kept for views that come back, at most
+/// <see cref="KeptUnused"/> of them, the longest unused going first; so the decoded pictures held are those of the
+/// views live now plus that many.
+/// </summary>
+public sealed class SharedPictures
+{
+    public const int KeptUnused = 48;
+
+    readonly ThumbnailDownloader _downloader;
+    readonly Dictionary<(string Key, int Width, int Height), Entry> _entries = new();
+    // kept unused, newest first
+    Entry? _newest, _oldest;
+    int _unused;
+
+    internal SharedPictures(ThumbnailDownloader downloader) => _downloader = downloader;
+
+    /// <summary>Pictures decoded and held now (in use or kept).</summary>
+    public int Decoded { get; private set; }
+    /// <summary>Pictures decoded since the start (tests: one decode per picture and size).</summary>
+    public int Decodes { get; private set; }
+    /// <summary>Background reads queued or running (benchmarks wait for them).</summary>
+    public int Decoding => Volatile.Read(ref _decoding);
+    int _decoding;
+
+    internal enum State { Empty, Loading, Ready, Failed }
+
+    /// <summary>One picture at one size; lives as long as the cache, its pixels only while held or kept.</summary>
+    public sealed class Entry : IThreadPoolWorkItem
+    {
+        internal readonly SharedPictures Owner;
+        internal readonly IObjectWithThumbnail Item;
+        internal readonly string? Filename;
+        readonly string? _stored, _asset;
+        internal readonly int Width, Height;
+        internal State State;
+        internal Sprite? Sprite;
+        internal int Users;
+        internal readonly List<IPictureView> Waiting = new(1);
+        internal Entry? Newer, Older;
+        internal bool IsKept;
+        // the background read's answer
+        Sprite? _local;
+        bool _localBroken, _skipped;
+        MainThreadContext? _main;
+
+        internal Entry(SharedPictures owner, IObjectWithThumbnail item, string? filename, int width, int height)
+        {
+            Owner = owner;
+            Item = item;
+            Filename = filename;
+            Width = width;
+            Height = height;
+            if (filename != null)
+            {
+                _stored = Utils.MakeStorageImagePath(filename);
+                _asset = Utils.MakeStreamingAssetsPath(filename);
+            }
+        }
+
+        internal void StartLoad()
+        {
+            State = State.Loading;
+            _main = MainThread.Context;
+            _local = null;
+            _localBroken = _skipped = false;
+            if (_stored == null) Loaded();
+            else
+            {
+                Interlocked.Increment(ref Owner._decoding);
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            }
+        }
+
+        // in the background: the cached (or bundled) file, decoded at the entry's size
+        void IThreadPoolWorkItem.Execute()
+        {
+            try
+            {
+                // every view gave it back while it waited (a row that flew past): no decode
+                if (Volatile.Read(ref Users) == 0) _skipped = true;
+                else if ((File.Exists(_stored) ? _stored : File.Exists(_asset) ? _asset : null) is { } path)
+                    _local = SharedPictures.ToSprite(Texture.DecodeToFit(File.ReadAllBytes(path), Width, Height, Filename!));
+            }
+            catch (InvalidDataException) { _localBroken = true; }
+            catch (IOException) { _localBroken = true; }
+            catch (UnauthorizedAccessException) { _localBroken = true; }
+            Interlocked.Decrement(ref Owner._decoding);
+            _main!.Post(static s => ((Entry)s!).Loaded(), this);
+        }
+
+        void Loaded()
+        {
+            if (_skipped)
+            {
+                State = State.Empty;
+                if (Users > 0) StartLoad(); // taken again meanwhile
+                return;
+            }
+            if (_local is { } sprite)
+            {
+                _local = null;
+                Owner.Ready(this, sprite);
+                return;
+            }
+            if (_localBroken) Log.Warning("cached picture " + Filename + " does not decode; downloading it again");
+            DownloadAndShow().Forget("song picture");
+        }
+
+        async Task DownloadAndShow()
+        {
+            int width = Width, height = Height;
+            var sprite = await ThumbnailDownloader.Download(Item, Filename, bytes => ToSprite(Texture.DecodeToFit(bytes, width, height)));
+            if (sprite != null) Owner.Ready(this, sprite);
+            else Owner.Failed(this);
+        }
+    }
+
+    /// <summary>
+    /// The entry of the item's picture at a size in pixels, made on first ask; null when the item names no
+    /// picture at all. A view asks once and keeps the entry for <see cref="Acquire"/> and <see cref="Release"/>.
+    /// </summary>
+    public Entry? Find(IObjectWithThumbnail item, int width, int height)
+    {
+        string? filename = ThumbnailDownloader.CacheName(item);
+        // a refused name is still shown, from its address, but never cached under that name
+        string key = filename ?? item.GetThumbnailUrl();
+        if (key == "") return null;
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (_entries.TryGetValue((key, width, height), out var entry) && entry.State != State.Failed) return entry;
+        entry = new Entry(this, item, filename, width, height);
+        _entries[(key, width, height)] = entry;
+        return entry;
+    }
+
+    /// <summary>The view takes the picture: shown now when it is decoded, else when it is.</summary>
+    public void Acquire(Entry entry, IPictureView view)
+    {
+        if (entry.State == State.Failed) return;
+        entry.Users++;
+        if (entry.IsKept) Unkeep(entry);
+        switch (entry.State)
+        {
+            case State.Ready:
+                view.ShowPicture(entry.Sprite!);
+                break;
+            case State.Loading:
+                entry.Waiting.Add(view);
+                break;
+            case State.Empty:
+                entry.Waiting.Add(view);
+                entry.StartLoad();
+                break;
+        }
+    }
+
+    /// <summary>The view gives the picture back (it no longer shows it).</summary>
+    public void Release(Entry entry, IPictureView view)
+    {
+        if (entry.Users == 0) return;
+        entry.Users--;
+        entry.Waiting.Remove(view);
+        if (entry.Users == 0 && entry.State == State.Ready) Keep(entry);
+    }
+
+    // made in the background too: the main thread only hands it over
+    internal static Sprite ToSprite(Texture texture) =>
+        Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new System.Numerics.Vector2(1, 1));
+
+    void Ready(Entry entry, Sprite sprite)
+    {
+        entry.State = State.Ready;
+        entry.Sprite = sprite;
+        Decoded++;
+        Decodes++;
+        if (entry.Users == 0)
+        {
+            Keep(entry);
+            return;
+        }
+        for (int i = 0; i < entry.Waiting.Count; i++)
+        {
+            try { entry.Waiting[i].ShowPicture(sprite); }
+            catch (Exception e) { Log.Exception(e, "showing a song picture"); }
+        }
+        entry.Waiting.Clear();
+    }
+
+    void Failed(Entry entry)
+    {
+        // the views that asked keep their look; a view asking afresh tries again
+        entry.State = State.Failed;
+        entry.Waiting.Clear();
+        entry.Users = 0;
+    }
+
+    void Keep(Entry entry)
+    {
+        entry.IsKept = true;
+        entry.Older = _newest;
+        entry.Newer = null;
+        if (_newest != null) _newest.Newer = entry;
+        _newest = entry;
+        _oldest ??= entry;
+        _unused++;
+        while (_unused > KeptUnused && _oldest != null) Drop(_oldest);
+    }
+
+    void Unkeep(Entry entry)
+    {
+        if (entry.Newer != null) entry.Newer.Older = entry.Older; else _newest = entry.Older;
+        if (entry.Older != null) entry.Older.Newer = entry.Newer; else _oldest = entry.Newer;
+        entry.Newer = entry.Older = null;
+        entry.IsKept = false;
+        _unused--;
+    }
+
+    void Drop(Entry entry)
+    {
+        Unkeep(entry);
+        entry.Sprite?.Texture.Dispose();
+        entry.Sprite = null;
+        entry.State = State.Empty;
+        Decoded--;
+    }
+}
+
+/// <summary>
+/// A view's hold on one shared picture and the image showing it: taken while the view is live, given back when it
+/// goes out of view or is destroyed (the image then shows its own look again), and taken again when it comes back.
+/// </summary>
+sealed class PictureHold : IPictureView
+{
+    SharedPictures.Entry? _entry;
+    Image? _image;
+    Color _ownLook;
+    bool _held, _shown;
+
+    public bool HasPicture => _entry != null;
+    /// <summary>True once a picture was shown.</summary>
+    public bool EverShown { get; private set; }
+
+    /// <summary>Asks for the item's picture at the pixel size of <paramref name="image"/>; a new ask gives back the old.</summary>
+    public void Ask(IObjectWithThumbnail item, Image image, bool live)
+    {
+        Give();
+        _image = image;
+        _ownLook = image.Color;
+        var size = image.Transform.Rect.Size * Canvas.ScaleFactor;
+        _entry = ThumbnailDownloader.Instance.Pictures.Find(item, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
+        if (live) Take();
+    }
+
+    public void Take()
+    {
+        if (_entry == null || _held) return;
+        _held = true;
+        _entry.Owner.Acquire(_entry, this);
+    }
+
+    public void Give()
+    {
+        if (_entry == null || !_held) return;
+        _held = false;
+        _entry.Owner.Release(_entry, this);
+        if (_shown && _image != null && !_image.IsDestroyed)
+        {
+            // the pixels may go once given back: the image must not keep drawing them
+            _image.Sprite = null;
+            _image.Color = _ownLook;
+        }
+        _shown = false;
+    }
+
+    public void ShowPicture(Sprite picture)
+    {
+        if (_image == null || _image.IsDestroyed) return;
+        _image.Color = Const.COLOR_WHITE;
+        _image.Sprite = picture;
+        _shown = true;
+        EverShown = true;
+    }
+}
+
 /// <summary>Shows a song's picture in the image of its own object.</summary>
 public class ThumbnailDisplay : MonoBehaviour
 {
     public Image? _image;
-    Texture? _texture;
+    readonly PictureHold _hold = new();
 
     public void Setup(IObjectWithThumbnail song)
     {
         _image = GetComponent<Image>();
-        ThumbnailDownloader.Instance.DownloadThumbnail(song, OnImageDownloaded);
+        if (_image != null) _hold.Ask(song, _image, IsActiveAndEnabled);
     }
 
+    /// <summary>Shows the picture from bytes (what the downloader's callback hands over).</summary>
     public void OnImageDownloaded(IObjectWithThumbnail song, byte[] byteData)
     {
         if (IsDestroyed || _image == null) return;
+        var texture = Utils.ByteToTexture(byteData);
         _image.Color = Const.COLOR_WHITE;
-        _texture?.Dispose();
-        _texture = Utils.ByteToTexture(byteData);
-        _image.Sprite = Sprite.Create(_texture, new Rect(0, 0, _texture.Width, _texture.Height), new Vector2(1, 1));
+        _image.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(1, 1));
     }
+
+    protected override void OnEnable() => _hold.Take();
+
+    protected override void OnDisable() => _hold.Give();
 
     protected override void OnDestroy()
     {
         ThumbnailDownloader.Instance.RemoveCallback(OnImageDownloaded);
-        _texture?.Dispose();
-        _texture = null;
+        _hold.Give();
     }
 }
 
@@ -172,16 +501,19 @@ namespace Velmor
 
         Image? _image;
         bool _isSet;
-        Texture? _texture;
+        // the shared picture, held while the row is live (on screen or near it)
+        readonly PictureHold _hold = new();
 
         internal static IReadOnlyList<Color> Colors => _colors;
-        internal bool IsSet => _isSet;
+        internal bool IsSet => _isSet || _hold.EverShown;
 
         public void SetImage(IObjectWithThumbnail song, Image image)
         {
-            if (_isSet) return;
+            if (_isSet || _hold.HasPicture) return;
             _image = image;
-            ThumbnailDownloader.Instance.DownloadThumbnail(song, OnImageDownloaded);
+            if (UserDataManager.GetInstance(null).GetLocalBool(UserDataManager.USER_DATA_KEY_IS_SCREEN_SHOT_MODE, false))
+                ThumbnailDownloader.Instance.DownloadThumbnail(song, OnImageDownloaded);
+            else _hold.Ask(song, image, IsActiveAndEnabled);
         }
 
         public void OnImageDownloaded(IObjectWithThumbnail song, byte[] byteData)
@@ -194,19 +526,22 @@ namespace Velmor
             }
             else
             {
+                var texture = Utils.ByteToTexture(byteData);
                 _image.Color = Const.COLOR_WHITE;
-                _texture?.Dispose();
-                _texture = Utils.ByteToTexture(byteData);
-                _image.Sprite = Sprite.Create(_texture, new Rect(0, 0, _texture.Width, _texture.Height), new Vector2(1, 1));
+                _image.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(1, 1));
             }
             _isSet = true;
         }
 
+        // out of view the picture goes back to the shared cache; back in view it is taken again
+        protected override void OnEnable() => _hold.Take();
+
+        protected override void OnDisable() => _hold.Give();
+
         protected override void OnDestroy()
         {
             ThumbnailDownloader.Instance.RemoveCallback(OnImageDownloaded);
-            _texture?.Dispose();
-            _texture = null;
+            _hold.Give();
         }
     }
 }

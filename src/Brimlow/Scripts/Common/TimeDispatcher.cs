@@ -12,10 +12,25 @@ public sealed class TimeDispatcher : MonoBehaviour
     public OnTime? OnSecond;
     public OnTime? OnMinute;
 
+    // whether the installed services read the time from their own clock (then a fresh answer is read without a task)
+    GameServices? _services;
+    bool _readsClock;
+
     protected override void Update()
     {
+        var services = GameServices.Current;
+        if (!ReferenceEquals(services, _services))
+        {
+            _services = services;
+            _readsClock = services.ServerNow.Target == (object)services.Clock && services.ServerNow.Method.Name == nameof(Velmor.Clock.Now);
+        }
+        if (_readsClock && services.Clock.TryNowAtOnce(out var at))
+        {
+            Apply(at);
+            return;
+        }
         Task<DateTime> check;
-        try { check = GameServices.Current.ServerNow(); }
+        try { check = services.ServerNow(); }
         catch (Exception e)
         {
             Log.Warning("time dispatcher: " + e.Message);

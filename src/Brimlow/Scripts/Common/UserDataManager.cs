@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Velmor;
 using Brimlow.Services.Cloud;
 
 /// <summary>
@@ -9,11 +10,11 @@ using Brimlow.Services.Cloud;
 public sealed partial class UserDataManager
 {
     readonly Dictionary<string, MissionCardData> _missionCardData = new();
-    readonly List<Action> _missionCardDataSubscribeActions = new();
+    readonly SubscriberSet<Action> _missionCardDataSubscribeActions = new();
     readonly Dictionary<string, MonthlySkill> _monthlySkills = new();
     readonly Dictionary<string, ScoreData> _scoreData = new();
-    readonly List<Action> _scoreDataSubscribeActions = new();
-    readonly List<Action> _userdataSubscribeActions = new();
+    readonly SubscriberSet<Action> _scoreDataSubscribeActions = new();
+    readonly SubscriberSet<Action> _userdataSubscribeActions = new();
     List<AvailableSong> _availableSongs = new();
     DocumentSnapshot? _userData;
     readonly SynchronizationContext mainThread;
@@ -215,31 +216,29 @@ public sealed partial class UserDataManager
     /// <summary>Posts one run of the mission-card subscribers to the main thread.</summary>
     public void ExecuteMissionCardDataSubscribeActions() => PostSubscribers(_missionCardDataSubscribeActions);
 
-    static void Subscribe(List<Action> list, Action action)
+    static void Subscribe(SubscriberSet<Action> set, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         // equal delegates (same method, same object) are kept once, but every Subscribe calls once
-        if (!list.Contains(action)) list.Add(action);
+        set.Add(action);
         action();
     }
 
-    void PostSubscribers(List<Action> list) => mainThread.Post(static s => RunSubscribers((List<Action>)s!), list);
+    void PostSubscribers(SubscriberSet<Action> set) => mainThread.Post(static s => RunSubscribers((SubscriberSet<Action>)s!), set);
 
-    static void RunSubscribers(List<Action> list)
+    // a subscriber removed during the run (a row destroyed by an earlier one) is not called
+    static void RunSubscribers(SubscriberSet<Action> set) => set.Run(static action =>
     {
-        foreach (var action in list.ToArray())
+        try
         {
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                // one failing subscriber must not keep the news from the others
-                Log.Exception(e, "player data subscriber failed");
-            }
+            action();
         }
-    }
+        catch (Exception e)
+        {
+            // one failing subscriber must not keep the news from the others
+            Log.Exception(e, "player data subscriber failed");
+        }
+    });
 }
 
 /// <summary>

@@ -39,8 +39,6 @@ public partial class SelectScene : ISongItemAlignerArg
     SynchronizationContext? _mainThread;
     TimeDispatcher? _timer;
     Action? _updateNotificationMark, _onUserDataChanged, _onPlayDataChanged;
-    // rows found under the content each frame, kept to walk them without allocating
-    readonly List<SongInfoSetter> _rows = new();
 
     public IReadOnlyDictionary<Const.TabBarTag, SongItemAligner> Builders => _songItemAligners;
     public Const.TabBarTag CurrentTag => _currentTag;
@@ -258,27 +256,29 @@ public partial class SelectScene : ISongItemAlignerArg
 
     public void OnPushNotificationPermissionButton() { }
 
+    /// <summary>Rows this far above and below the view (a share of its height) are live too, so their pictures are in when they come.</summary>
+    public const float NearView = 0.25f;
+
     protected override void Update()
     {
         if (_scrollContent == null) return;
-        _rows.Clear();
-        CollectRows(_scrollContent.GameObject, _rows);
-        foreach (var row in _rows)
+        var size = Canvas.Size;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var sections = _scrollContent.Children;
+        for (int i = 0; i < sections.Count; i++)
         {
-            bool visible = CheckVisibilityInCanvas(row.Transform);
-            if (row.GameObject.ActiveSelf != visible) row.GameObject.SetActive(visible);
+            var go = sections[i].GameObject;
+            if (go.ActiveSelf && go.GetComponent<SongItemList>() is { } section)
+                section.CullRows(-size.Y * NearView, size.Y * (1 + NearView), size.X);
         }
     }
 
-    static void CollectRows(GameObject go, List<SongInfoSetter> rows)
+    /// <summary>Whether any part of the rectangle lies on screen or within <see cref="NearView"/> above or below it: the rows culling keeps on.</summary>
+    public static bool IsNearView(RectTransform rect)
     {
-        if (go.GetComponent<SongInfoSetter>() is { } row)
-        {
-            rows.Add(row);
-            return; // rows hold no rows
-        }
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectRows(children[i].GameObject, rows);
+        var world = rect.WorldRect;
+        var size = Canvas.Size;
+        return world.YMin < size.Y * (1 + NearView) && world.YMax > -size.Y * NearView && world.XMax > 0 && world.XMin < size.X;
     }
 
     /// <summary>Whether any part of the rectangle lies on screen: overlap, so a row straddling the view stays on.</summary>

@@ -49,7 +49,11 @@ public partial class SelectScene
             _currentTag = tab;
             var content = contentInScroll;
             foreach (var child in content.Children.ToArray())
-                if (child.GameObject.GetComponent<Select.StageModeBody>() == null) GameObject.Destroy(child.GameObject);
+            {
+                // a long section is hidden now and destroyed over the next frames: no frame of the switch pays for it all
+                if (child.GameObject.GetComponent<SongItemList>() is { } section) section.Discard();
+                else if (child.GameObject.GetComponent<Select.StageModeBody>() == null) GameObject.Destroy(child.GameObject);
+            }
             scrollRect.VerticalNormalizedPosition = 1;
 
             if (tab == Const.TabBarTag.Stage)

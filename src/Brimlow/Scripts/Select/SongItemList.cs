@@ -135,7 +135,24 @@ public class SongItemList : MonoBehaviour
         old.GameObject.Name = "RemovedRows";
         old.GameObject.SetActive(false);
         _itemList = EmptyCopy(old);
-        DestroyGradually(old.GameObject).Forget("removing song rows");
+        DestroyGradually(old, old.GameObject).Forget("removing song rows");
+    }
+
+    bool _discarded;
+
+    /// <summary>
+    /// Takes the whole section away at once: hidden now (it takes no room and draws nothing), its rows destroyed a
+    /// few per frame, then the section itself, so that no frame pays for thousands of rows.
+    /// </summary>
+    public void Discard()
+    {
+        if (_discarded || IsDestroyed) return;
+        _discarded = true;
+        StopAdditions();
+        _songItems.Clear();
+        GameObject.SetActive(false);
+        if (_itemList == null || _itemList.ChildCount <= RowsDestroyedPerFrame) GameObject.Destroy(GameObject);
+        else DestroyGradually(_itemList, GameObject).Forget("removing a section of song rows");
     }
 
     /// <summary>A new empty row container in the old one's place, laid out as it was.</summary>
@@ -163,17 +180,83 @@ public class SongItemList : MonoBehaviour
         return copy.Transform;
     }
 
-    static async Task DestroyGradually(GameObject removed)
+    /// <summary>Destroys the children of <paramref name="rows"/> a few per frame, then <paramref name="last"/>.</summary>
+    static async Task DestroyGradually(RectTransform rows, GameObject last)
     {
-        var rows = removed.Transform;
-        while (!removed.IsDestroyed && rows.ChildCount > 0)
+        while (!last.IsDestroyed && !rows.GameObject.IsDestroyed && rows.ChildCount > 0)
         {
             // from the front: each goes from the head of its parent's list
             int n = Math.Min(RowsDestroyedPerFrame, rows.ChildCount);
             for (int i = 0; i < n; i++) GameObject.Destroy(rows.GetChild(i).GameObject);
             await EngineTask.NextFrame();
         }
-        GameObject.Destroy(removed);
+        GameObject.Destroy(last);
+    }
+
+    // the rows switched on by the last culling: [_liveFrom, _liveTo) of the rows of fill _culledFill, of which
+    // the first _culledCount were seen
+    int _culledFill = -1, _liveFrom, _liveTo, _culledCount;
+
+    /// <summary>
+    /// The hub's culling: the rows overlapping the band from <paramref name="bottom"/> to <paramref name="top"/>
+    /// (canvas units) are switched on, the others off. Rows keep their order and sizes, so the band is found by
+    /// position; a call visits the rows in the band, those that were in it and those added since.
+    /// </summary>
+    internal void CullRows(float bottom, float top, float width)
+    {
+        var rows = _songItems;
+        int n = rows.Count;
+        if (_culledFill != _fill || _culledCount > n)
+        {
+            _culledFill = _fill;
+            _liveFrom = _liveTo = _culledCount = 0;
+        }
+        int from = FirstRow(rows, top, below: true), to = Math.Max(from, FirstRow(rows, bottom, below: false));
+        for (int i = _liveFrom; i < Math.Min(_liveTo, n); i++)
+            if (i < from || i >= to) Switch(rows[i], false);
+        for (int i = _culledCount; i < n; i++)
+            if (i < from || i >= to) Switch(rows[i], false);
+        for (int i = from; i < to; i++)
+        {
+            var r = rows[i].IsDestroyed ? default : rows[i].Transform.WorldRect;
+            Switch(rows[i], r.XMax > 0 && r.XMin < width);
+        }
+        _liveFrom = from;
+        _liveTo = to;
+        _culledCount = n;
+
+        static void Switch(SongInfoSetter row, bool on)
+        {
+            if (!row.IsDestroyed && row.GameObject.ActiveSelf != on) row.GameObject.SetActive(on);
+        }
+    }
+
+    /// <summary>
+    /// The first row whose bottom lies under <paramref name="y"/> (<paramref name="below"/>), or whose top lies at or
+    /// under it; rows further down the list lie lower. A row its cell hides (a filter) has no place of its own: it
+    /// counts as the next shown row after it.
+    /// </summary>
+    static int FirstRow(List<SongInfoSetter> rows, float y, bool below)
+    {
+        int lo = 0, hi = rows.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            int at = mid;
+            while (at < hi && !HasPlace(rows[at])) at++;
+            bool past = true;
+            if (at < hi)
+            {
+                var r = rows[at].Transform.WorldRect;
+                past = below ? r.YMin < y : r.YMax <= y;
+            }
+            if (past) hi = mid;
+            else lo = at + 1;
+        }
+        return lo;
+
+        static bool HasPlace(SongInfoSetter row) =>
+            !row.IsDestroyed && (row.Transform.Parent is not { } cell || cell.GameObject.ActiveSelf);
     }
 
     /// <summary>Stops the additions still running; the rows they added stay.</summary>

@@ -243,7 +243,16 @@ public class HubTabTests
         var rows = rig.Rows;
         Assert.True(rows.Count >= 12);
         Assert.Contains(rows, r => !r.GameObject.ActiveSelf);
-        Assert.All(rows, r => Assert.Equal(SelectScene.CheckVisibilityInCanvas(r.Transform), r.GameObject.ActiveSelf));
+        // on and near the screen: on; further away: off
+        Assert.All(rows, r => Assert.Equal(SelectScene.IsNearView(r.Transform), r.GameObject.ActiveSelf));
+        Assert.All(rows.Where(r => SelectScene.CheckVisibilityInCanvas(r.Transform)), r => Assert.True(r.GameObject.ActiveSelf));
+        // scrolled to the end and back: rows that left the view are off, those that came into it on
+        foreach (float to in new[] { 0f, 0.5f, 1f })
+        {
+            rig.Hub.scrollRect.VerticalNormalizedPosition = to;
+            rig.Settle();
+            Assert.All(rig.Rows, r => Assert.Equal(SelectScene.IsNearView(r.Transform), r.GameObject.ActiveSelf));
+        }
 
         // a row taller than the screen has no corner on it, and is still seen
         var tall = new GameObject("Tall");
