@@ -50,15 +50,17 @@ public static class AudioBench
             Console.WriteLine("capture: Play → first frame heard:  " + Stats(heard));
         }
 
-        var al = OpenALSink.TryOpen(out string? failure);
-        if (al == null)
+        // Where the library has its callback the engine mixes in it; the queue is the fallback where it has not.
+        foreach (bool callback in new[] { true, false })
         {
-            Console.WriteLine("OpenAL: " + failure + " (run with ALSOFT_DRIVERS=null for the null backend)");
-            return;
-        }
-        using (var engine = new AudioEngine(al))
-        {
-            Console.WriteLine("OpenAL device: " + engine.OutputName);
+            var al = OpenALSink.TryOpen(out string? failure, allowCallback: callback);
+            if (al == null)
+            {
+                Console.WriteLine("OpenAL: " + failure + " (run with ALSOFT_DRIVERS=null for the null backend)");
+                return;
+            }
+            using var engine = new AudioEngine(al);
+            Console.WriteLine($"OpenAL device: {engine.OutputName}, output {al.OutputPath}");
             var drum = engine.CreateVoice(Drum());
             Thread.Sleep(300);
             var heard = new List<double>();
@@ -71,8 +73,9 @@ public static class AudioBench
                 while (drum.Position < 0) Thread.SpinWait(50);
                 heard.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
             }
-            Console.WriteLine($"OpenAL: device refresh {al.DeviceRefresh} Hz, reported device latency {al.DeviceLatencyMs:F1} ms");
-            Console.WriteLine($"OpenAL: Play → first frame heard (queue {al.QueueFrames * 1000.0 / AudioFormat.SampleRate:F1} ms, underruns {al.Underruns}): " + Stats(heard));
+            string queue = al.OutputPath == "queue" ? $"queue {al.QueueFrames * 1000.0 / AudioFormat.SampleRate:F1} ms, " : "";
+            Console.WriteLine($"OpenAL {al.OutputPath}: device period {al.DevicePeriodFrames} frames ({al.DeviceRefresh} Hz), reported device latency {al.DeviceLatencyMs:F1} ms");
+            Console.WriteLine($"OpenAL {al.OutputPath}: Play → first frame heard ({queue}underruns {al.Underruns}): " + Stats(heard));
         }
     }
 

@@ -5,7 +5,8 @@ namespace Brimlow.Audio;
 
 /// <summary>
 /// The mixer: voices on decoded buffers mixed into 44100 Hz 16-bit stereo blocks for one sink.
-/// Real-time sinks get a mixer thread; manual sinks are mixed on demand by whoever advances them.
+/// Real-time sinks get a mixer thread, or are mixed on the device's own thread when it asks for sound
+/// (<see cref="Render"/>); manual sinks are mixed on demand by whoever advances them.
 /// </summary>
 /// <remarks>
 /// Callers (any thread) meet under a lock of their own, which the mixer thread never takes: each call changes
@@ -66,7 +67,10 @@ public sealed class AudioEngine : IDisposable
         {
             // Blocking full collections would stop the mixer along with every other thread.
             GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
-            _thread = new Thread(MixerLoop) { IsBackground = true, Name = "audio mixer", Priority = ThreadPriority.Highest };
+            // A sink mixed in the device's callback still wants its housekeeping off that thread.
+            _thread = sink.MixesInDeviceCallback
+                ? new Thread(ServiceLoop) { IsBackground = true, Name = "audio output service" }
+                : new Thread(MixerLoop) { IsBackground = true, Name = "audio mixer", Priority = ThreadPriority.Highest };
             _thread.Start();
         }
     }
@@ -361,9 +365,10 @@ public sealed class AudioEngine : IDisposable
         Send(c);
     }
 
-    void Send(in Command c)
+    void Send(Command c)
     {
-        Volatile.Write(ref _lastCommandTicks, Stopwatch.GetTimestamp());
+        c.Ticks = Stopwatch.GetTimestamp();
+        Volatile.Write(ref _lastCommandTicks, c.Ticks);
         if (_commands.TryEnqueue(c)) return;
         if (_thread == null)
         {
@@ -531,6 +536,57 @@ public sealed class AudioEngine : IDisposable
     void MixBlock(int n = AudioFormat.BlockFrames)
     {
         Drain();
+        long outStart = MixNext(n);
+        _sink.Write(_out.AsSpan(0, n * AudioFormat.Channels), outStart);
+    }
+
+    /// <summary>
+    /// The device's own thread wants the next <paramref name="output"/>.Length / 2 frames, now: takes the calls
+    /// made so far and mixes straight into it. False, with silence and no output frame used, while paused.
+    /// Never locks, never allocates; it may wait up to half a millisecond for a burst of calls to end.
+    /// </summary>
+    internal bool Render(Span<short> output)
+    {
+        if (Volatile.Read(ref StallOnceMs) > 0) Thread.Sleep(Interlocked.Exchange(ref StallOnceMs, 0));
+        TakeSettledCalls();
+        if (_mixerPaused)
+        {
+            output.Clear();
+            return false;
+        }
+        int frames = output.Length / AudioFormat.Channels;
+        for (int done = 0; done < frames;)
+        {
+            int n = Math.Min(AudioFormat.BlockFrames, frames - done);
+            MixNext(n);
+            _out.AsSpan(0, n * AudioFormat.Channels).CopyTo(output.Slice(done * AudioFormat.Channels));
+            done += n;
+        }
+        Volatile.Write(ref _mixerAllocated, GC.GetAllocatedBytesForCurrentThread());
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the calls waiting. A start and a seek made back to back must act together: when the latest call is
+    /// under half a millisecond old, wait (spinning, bounded) for the burst to end, unless its first call has
+    /// already waited its share.
+    /// </summary>
+    void TakeSettledCalls()
+    {
+        if (!_commands.TryPeekTicks(out long oldest)) return;
+        long start = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (now - Volatile.Read(ref _lastCommandTicks) >= QuietTicks || now - start >= QuietTicks || now - oldest >= MaxWaitTicks) break;
+            Thread.SpinWait(20);
+        }
+        Drain();
+    }
+
+    /// <summary>Mixes the next <paramref name="n"/> output frames into <see cref="_out"/>; answers the first one's number.</summary>
+    long MixNext(int n)
+    {
         long outStart = _mixedFrames;
         long audible = Math.Min((long)Math.Floor(_sink.AudibleFrames()), outStart);
         Array.Clear(_mix, 0, n * AudioFormat.Channels);
@@ -547,7 +603,7 @@ public sealed class AudioEngine : IDisposable
         _limiter.Process(_mix.AsSpan(0, n * AudioFormat.Channels), _out);
         Volatile.Write(ref _limitedFrames, _limiter.LimitedFrames);
         Volatile.Write(ref _mixedFrames, outStart + n);
-        _sink.Write(_out.AsSpan(0, n * AudioFormat.Channels), outStart);
+        return outStart;
     }
 
     /// <summary>
@@ -719,6 +775,28 @@ public sealed class AudioEngine : IDisposable
         catch (Exception e)
         {
             AudioLog.Warn("the audio mixer stopped: " + e);
+        }
+        finally
+        {
+            if (Interlocked.Exchange(ref _mixerExit, 1) == 2) _sink.Dispose();
+        }
+    }
+
+    /// <summary>The thread of a sink mixed in the device's callback: its housekeeping, never a mix or a call.</summary>
+    void ServiceLoop()
+    {
+        AudioLog.QueueOnlyOnThisThread();
+        try
+        {
+            while (_running)
+            {
+                _sink.Service();
+                _sink.WaitForRoom();
+            }
+        }
+        catch (Exception e)
+        {
+            AudioLog.Warn("the audio output service stopped: " + e);
         }
         finally
         {

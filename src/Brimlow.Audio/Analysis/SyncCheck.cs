@@ -67,7 +67,8 @@ public static class SyncCheck
         {
             if (OffsetsMs.Count == 0) return $"{label}: no hits found ({Missing} missing)";
             var sorted = OffsetsMs.OrderBy(v => v).ToArray();
-            return $"{label}: {OffsetsMs.Count} hits, mean {Mean:F1} ms, sd {Spread:F1} ms, min {sorted[0]:F1} ms, max {sorted[^1]:F1} ms, missing {Missing}";
+            double p95 = sorted[Math.Clamp((int)Math.Ceiling(0.95 * sorted.Length) - 1, 0, sorted.Length - 1)];
+            return $"{label}: {OffsetsMs.Count} hits, mean {Mean:F1} ms, sd {Spread:F1} ms, p95 {p95:F1} ms, min {sorted[0]:F1} ms, max {sorted[^1]:F1} ms, missing {Missing}";
         }
 
         /// <summary>The report of the hits whose notes lie in [fromFrame, toFrame) of the song.</summary>
@@ -83,7 +84,7 @@ public static class SyncCheck
 
     /// <summary>
     /// Finds every expected hit (a drum clip meant to sound at a song frame) in a recording of a marked song.
-    /// Each hit is looked for from 30 ms before to 250 ms after its note as heard, matched on the clip's start,
+    /// Each hit is looked for from 30 ms before to 250 ms after its note as heard (or until just before the next note), matched on the clip's start,
     /// then taken out of the recording so that ringing clips do not hide the next ones.
     /// </summary>
     public static Report Analyse(ReadOnlySpan<short> recording, IReadOnlyList<Expected> hits)
@@ -102,12 +103,17 @@ public static class SyncCheck
         int frames = recording.Length / 2;
         var residual = new float[frames];
         for (int f = 0; f < frames; f++) residual[f] = recording[f * 2 + 1];
+        // A hit is looked for only up to just before the next note: in a dense chart the next hit's sound would
+        // match as well as its own.
+        var times = hits.Select(h => h.SongFrame).Distinct().OrderBy(f => f).ToArray();
         foreach (var hit in hits)
         {
+            int next = Array.BinarySearch(times, hit.SongFrame) + 1;
+            long untilNext = next < times.Length ? times[next] - hit.SongFrame - AudioFormat.MsToFrames(5) : long.MaxValue;
             // The song as heard locally: from the marker at or before the note, so a gap earlier does not count.
             int m = (int)Math.Min(markers.Count - 1, hit.SongFrame / MarkerEvery);
             long heard = markers[m] + (hit.SongFrame - (long)m * MarkerEvery);
-            long from = Math.Max(0, heard - AudioFormat.MsToFrames(30)), to = Math.Min(frames - MatchFrames, heard + AudioFormat.MsToFrames(250));
+            long from = Math.Max(0, heard - AudioFormat.MsToFrames(30)), to = Math.Min(frames - MatchFrames, heard + Math.Min(AudioFormat.MsToFrames(250), untilNext));
             var (at, score) = Match(residual, hit.Clip, from, to);
             if (at < 0 || score < 0.8) { report.MissingFrames.Add(hit.SongFrame); continue; }
             Subtract(residual, hit.Clip, at);
@@ -165,28 +171,40 @@ public static class SyncCheck
         return m;
     }
 
-    /// <summary>The interleaved 16-bit samples of a WAV file's data chunk (PCM 16-bit stereo expected).</summary>
+    /// <summary>
+    /// The interleaved samples of a stereo WAV file's data chunk as 16-bit (16-bit PCM, or 32-bit float as a
+    /// library's default recording writes it, clamped to full scale).
+    /// </summary>
     public static short[] ReadWav(byte[] file)
     {
         if (file.Length < 12 || file[0] != 'R' || file[8] != 'W') throw new InvalidDataException("not a WAV file");
         int pos = 12;
-        int channels = 0, bits = 0;
+        int channels = 0, bits = 0, tag = 0;
         while (pos + 8 <= file.Length)
         {
             string id = System.Text.Encoding.ASCII.GetString(file, pos, 4);
             int size = BitConverter.ToInt32(file, pos + 4);
             if (id == "fmt ")
             {
+                tag = BitConverter.ToUInt16(file, pos + 8);
                 channels = BitConverter.ToInt16(file, pos + 10);
                 bits = BitConverter.ToInt16(file, pos + 22);
+                if (tag == 0xFFFE && size >= 26) tag = BitConverter.ToUInt16(file, pos + 32); // the extensible form's sub-format
             }
             else if (id == "data")
             {
-                if (channels != 2 || bits != 16) throw new InvalidDataException($"WAV is {channels} channels of {bits} bits; 16-bit stereo expected");
+                bool pcm16 = tag == 1 && bits == 16, float32 = tag == 3 && bits == 32;
+                if (channels != 2 || !(pcm16 || float32)) throw new InvalidDataException($"WAV is {channels} channels of {bits} bits (format {tag}); 16-bit or float stereo expected");
                 // A recording cut off before its header was finished declares no size: read to the end.
                 int length = size <= 0 || pos + 8 + (long)size > file.Length ? file.Length - pos - 8 : size;
-                var samples = new short[length / 2];
-                Buffer.BlockCopy(file, pos + 8, samples, 0, samples.Length * 2);
+                var samples = new short[length / (bits / 8)];
+                if (pcm16)
+                {
+                    Buffer.BlockCopy(file, pos + 8, samples, 0, samples.Length * 2);
+                    return samples;
+                }
+                for (int i = 0; i < samples.Length; i++)
+                    samples[i] = (short)Math.Clamp(BitConverter.ToSingle(file, pos + 8 + i * 4) * 32768f, short.MinValue, short.MaxValue);
                 return samples;
             }
             pos += 8 + Math.Max(0, size) + (size & 1);

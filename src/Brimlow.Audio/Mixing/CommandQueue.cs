@@ -28,6 +28,7 @@ internal struct Command
     public float F;
     public int Epoch;   // the voice's report epoch after this call
     public int Seq;     // the voice's call count after this call
+    public long Ticks;  // when the call was made
 }
 
 /// <summary>
@@ -54,6 +55,19 @@ internal sealed class CommandQueue
         if (t - Volatile.Read(ref _head) >= _slots.Length) return false;
         _slots[t & _mask] = c;
         Volatile.Write(ref _tail, t + 1);
+        return true;
+    }
+
+    /// <summary>Consumer: when the oldest call waiting was made, or false when none waits.</summary>
+    public bool TryPeekTicks(out long ticks)
+    {
+        long h = _head;
+        if (h == Volatile.Read(ref _tail))
+        {
+            ticks = 0;
+            return false;
+        }
+        ticks = _slots[h & _mask].Ticks;
         return true;
     }
 

@@ -8,16 +8,25 @@ public abstract class AudioSink : IDisposable
 
     protected AudioEngine Engine => _engine ?? throw new InvalidOperationException("the sink is not attached to an engine");
 
+    /// <summary>The engine, or null before it is attached (a device callback may come first).</summary>
+    protected AudioEngine? AttachedEngine => Volatile.Read(ref _engine);
+
     internal void Attach(AudioEngine engine)
     {
         if (_engine != null) throw new InvalidOperationException("a sink serves one engine");
-        _engine = engine;
+        Volatile.Write(ref _engine, engine);
     }
 
     public abstract string Name { get; }
 
     /// <summary>True when the engine should run a mixer thread for this sink.</summary>
     public abstract bool IsRealtime { get; }
+
+    /// <summary>
+    /// True when the device's own thread asks for each block (<see cref="AudioEngine.Render"/>): the engine's thread
+    /// then only services the sink and never mixes.
+    /// </summary>
+    public virtual bool MixesInDeviceCallback => false;
 
     /// <summary>Times the device ran dry so far.</summary>
     public virtual int Underruns => 0;

@@ -7,10 +7,13 @@ using Silk.NET.OpenAL;
 namespace Brimlow.Audio;
 
 /// <summary>
-/// A streaming OpenAL source fed with small blocks. Only the mixer thread touches OpenAL. The heard
-/// position is the source's sample offset over all blocks, less the latency OpenAL Soft reports, smoothed
-/// by a <see cref="DeviceClock"/>. The mixer waits for room on OpenAL Soft's buffer-completed events, which
-/// come from its own event thread once per played block.
+/// OpenAL output, on one of two paths. Where OpenAL Soft offers a callback buffer, the engine mixes inside the
+/// library's own mixing callback, so a sound waits for nothing but the device's buffer; the heard position is
+/// the frames handed to the library less the latency it reports. Elsewhere a streaming source is fed with
+/// small blocks from the mixer thread (the queue): its heard position is the source's sample offset over all
+/// blocks, less the reported latency, and the mixer waits for room on OpenAL Soft's buffer-completed events.
+/// Either way the position is smoothed by a <see cref="DeviceClock"/>. Only one thread at a time touches
+/// OpenAL: the mixer thread with the queue, the output service thread with the callback.
 /// </summary>
 public sealed unsafe class OpenALSink : AudioSink
 {
@@ -19,6 +22,8 @@ public sealed unsafe class OpenALSink : AudioSink
     const int AlcFrequency = 0x1007;
     const int AlcRefresh = 0x1008;
     const int AlEventTypeBufferCompleted = 0x19A4;
+    const int AlFormatStereo16 = 0x1103;
+    const int AlBuffer = 0x1009;
 
     readonly ALContext _alc;
     readonly AL _al;
@@ -45,11 +50,30 @@ public sealed unsafe class OpenALSink : AudioSink
     int _underruns;
     bool _disposed;
 
+    // The callback path: the library's mixing thread is the engine's mixer.
+    readonly bool _callback;
+    uint _callbackBuffer;
+    volatile bool _closing;
+    int _inCallback;
+    readonly HandedFrames _handed = new(); // callback thread only
+    bool _clockFrozen;
+    bool _callbackThreadReady;
+    double _latencyFrames;       // as the service thread last read it
+
     /// <summary>
-    /// Frames held in OpenAL's queue before the device; grows by a block after each underrun, and shrinks back
-    /// a block at a time toward its first size once the output has run without one for a while.
+    /// The queue path: frames held in OpenAL's queue before the device, sized from the device's period when it
+    /// opens, and a block deeper after each underrun. It never shrinks: a smaller queue is tried only by
+    /// running dry, which is a gap in the music.
     /// </summary>
     public int QueueFrames => _depth.TargetFrames;
+
+    /// <summary>"callback" when the engine mixes in the library's own callback, "queue" on the fallback.</summary>
+    public string OutputPath => _callback ? "callback" : "queue";
+
+    /// <summary>Frames the device mixes at a time, from its update rate.</summary>
+    public int DevicePeriodFrames => PeriodFrames(DeviceRefresh);
+
+    public override bool MixesInDeviceCallback => _callback;
     public override int Underruns => Volatile.Read(ref _underruns);
     /// <summary>The device's own latency as OpenAL last reported it, in ms.</summary>
     public double DeviceLatencyMs { get; private set; }
@@ -58,24 +82,155 @@ public sealed unsafe class OpenALSink : AudioSink
     public override string Name => _name;
     public override bool IsRealtime => true;
 
-    OpenALSink(ALContext alc, AL al, Device* device, Context* context, string name, int queueBlocks)
+    OpenALSink(ALContext alc, AL al, Device* device, Context* context, string name, int? queueBlocks, bool allowCallback)
     {
         _alc = alc;
         _al = al;
         _device = device;
         _context = context;
         _name = name;
-        _targetFrames = queueBlocks * AudioFormat.BlockFrames;
-        _depth = new QueueDepth(_targetFrames, (MaxBuffers - 2) * AudioFormat.BlockFrames, AudioFormat.BlockFrames,
-            StableTicks, Stopwatch.GetTimestamp());
-        _source = _al.GenSource();
-        foreach (uint b in _al.GenBuffers(MaxBuffers)) _free.Push(b);
         int refresh = 0;
         _alc.GetContextProperty(device, (GetContextInteger)AlcRefresh, 1, &refresh);
         DeviceRefresh = refresh;
+        _targetFrames = (queueBlocks ?? QueueBlocksFor(DevicePeriodFrames)) * AudioFormat.BlockFrames;
+        _depth = new QueueDepth(_targetFrames, (MaxBuffers - 2) * AudioFormat.BlockFrames, AudioFormat.BlockFrames);
+        _source = _al.GenSource();
         if (_al.IsExtensionPresent("AL_SOFT_source_latency"))
             _getSourcei64v = (delegate* unmanaged[Cdecl]<uint, int, long*, void>)_al.GetProcAddress("alGetSourcei64vSOFT");
+        _self = GCHandle.Alloc(this, GCHandleType.Weak);
+        _callback = allowCallback && MixInLibraryCallback();
+        if (_callback)
+        {
+            AudioLog.Note($"audio output mixed in OpenAL's callback: device period {DevicePeriodFrames} frames, latency {DeviceLatencyMs:F1} ms");
+            return;
+        }
+        foreach (uint b in _al.GenBuffers(MaxBuffers)) _free.Push(b);
         ListenForPlayedBlocks();
+        AudioLog.Note($"audio output queued: device period {DevicePeriodFrames} frames, queue {_targetFrames * 1000L / AudioFormat.SampleRate} ms");
+    }
+
+    static int PeriodFrames(int refresh) => refresh > 0 ? (AudioFormat.SampleRate + refresh / 2) / refresh : 1024;
+
+    /// <summary>
+    /// The queue's first depth for a device that takes <paramref name="period"/> frames at a time. The device
+    /// takes a whole period at once, and the mixer refills a block at a time, a block late at worst: the queue
+    /// holds the period, a block being refilled and a partly played one, and never less than four blocks.
+    /// </summary>
+    internal static int QueueBlocksFor(int period) =>
+        Math.Max(4, (period + 2 * AudioFormat.BlockFrames + AudioFormat.BlockFrames - 1) / AudioFormat.BlockFrames);
+
+    /// <summary>
+    /// Puts a callback buffer on the source and starts it: from now on the library asks for each period's sound
+    /// as it mixes it. False where the extension is missing.
+    /// </summary>
+    bool MixInLibraryCallback()
+    {
+        if (!_al.IsExtensionPresent("AL_SOFT_callback_buffer")) return false;
+        var bufferCallback = (delegate* unmanaged[Cdecl]<uint, int, int, delegate* unmanaged[Cdecl]<void*, void*, int, int>, void*, void>)
+            _al.GetProcAddress("alBufferCallbackSOFT");
+        if (bufferCallback == null) return false;
+        _al.GetError();
+        _callbackBuffer = _al.GenBuffer();
+        bufferCallback(_callbackBuffer, AlFormatStereo16, AudioFormat.SampleRate, &OnRender, (void*)GCHandle.ToIntPtr(_self));
+        _al.SetSourceProperty(_source, (SourceInteger)AlBuffer, (int)_callbackBuffer);
+        if (_al.GetError() != AudioError.NoError)
+        {
+            _al.SetSourceProperty(_source, (SourceInteger)AlBuffer, 0);
+            _al.DeleteBuffer(_callbackBuffer);
+            _callbackBuffer = 0;
+            return false;
+        }
+        ReadLatency();
+        _al.SourcePlay(_source);
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int OnRender(void* user, void* data, int bytes)
+    {
+        var span = new Span<short>(data, bytes / sizeof(short));
+        if (user == null || GCHandle.FromIntPtr((nint)user).Target is not OpenALSink sink)
+        {
+            span.Clear();
+            return bytes;
+        }
+        sink.Render(span);
+        return bytes;
+    }
+
+    /// <summary>
+    /// The library's mixing thread wants the next frames. The frames handed out so far, less the device's
+    /// latency, are what is heard now; a pause's silence is counted apart, so the heard position stands still
+    /// while it plays and goes on from where it stood.
+    /// </summary>
+    void Render(Span<short> output)
+    {
+        Interlocked.Increment(ref _inCallback);
+        try
+        {
+            int frames = output.Length / AudioFormat.Channels;
+            var engine = AttachedEngine;
+            if (_closing || engine == null)
+            {
+                output.Clear();
+                _handed.Handed(frames, mixed: false);
+                return;
+            }
+            if (!_callbackThreadReady)
+            {
+                _callbackThreadReady = true;
+                AudioLog.QueueOnlyOnThisThread();
+                RealtimeThread.TryRaise(out _);
+            }
+            ObserveHeard(Stopwatch.GetTimestamp());
+            bool mixed;
+            try
+            {
+                mixed = engine.Render(output);
+            }
+            catch (Exception e)
+            {
+                // Nothing may leave a native callback: this period is silence, and the mixer says why.
+                output.Clear();
+                mixed = false;
+                AudioLog.Warn("the audio mixer failed in the device callback: " + e.GetType().Name);
+            }
+            _handed.Handed(frames, mixed);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inCallback);
+        }
+    }
+
+    void ObserveHeard(long now)
+    {
+        double heard = _handed.DeviceFrames - Volatile.Read(ref _latencyFrames);
+        double output = _handed.OutputAt(heard, out bool inPause);
+        if (inPause && !_clockFrozen)
+        {
+            _clock.Observe(output, now);
+            _clock.Freeze(now);
+            _clockFrozen = true;
+        }
+        else if (!inPause && _clockFrozen)
+        {
+            // The first frame after the pause was heard a little before this callback.
+            long since = (long)(Math.Max(0, heard - _handed.PauseEnd) * Stopwatch.Frequency / AudioFormat.SampleRate);
+            _clock.Thaw(now - since);
+            _clockFrozen = false;
+        }
+        _clock.Observe(output, now);
+    }
+
+    /// <summary>The device's latency as OpenAL Soft reports it, for the callback's heard position.</summary>
+    void ReadLatency()
+    {
+        if (_getSourcei64v == null) return;
+        long* v = stackalloc long[2];
+        _getSourcei64v(_source, AlSampleOffsetLatencySoft, v);
+        DeviceLatencyMs = v[1] * 1e-6;
+        Volatile.Write(ref _latencyFrames, v[1] * 1e-9 * AudioFormat.SampleRate);
     }
 
     /// <summary>
@@ -88,7 +243,6 @@ public sealed unsafe class OpenALSink : AudioSink
         _eventControl = (delegate* unmanaged[Cdecl]<int, int*, byte, void>)_al.GetProcAddress("alEventControlSOFT");
         _eventCallback = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<int, uint, uint, int, byte*, void*, void>, void*, void>)_al.GetProcAddress("alEventCallbackSOFT");
         if (_eventControl == null || _eventCallback == null) return;
-        _self = GCHandle.Alloc(this, GCHandleType.Weak);
         _eventCallback(&OnEvent, (void*)GCHandle.ToIntPtr(_self));
         int type = AlEventTypeBufferCompleted;
         _eventControl(1, &type, 1);
@@ -103,11 +257,13 @@ public sealed unsafe class OpenALSink : AudioSink
     }
 
     /// <summary>
-    /// Opens the default device, or answers null with the reason when there is none. The queue starts as deep
-    /// as the device's own buffer (three 256-frame periods) plus a block, and is filled before the source
-    /// starts, so a play's first seconds never have to find the depth by running dry.
+    /// Opens the default device, or answers null with the reason when there is none. The engine mixes in the
+    /// library's callback where it has one (unless <paramref name="allowCallback"/> is false); otherwise the
+    /// queue starts deep enough for the device's period (<see cref="QueueBlocksFor"/>, or
+    /// <paramref name="queueBlocks"/>) and is filled before the source starts, so a play's first seconds never
+    /// have to find the depth by running dry.
     /// </summary>
-    public static OpenALSink? TryOpen(out string? failure, int queueBlocks = 4)
+    public static OpenALSink? TryOpen(out string? failure, int? queueBlocks = null, bool allowCallback = true)
     {
         failure = null;
         UseLowLatencyConfig();
@@ -150,7 +306,7 @@ public sealed unsafe class OpenALSink : AudioSink
             if (!string.IsNullOrEmpty(dev)) name = "OpenAL (" + dev + ")";
         }
         catch { /* the name is only for the log */ }
-        return new OpenALSink(alc, al, device, context, name, queueBlocks);
+        return new OpenALSink(alc, al, device, context, name, queueBlocks, allowCallback);
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
@@ -195,7 +351,7 @@ public sealed unsafe class OpenALSink : AudioSink
 
     protected internal override int FreeFrames()
     {
-        if (_pausedNow || _free.Count == 0) return 0;
+        if (_callback || _pausedNow || _free.Count == 0) return 0;
         return (int)Math.Max(0, _targetFrames - _queuedFrames);
     }
 
@@ -219,6 +375,11 @@ public sealed unsafe class OpenALSink : AudioSink
     protected internal override void Service()
     {
         if (_disposed) return;
+        if (_callback)
+        {
+            ReadLatency();
+            return;
+        }
         if (_pauseWanted != _pausedNow)
         {
             _pausedNow = _pauseWanted;
@@ -237,7 +398,7 @@ public sealed unsafe class OpenALSink : AudioSink
             _underruns++;
             _al.SourceRewind(_source);
             _started = false;
-            if (_depth.OnUnderrun(Stopwatch.GetTimestamp()))
+            if (_depth.OnUnderrun())
             {
                 _targetFrames = _depth.TargetFrames;
                 AudioLog.Warn("audio underrun; output queue now {0} ms", _targetFrames * 1000L / AudioFormat.SampleRate);
@@ -262,16 +423,16 @@ public sealed unsafe class OpenALSink : AudioSink
         double raw = Math.Max(0, _unqueuedFrames + offset - latencyFrames);
         long now = Stopwatch.GetTimestamp();
         _clock.Observe(raw, now);
-
-        // Stable for a while: give back one block of latency (the queue plays down to the new size, no gap).
-        _depth.Tick(now);
-        _targetFrames = _depth.TargetFrames;
     }
-
-    static readonly long StableTicks = Stopwatch.Frequency * 20;
 
     protected internal override void WaitForRoom()
     {
+        if (_callback)
+        {
+            // Only the latency is looked at: it moves when the device is reconfigured, not by the period.
+            WaitForWake(50);
+            return;
+        }
         // Room comes when the device has played a block. With events, the event wakes the mixer and the
         // timeout only covers a lost one; without, sleep until about when a whole block fits, with 4 ms to
         // spare for a late wake-up on a busy machine.
@@ -298,15 +459,18 @@ public sealed unsafe class OpenALSink : AudioSink
 
     protected internal override double AudibleFrames() => _clock.Read(Stopwatch.GetTimestamp());
 
-    // Both on the mixer thread: the source follows at the next service.
+    // Both on the mixer thread: the source follows at the next service. The callback path plays the pause as
+    // silence and follows it in its heard position.
     protected internal override void OnPause()
     {
+        if (_callback) return;
         _clock.Freeze(Stopwatch.GetTimestamp());
         _pauseWanted = true;
     }
 
     protected internal override void OnResume()
     {
+        if (_callback) return;
         _pauseWanted = false;
         _clock.Thaw(Stopwatch.GetTimestamp());
     }
@@ -323,12 +487,19 @@ public sealed unsafe class OpenALSink : AudioSink
                 _eventControl(1, &type, 0);
                 _eventCallback(null, null);
             }
-            if (_self.IsAllocated) _self.Free();
+            // The callback finds a closing sink and hands out silence; wait for one under way to end.
+            _closing = true;
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _inCallback) > 0) spin.SpinOnce();
             _al.SourceStop(_source);
+            while (Volatile.Read(ref _inCallback) > 0) spin.SpinOnce();
             _al.DeleteSource(_source);
+            if (_callbackBuffer != 0) _al.DeleteBuffer(_callbackBuffer);
             _alc.MakeContextCurrent(null);
             _alc.DestroyContext(_context);
             _alc.CloseDevice(_device);
+            // Only once the library's threads are gone: a callback finds the sink through it.
+            if (_self.IsAllocated) _self.Free();
         }
         catch (Exception e)
         {

@@ -2,84 +2,40 @@ using Brimlow.Audio;
 
 namespace Brimlow.Tests.Audio;
 
-/// <summary>The output queue's depth over a timeline in seconds (one tick a second).</summary>
+/// <summary>The queued output's depth: sized from the device's period, deepened by underruns, never probed down.</summary>
 public class QueueDepthTests
 {
     const int Block = 256;
-    const long Second = 1;
-    const long While = 20 * Second;
 
-    static QueueDepth Depth(int maxBlocks = 30) => new(4 * Block, maxBlocks * Block, Block, While, 0);
-
-    /// <summary>Ticks once a second from <paramref name="from"/> to <paramref name="to"/>; the seconds at which it shrank.</summary>
-    static List<long> Run(QueueDepth d, long from, long to)
+    [Theory]
+    [InlineData(256, 4)]    // the game's own small periods: four blocks, as ever
+    [InlineData(512, 4)]
+    [InlineData(882, 6)]    // OpenAL Soft's default 20 ms period: the period, a block refilling and one part played
+    [InlineData(1024, 6)]
+    [InlineData(1025, 7)]
+    [InlineData(4096, 18)]
+    public void TheFirstDepthHoldsTheDevicesPeriodAndTwoBlocks(int period, int blocks)
     {
-        var shrinks = new List<long>();
-        for (long t = from; t <= to; t++)
-        {
-            int before = d.TargetFrames;
-            d.Tick(t);
-            if (d.TargetFrames < before) shrinks.Add(t);
-        }
-        return shrinks;
+        Assert.Equal(blocks, OpenALSink.QueueBlocksFor(period));
+        Assert.True(blocks * Block >= period + 2 * Block || blocks == 4);
     }
 
     [Fact]
-    public void AnUnderrunDeepensTheQueueUntilItHasBeenStableAWhileAndNeverBelowItsFirstSize()
+    public void AnUnderrunDeepensTheQueueForGood()
     {
-        var d = Depth();
-        Assert.True(d.OnUnderrun(5));
-        Assert.True(d.OnUnderrun(6));
+        var d = new QueueDepth(4 * Block, 30 * Block, Block);
+        Assert.True(d.OnUnderrun());
+        Assert.True(d.OnUnderrun());
         Assert.Equal(6 * Block, d.TargetFrames);
-        Assert.Equal(new List<long> { 27, 48 }, Run(d, 7, 200));
-        Assert.Equal(4 * Block, d.TargetFrames);
-        Assert.Equal(While, d.StableWaitTicks);
-    }
-
-    [Fact]
-    public void ASmallerQueueThatUnderrunsAtOnceIsTriedAgainLessAndLessOften()
-    {
-        // A device that cannot hold four blocks: every shrink to four underruns a second later.
-        var d = Depth();
-        d.OnUnderrun(0);
-        var shrinks = new List<long>();
-        long t = 1;
-        while (t < 3000)
-        {
-            d.Tick(t);
-            if (d.TargetFrames == 4 * Block)
-            {
-                shrinks.Add(t);
-                d.OnUnderrun(t + 1);
-                t++;
-            }
-            t++;
-        }
-        var gaps = shrinks.Zip(shrinks.Skip(1), (a, b) => b - a).ToList();
-        // The wait (plus the failed second) doubles from 40 s up to 32 times the while: not a stutter every 20 s.
-        Assert.Equal(new long[] { 42, 82, 162, 322, 642, 642 }, gaps.Take(6));
-        Assert.Equal(While * QueueDepth.LongestWaitFactor, d.StableWaitTicks);
-    }
-
-    [Fact]
-    public void ASmallerQueueThatHoldsAWhileHalvesTheWaitAgain()
-    {
-        var d = Depth();
-        d.OnUnderrun(0);
-        Run(d, 1, 21);           // shrinks at 21
-        d.OnUnderrun(22);        // and fails: the next try waits 40 s
-        Assert.Equal(2 * While, d.StableWaitTicks);
-        Assert.Equal(new List<long> { 63 }, Run(d, 23, 100)); // holds from 63 on
-        Assert.Equal(While, d.StableWaitTicks);
     }
 
     [Fact]
     public void TheQueueStopsGrowingAtItsLargestSize()
     {
-        var d = Depth(maxBlocks: 6);
-        Assert.True(d.OnUnderrun(1));
-        Assert.True(d.OnUnderrun(2));
-        Assert.False(d.OnUnderrun(3));
+        var d = new QueueDepth(4 * Block, 6 * Block, Block);
+        Assert.True(d.OnUnderrun());
+        Assert.True(d.OnUnderrun());
+        Assert.False(d.OnUnderrun());
         Assert.Equal(6 * Block, d.TargetFrames);
     }
 }
