@@ -15,10 +15,11 @@ namespace Brimlow.Bench;
 /// song 6's HARD chart played three times over (about three minutes) on a song of one-second markers.
 /// </summary>
 /// <remarks>
-/// <c>sync [auto] [scripted] [game-periods] [default-periods] [queue] [stall]</c>: auto play (hit sounds scheduled on
-/// the song) and scripted keys (the lane keys pressed at each note's time, a player's path), each with the game's
-/// own 256-frame periods and with OpenAL Soft's defaults (a configuration that sets only the wave writer); all
-/// four when none is named. <c>queue</c> keeps the output on the queued fallback even where the library offers
+/// <c>sync [auto] [scripted] [direct] [game-periods] [default-periods] [queue] [stall]</c>: auto play (hit sounds
+/// scheduled on the song) and scripted keys (the lane keys pressed at each note's time, a player's path), each with
+/// the game's own 256-frame periods and with OpenAL Soft's defaults (a configuration that sets only the wave
+/// writer); those four when none is named. <c>direct</c> starts each hit's sound from a thread of its own the
+/// moment the song's heard position reaches the note, past input and judge: the mixer's and the device's share. <c>queue</c> keeps the output on the queued fallback even where the library offers
 /// its callback. <c>stall</c> adds a 60-second auto play whose mixer stops once for 150 ms at 20 s.
 /// </remarks>
 public static class SyncBench
@@ -40,7 +41,7 @@ public static class SyncBench
     {
         var args = Environment.GetCommandLineArgs();
         bool Has(string a) => args.Contains(a);
-        var modes = new[] { "auto", "scripted" }.Where(Has).ToArray();
+        var modes = new[] { "auto", "scripted", "direct" }.Where(Has).ToArray();
         if (modes.Length == 0) modes = ["auto", "scripted"];
         var periods = new[] { "game-periods", "default-periods" }.Where(Has).ToArray();
         if (periods.Length == 0) periods = ["game-periods", "default-periods"];
@@ -138,6 +139,39 @@ public static class SyncBench
         return (smf.ToBytes(), [1000, 1480, 1960, 2440]);
     }
 
+    sealed class Direct
+    {
+        public volatile bool Stopped;
+        public Thread? Thread;
+        public void Stop() { Stopped = true; Thread?.Join(); }
+    }
+
+    /// <summary>Starts each note's drum sound from a thread of its own as soon as the song voice's heard position reaches the note.</summary>
+    static Direct StartDirect(GameScene game)
+    {
+        var song = game.Metronome!.Voice!;
+        var notes = game.NotesManager!.allBalls.Where(b => !b.isLong)
+            .Select(b => (Frame: AudioFormat.MsToFrames(b.Msec), Se: Utils.IsRedNote(b.Note.key) ? SeClips.SeType.TaikoDon : SeClips.SeType.TaikoKa))
+            .Distinct().OrderBy(n => n.Frame).ToArray();
+        var sounds = SeClips.GetInstance();
+        float volume = PlaySettings.Read().TaikoVolume * 0.1f;
+        var d = new Direct();
+        d.Thread = new Thread(() =>
+        {
+            int next = 0;
+            while (!d.Stopped && next < notes.Length)
+            {
+                long heard = song.GetPosition();
+                while (next < notes.Length && notes[next].Frame <= heard) sounds.Play(notes[next++].Se, volume);
+                // Sleep while the next note is far, spin when it is near: a Play a millisecond late is measured as late.
+                if (next < notes.Length && notes[next].Frame - heard > AudioFormat.MsToFrames(3)) Thread.Sleep(1);
+                else Thread.SpinWait(100);
+            }
+        }) { IsBackground = true, Name = "direct hits" };
+        d.Thread.Start();
+        return d;
+    }
+
     [Bench("sync-child")]
     static void Child()
     {
@@ -166,7 +200,8 @@ public static class SyncBench
         if (!host.RunUntil(() => game.IsRunning || game.SetupError != null, 30, realTime: true) || game.SetupError != null)
             throw new InvalidOperationException("the play did not start", game.SetupError);
         if (mode == "scripted") game.GameObject.AddComponent<ScriptedKeys>().Setup(game.NotesManager!, game.Metronome!);
-        else game.Judge!.AutoPlay = true;
+        else if (mode == "auto") game.Judge!.AutoPlay = true;
+        var direct = mode == "direct" ? StartDirect(game) : null;
         long allocatedAtStart = engine.MixerAllocatedBytes;
 
         var watch = Stopwatch.StartNew();
@@ -189,6 +224,7 @@ public static class SyncBench
             double wait = last + 1.0 / 61 - watch.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
+        direct?.Stop();
         long mixerAllocated = engine.MixerAllocatedBytes - allocatedAtStart;
         string output = $"output {al.OutputPath}, device period {al.DevicePeriodFrames} frames ({al.DeviceRefresh} Hz), device latency {al.DeviceLatencyMs:F1} ms, " +
                         (al.OutputPath == "queue" ? $"queue at the end {al.QueueFrames * 1000.0 / AudioFormat.SampleRate:F1} ms, " : "") +
@@ -197,7 +233,8 @@ public static class SyncBench
         var grades = balls.GroupBy(b => b.judge).OrderByDescending(g => g.Key).Select(g => $"{g.Key} {g.Count()}");
         var rolls = balls.Where(b => b.isLong).Select(b => (From: b.Note.msecStart, To: b.Note.msecEnd)).ToList();
         var hitNotes = balls.Where(b => !b.isLong && b.Msec < stopAt && !rolls.Any(r => b.Msec >= r.From - 50 && b.Msec <= r.To + 300))
-            .Select(b => (b.Msec, Centre: Utils.IsRedNote(b.Note.key))).ToList();
+            .Select(b => (b.Msec, Centre: Utils.IsRedNote(b.Note.key)))
+            .Distinct().ToList(); // two lanes of one colour at once sound as one louder hit
         var introMs = intro.Select(t => game.MidiData!.TickToMsec(t)).ToList();
         long limited = engine.LimitedFrames;
         use.Dispose();
