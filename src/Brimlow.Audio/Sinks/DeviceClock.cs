@@ -30,8 +30,11 @@ public sealed class DeviceClock(long ticksPerSecond)
         return p;
     }
 
-    /// <summary>Reports the device counter as seen at <paramref name="ticks"/>.</summary>
-    public void Observe(double raw, long ticks)
+    /// <summary>
+    /// Reports the device counter as seen at <paramref name="ticks"/>. A poll only knows the counter moved since
+    /// its previous look; a device callback (<paramref name="atTheStep"/>) sees it move at that very moment.
+    /// </summary>
+    public void Observe(double raw, long ticks, bool atTheStep = false)
     {
         var s = _state.Own;
         long previous = _lastObserveTicks;
@@ -39,7 +42,7 @@ public sealed class DeviceClock(long ticksPerSecond)
         if (raw < s.LastRaw) raw = s.LastRaw;
         if (s.Anchored && raw == s.LastRaw) return;
         // The counter moved somewhere since the previous look: take the middle as the moment it did.
-        if (previous != long.MinValue && previous < ticks) ticks = previous + (ticks - previous) / 2;
+        if (!atTheStep && previous != long.MinValue && previous < ticks) ticks = previous + (ticks - previous) / 2;
         double step = raw - s.LastRaw;
         s.LastRaw = raw;
         if (!s.Frozen)

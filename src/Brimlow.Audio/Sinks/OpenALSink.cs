@@ -209,7 +209,7 @@ public sealed unsafe class OpenALSink : AudioSink
         double output = _handed.OutputAt(heard, out bool inPause);
         if (inPause && !_clockFrozen)
         {
-            _clock.Observe(output, now);
+            _clock.Observe(output, now, atTheStep: true);
             _clock.Freeze(now);
             _clockFrozen = true;
         }
@@ -220,7 +220,7 @@ public sealed unsafe class OpenALSink : AudioSink
             _clock.Thaw(now - since);
             _clockFrozen = false;
         }
-        _clock.Observe(output, now);
+        _clock.Observe(output, now, atTheStep: true);
     }
 
     /// <summary>The device's latency as OpenAL Soft reports it, for the callback's heard position.</summary>

@@ -32,6 +32,24 @@ public class DeviceClockTests
     }
 
     [Fact]
+    public void ACounterSeenAtTheMomentItStepsIsTakenAtThatMoment()
+    {
+        // A device callback every 1024 frames, at the very moment the counter moves; reads in between.
+        var clock = new DeviceClock(TicksPerSecond);
+        for (int k = 1; k < 300; k++)
+        {
+            long at = (long)(k * 1024.0 / AudioFormat.SampleRate * TicksPerSecond);
+            clock.Observe(k * 1024, at, atTheStep: true);
+            for (int q = 0; q < 4; q++)
+            {
+                long ticks = at + (long)(q * 256.0 / AudioFormat.SampleRate * TicksPerSecond);
+                double truth = (double)ticks / TicksPerSecond * AudioFormat.SampleRate;
+                if (k > 100) Assert.InRange(clock.Read(ticks) - truth, -0.0005 * AudioFormat.SampleRate, 0.0005 * AudioFormat.SampleRate);
+            }
+        }
+    }
+
+    [Fact]
     public void FrozenClockStandsStillAndGoesOnFromThere()
     {
         var clock = new DeviceClock(TicksPerSecond);
