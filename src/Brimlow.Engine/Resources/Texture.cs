@@ -28,10 +28,35 @@ public sealed class Texture : IDisposable
         if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
     }
 
-    /// <summary>Decodes PNG or JPEG bytes. Fails with a clear error when the bytes are not a picture.</summary>
+    /// <summary>The largest width and height a picture may have: a small file can declare a size that takes gigabytes.</summary>
+    public const int MaxPictureSide = 4096;
+
+    /// <summary>
+    /// Reads the picture's size from its header, without decoding it, and refuses one wider or taller than
+    /// <see cref="MaxPictureSide"/>. Bytes whose header says nothing are left to the decoder to refuse.
+    /// </summary>
+    public static void CheckPictureSize(byte[] data, string name = "")
+    {
+        StbImageSharp.ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(data, writable: false);
+            info = StbImageSharp.ImageInfo.FromStream(stream);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return;
+        }
+        if (info is { } i && (i.Width > MaxPictureSide || i.Height > MaxPictureSide))
+            throw new InvalidDataException(
+                $"picture {name} is {i.Width}x{i.Height}, larger than the {MaxPictureSide}x{MaxPictureSide} allowed; it is not decoded");
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes. Fails with a clear error when the bytes are not a picture or it is too large.</summary>
     public static Texture Decode(byte[] data, string name = "")
     {
         if (data == null || data.Length == 0) throw new InvalidDataException("empty picture data");
+        CheckPictureSize(data, name);
         StbImageSharp.ImageResult img;
         try
         {
