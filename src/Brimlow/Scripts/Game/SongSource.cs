@@ -1,3 +1,4 @@
+using Brimlow.Engine;
 using Velmor;
 using Velmor.Native;
 
@@ -27,8 +28,16 @@ public sealed class SongSource(Song song) : IPlaySource
     public async Task<NativeAudioSource> FetchAudio()
     {
         byte[] audio = await Song.FetchBGMData();
-        var chart = _chart = await Song.FetchChart();
-        CheckLength(audio, chart.lengthMsec, Song.id);
+        try
+        {
+            _chart = await Song.FetchChart();
+        }
+        catch (Exception e) when (e is HttpRequestException or InvalidDataException)
+        {
+            // the play's own read of the chart reports this in its turn; the audio is still held to the longest song
+            Log.Info($"song {Song.id}: its chart could not be read to check the audio against ({e.Message})");
+        }
+        CheckLength(audio, _chart?.lengthMsec, Song.id);
         return await Utils.LoadAudioSource(audio);
     }
 
@@ -40,12 +49,13 @@ public sealed class SongSource(Song song) : IPlaySource
     }
 
     /// <summary>Fails with a clear error when the audio is too long for a song or for its chart.</summary>
-    internal static void CheckLength(byte[] audio, long chartMs, uint songId)
+    internal static void CheckLength(byte[] audio, long? chartMs, uint songId)
     {
         if (OggLength.Seconds(audio) is not double seconds) return;
-        double chart = chartMs / 1000.0;
         if (seconds > MaxSongSeconds)
             throw new InvalidDataException($"song {songId}: its audio is {seconds:F0} s long, longer than the {MaxSongSeconds / 60:F0} minutes a song may be; it is not decoded");
+        if (chartMs is not long ms) return;
+        double chart = ms / 1000.0;
         if (seconds > chart + SongOverChartSeconds)
             throw new InvalidDataException($"song {songId}: its audio is {seconds:F0} s long, more than {SongOverChartSeconds:F0} s longer than its chart ({chart:F0} s); it is not decoded");
     }
