@@ -121,9 +121,19 @@ public class Text : Graphic, ILayoutElement
             }
         }
         LayoutLines(width, wrap);
-        if (ellipsis && width > 0) CutToBox(width, height, wrap);
+        if (ellipsis && wrap && height > 0) CutToHeight(width, height);
         _widths.Clear();
-        foreach (var line in _lines) _widths.Add(line.Length == 0 ? 0 : Fonts.Measure(line, _shownSize).X);
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            string line = _lines[i];
+            float w = line.Length == 0 ? 0 : Fonts.Measure(line, _shownSize).X;
+            if (ellipsis && width > 0 && w > width)
+            {
+                _lines[i] = line = LineBreaker.Ellipsize(line, width, _shownSize);
+                w = Fonts.Measure(line, _shownSize).X;
+            }
+            _widths.Add(w);
+        }
     }
 
     string LongestParagraph()
@@ -148,23 +158,16 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>Keeps the lines the height holds (at least one); the last kept and every too-wide one end in "…".</summary>
-    void CutToBox(float width, float height, bool wrapped)
+    /// <summary>Keeps the lines the height holds (at least one); the last kept one ends in "…".</summary>
+    void CutToHeight(float width, float height)
     {
-        if (wrapped && height > 0)
-        {
-            int fits = Math.Max(1, (int)MathF.Floor(height / (Fonts.LineHeight(_shownSize) * LineSpacing) + 0.01f));
-            if (_lines.Count > fits)
-            {
-                _lines.RemoveRange(fits, _lines.Count - fits);
-                string last = _lines[fits - 1];
-                float room = width - Fonts.Measure(LineBreaker.Ellipsis, _shownSize).X;
-                _lines[fits - 1] = Fonts.Measure(last, _shownSize).X <= room
-                    ? last + LineBreaker.Ellipsis
-                    : LineBreaker.Ellipsize(last + LineBreaker.Ellipsis, width, _shownSize);
-            }
-        }
-        for (int i = 0; i < _lines.Count; i++) _lines[i] = LineBreaker.Ellipsize(_lines[i], width, _shownSize);
+        int fits = Math.Max(1, (int)MathF.Floor(height / (Fonts.LineHeight(_shownSize) * LineSpacing) + 0.01f));
+        if (_lines.Count <= fits) return;
+        _lines.RemoveRange(fits, _lines.Count - fits);
+        string last = _lines[fits - 1];
+        _lines[fits - 1] = Fonts.Measure(last + LineBreaker.Ellipsis, _shownSize).X <= width
+            ? last + LineBreaker.Ellipsis
+            : LineBreaker.Ellipsize(last + LineBreaker.Ellipsis, width, _shownSize);
     }
 
     public override void Render(IRenderer renderer)
