@@ -115,7 +115,8 @@ public static class LineBreaker
     /// <summary>
     /// Whether a break before <c>s[b]</c> falls between words: after punctuation or a space, before an opening
     /// bracket, after a particle or an ending (hiragana followed by another script), or where kanji, katakana
-    /// and Latin meet. Hiragana after another script stays: it is the word's own ending or its particle.
+    /// and Latin meet. Hiragana after another script stays: it is the word's own ending or its particle; so
+    /// does whatever follows a number.
     /// </summary>
     public static bool IsPreferred(string s, int b)
     {
@@ -124,6 +125,8 @@ public static class LineBreaker
         if (before == ' ' || Closing.Contains(before) || NoLineEnd.Contains(after) || before == 'を') return true;
         Script x = ScriptOf(before), y = ScriptOf(after);
         if (x == y || y == Script.Hiragana || x == Script.Other || y == Script.Other) return false;
+        // a number belongs to the counter or noun after it (2レーン, 3回)
+        if (char.IsAsciiDigit(before)) return false;
         return true;
     }
 

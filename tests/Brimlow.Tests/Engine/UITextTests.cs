@@ -22,6 +22,7 @@ public class UITextTests
     [InlineData("投稿文をクリップボードにコピーしました。", 16, "投稿文をクリップボードに|コピーしました。")]
     [InlineData("ステージを進めて、ソウルを300こ集めてね！", 15.5f, "ステージを進めて、ソウルを300こ|集めてね！")]
     [InlineData("むずかしいに挑戦しよう！", 8, "むずかしいに|挑戦しよう！")]
+    [InlineData("まんなかの2レーンです", 7, "まんなかの|2レーンです")]
     // no line starts with a closing mark, a small kana or the long-vowel mark; none ends with an opening bracket
     [InlineData("あいうえおかきくけこ。さ", 10, "あいうえおかきくけ|こ。さ")]
     [InlineData("あいうえおかきくけ」こ", 9, "あいうえおかきく|け」こ")]
