@@ -2,7 +2,8 @@ namespace Brimlow.Engine.UI;
 
 /// <summary>
 /// Breaks one paragraph into lines that fit a width, by the usual Japanese rules: no line starts with closing
-/// punctuation, small kana or the long-vowel mark, none ends with an opening bracket; a break after punctuation
+/// punctuation, small kana or the long-vowel mark (a comma or full stop may hang past the line's end instead),
+/// none ends with an opening bracket; a break after punctuation
 /// or at the end of a word with its particle is preferred to one inside a word; a Latin word or a file name is
 /// split only when it cannot fit a line on its own (then after a '/' where it can).
 /// </summary>
@@ -12,6 +13,8 @@ public static class LineBreaker
     const string Closing = "、。，．,.!?！？）」』】〉》〕］｝〙〗)]}”’»›:;：；・‥…";
     const string NoLineStart = Closing + "ー－～〜‐゠々ゝゞヽヾ゛゜ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶㇰㇱㇲㇳㇴㇵㇶㇷㇸㇹㇺㇻㇼㇽㇾㇿ％%";
     const string NoLineEnd = "（「『【〈《〔［｛〘〖([{“‘«‹";
+    // a comma or full stop that does not fit may hang past the line's end rather than pull a character down
+    const string Hanging = "、。，．";
     // inside a word too long for a line: the places a path or a file name reads best split at
     const string InWordBreakAfter = "/\\_-";
 
@@ -20,12 +23,15 @@ public static class LineBreaker
 
     enum Script { Other, Hiragana, Katakana, Kanji, Word }
 
-    /// <summary>Adds the lines of <paramref name="para"/> (no '\n' in it) that fit <paramref name="width"/> at a font size.</summary>
-    public static void Break(string para, float width, float fontSize, List<string> into) =>
-        Break(para, width, (s, start, end) => Fonts.Measure(s[start..end], fontSize).X, into);
+    /// <summary>
+    /// Adds the lines of <paramref name="para"/> (no '\n' in it) that fit <paramref name="width"/> at a font size;
+    /// with <paramref name="hang"/> a line may end in one Japanese comma or full stop past the width.
+    /// </summary>
+    public static void Break(string para, float width, float fontSize, List<string> into, bool hang = true) =>
+        Break(para, width, (s, start, end) => Fonts.Measure(s[start..end], fontSize).X, into, hang);
 
     /// <summary>The same with a measure of <c>s[start..end]</c> (tests give a simple one).</summary>
-    public static void Break(string para, float width, Func<string, int, int, float> measure, List<string> into)
+    public static void Break(string para, float width, Func<string, int, int, float> measure, List<string> into, bool hang = true)
     {
         int start = 0, n = para.Length;
         while (start < n)
@@ -36,7 +42,7 @@ public static class LineBreaker
                 return;
             }
             int fit = Fit(para, start, width, measure);
-            int end = Choose(para, start, fit);
+            int end = hang && fit < n && Hanging.Contains(para[fit]) && CanBreak(para, fit + 1) ? fit + 1 : Choose(para, start, fit);
             into.Add(para[start..end].TrimEnd(' '));
             start = end;
             while (start < n && para[start] == ' ') start++;

@@ -154,7 +154,7 @@ public class Text : Graphic, ILayoutElement
         foreach (var para in _text.Split('\n'))
         {
             if (!wrap || width <= 0 || Fonts.Measure(para, _shownSize).X <= width) _lines.Add(para);
-            else LineBreaker.Break(para, width, _shownSize, _lines);
+            else LineBreaker.Break(para, width, _shownSize, _lines, hang: _overflow != TextOverflow.Ellipsis && !_shrink);
         }
     }
 

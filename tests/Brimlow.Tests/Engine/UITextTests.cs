@@ -24,7 +24,9 @@ public class UITextTests
     [InlineData("むずかしいに挑戦しよう！", 8, "むずかしいに|挑戦しよう！")]
     [InlineData("まんなかの2レーンです", 7, "まんなかの|2レーンです")]
     // no line starts with a closing mark, a small kana or the long-vowel mark; none ends with an opening bracket
-    [InlineData("あいうえおかきくけこ。さ", 10, "あいうえおかきくけ|こ。さ")]
+    [InlineData("あいうえおかきくけこ」さ", 10, "あいうえおかきくけ|こ」さ")]
+    [InlineData("あいうえおかきくけこ。さ", 10, "あいうえおかきくけこ。|さ")] // a full stop hangs
+    [InlineData("あいうえおかきくけこ。」さ", 10, "あいうえおかきくけ|こ。」さ")] // but not with a bracket after it
     [InlineData("あいうえおかきくけ」こ", 9, "あいうえおかきく|け」こ")]
     [InlineData("アイウエオカキクケッコ", 9, "アイウエオカキク|ケッコ")]
     [InlineData("アイウエオカキクーコ", 8, "アイウエオカキ|クーコ")]
@@ -43,6 +45,11 @@ public class UITextTests
         var lines = new List<string>();
         LineBreaker.Break(text, width, Em, lines);
         Assert.Equal(expected, string.Join("|", lines));
+        Assert.All(lines, l => Assert.True(Em(l, 0, l.Length - (l.EndsWith('。') || l.EndsWith('、') ? 1 : 0)) <= width, l));
+
+        // a text that must keep inside its box never hangs
+        lines.Clear();
+        LineBreaker.Break(text, width, Em, lines, hang: false);
         Assert.All(lines, l => Assert.True(Em(l, 0, l.Length) <= width, l));
     }
 
