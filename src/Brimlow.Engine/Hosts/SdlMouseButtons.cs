@@ -29,16 +29,12 @@ internal static unsafe class SdlMouseButtons
     public static bool Install(Func<bool> accepting)
     {
         _accepting = accepting;
-        foreach (var name in new[] { "SDL2", "libSDL2-2.0.so.0", "libSDL2-2.0.0.dylib" })
-        {
-            if (!NativeLibrary.TryLoad(name, typeof(SdlMouseButtons).Assembly, null, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add) || !NativeLibrary.TryGetExport(lib, "SDL_GetTicks", out var ticks))
-                return false;
-            _ticks = (delegate* unmanaged[Cdecl]<uint>)ticks;
-            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add)(&OnEvent, IntPtr.Zero);
-            return true;
-        }
-        return false;
+        if (!SdlLibrary.TryLoad(out var lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add) || !NativeLibrary.TryGetExport(lib, "SDL_GetTicks", out var ticks))
+            return false;
+        _ticks = (delegate* unmanaged[Cdecl]<uint>)ticks;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add)(&OnEvent, IntPtr.Zero);
+        return true;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -10,7 +10,9 @@ namespace Brimlow.Engine;
 
 /// <summary>
 /// The desktop window: a resizable portrait MonoGame DesktopGL window running the engine loop at the target
-/// frame rate and drawing the scenes with one sprite batch.
+/// frame rate and drawing the scenes with one sprite batch. Between frames it sleeps until SDL has an event or
+/// the next frame is due, and reads the input that came in at once, so a press is judged (and heard) when it
+/// comes rather than at the next frame.
 /// </summary>
 public sealed class WindowHost : Game
 {
@@ -39,8 +41,10 @@ public sealed class WindowHost : Game
             PreferredBackBufferHeight = settings.WindowHeight,
             SynchronizeWithVerticalRetrace = false,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, Application.TargetFrameRate));
+        // The loop paces its own frames (Update returns at once until one is due); MonoGame's fixed step would spin
+        // on its clock between them without reading any event.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Brimlow";
@@ -67,6 +71,7 @@ public sealed class WindowHost : Game
         // Button presses come as SDL events, so a click shorter than a frame is still a click; without the
         // event watch the button state is polled once a frame.
         _buttonEvents = SdlMouseButtons.Install(() => IsActive);
+        if (SdlEvents.Install()) Input.Wake = SdlEvents.Wake;
         _renderer = new SpriteRenderer(GraphicsDevice);
         ScreenCapture.Backend = path => _pendingCapture = path;
         Haptics.Rumble = strength =>
@@ -84,6 +89,10 @@ public sealed class WindowHost : Game
         _clock.Start();
     }
 
+    // A frame this close to its time runs now: SDL waits in whole milliseconds.
+    const double EarlyEnough = 0.001;
+    double _nextFrameAt;
+
     protected override void Update(GameTime gameTime)
     {
         if (!_started)
@@ -93,8 +102,19 @@ public sealed class WindowHost : Game
         }
         PollMouse();
         PollTouch();
-        PollMinimised();
         double now = _clock.Elapsed.TotalSeconds;
+        if (_frames > 0 && _nextFrameAt - now >= EarlyEnough)
+        {
+            // Between frames: what came in is read now, then the thread sleeps until SDL has more or the frame is due.
+            Input.ReadNow();
+            SdlEvents.Wait((int)((_nextFrameAt - _clock.Elapsed.TotalSeconds) * 1000));
+            SuppressDraw();
+            return;
+        }
+        double period = 1.0 / Math.Max(1, Application.TargetFrameRate);
+        _nextFrameAt += period;
+        if (_nextFrameAt <= now) _nextFrameAt = now + period; // late: start the count again rather than catch up
+        PollMinimised();
         if (_frames > 0) NoteLongFrame(now - _lastTime);
         EngineLoop.Frame(_frames == 0 ? 1.0 / 61 : now - _lastTime);
         Haptics.Tick();
@@ -284,15 +304,11 @@ static class ScreenSaver
         if (!_looked)
         {
             _looked = true;
-            foreach (var name in new[] { "SDL2", "libSDL2-2.0.so.0", "libSDL2-2.0.0.dylib" })
+            if (SdlLibrary.TryLoad(out var lib)
+                && NativeLibrary.TryGetExport(lib, "SDL_EnableScreenSaver", out var on) && NativeLibrary.TryGetExport(lib, "SDL_DisableScreenSaver", out var off))
             {
-                if (!NativeLibrary.TryLoad(name, typeof(Game).Assembly, null, out var lib)) continue;
-                if (NativeLibrary.TryGetExport(lib, "SDL_EnableScreenSaver", out var on) && NativeLibrary.TryGetExport(lib, "SDL_DisableScreenSaver", out var off))
-                {
-                    _enable = Marshal.GetDelegateForFunctionPointer<SdlCall>(on);
-                    _disable = Marshal.GetDelegateForFunctionPointer<SdlCall>(off);
-                }
-                break;
+                _enable = Marshal.GetDelegateForFunctionPointer<SdlCall>(on);
+                _disable = Marshal.GetDelegateForFunctionPointer<SdlCall>(off);
             }
             if (_enable == null) Log.Info("screen saver: the SDL library offers no switch; the system decides");
         }
