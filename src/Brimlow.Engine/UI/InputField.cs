@@ -201,7 +201,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     /// <summary>How far the label is scrolled to the left, so that the caret stays inside the field.</summary>
     public float Scroll => _scroll;
-    float _scroll;
+    float _scroll, _scrolledWidth;
     Text? _maskedText;
 
     /// <summary>The caret's place from the label's left edge, as drawn (after the scroll).</summary>
@@ -225,10 +225,13 @@ public class InputField : Selectable, IPointerClickHandler
         if (full <= r.Width || !_focused) _scroll = 0;
         else
         {
+            // a box that changed size (laid out late, a resized window) scrolls no further than the caret needs
+            if (r.Width != _scrolledWidth) _scroll = Math.Max(0, at - room);
             if (at - _scroll > room) _scroll = at - room;
             if (at - _scroll < 0) _scroll = at;
             _scroll = Math.Clamp(_scroll, 0, Math.Max(0, full - room));
         }
+        _scrolledWidth = r.Width;
         TextComponent.ScrollX = _scroll;
         float x = full > r.Width ? at - _scroll : ((int)TextComponent.Alignment % 3) switch
         {

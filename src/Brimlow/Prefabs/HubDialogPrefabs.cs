@@ -64,7 +64,11 @@ internal static class HubDialogDemo
             case "name":
                 var editor = await SelectScene.OpenNameEditor(parent);
                 editor._userNameInput!.ActivateInputField();
-                if (typed != null) editor._userNameInput.Text = typed;
+                if (typed != null)
+                {
+                    editor._userNameInput.Text = typed;
+                    editor._userNameInput.CaretPosition = typed.Length; // as if typed
+                }
                 break;
             case "age":
                 // an age chosen and OK pressed without a gender: the chips' look and the warning in one picture

@@ -148,6 +148,18 @@ public class UITextTests
         CaretInView();
         float end = field.CaretX;
 
+        // a narrower box keeps the caret in view; widened again, it scrolls back only as far as the caret needs
+        float scrolled = field.Scroll;
+        go.Transform.SizeDelta = new Vector2(200, 100);
+        width = 200;
+        host.Step();
+        CaretInView();
+        go.Transform.SizeDelta = new Vector2(400, 100);
+        width = 400;
+        host.Step();
+        CaretInView();
+        Assert.Equal(scrolled, field.Scroll, 0.01f);
+
         Press(Key.Home);
         Assert.Equal(0, field.Scroll);
         for (int i = 0; i < 12; i++) Press(Key.Right);
