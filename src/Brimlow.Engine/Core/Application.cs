@@ -50,6 +50,7 @@ public static class Application
         QuitRequested = false;
         IsPaused = false;
         IsFocused = true;
+        HeadlessBrowserOpens = true;
     }
 
     /// <summary>Called by the host when the window is minimised or restored.</summary>
@@ -72,7 +73,16 @@ public static class Application
     /// <summary>Pages opened; tests read it. Only absolute http(s) addresses are ever opened.</summary>
     public static List<string> OpenedUrls { get; } = new();
 
-    public static bool OpenURL(string url)
+    /// <summary>Headless runs: whether the stand-in browser opens pages (tests of a machine where none can).</summary>
+    public static bool HeadlessBrowserOpens { get; set; } = true;
+
+    public static bool OpenURL(string url) => OpenURL(url, null);
+
+    /// <summary>
+    /// Opens an http(s) page in the browser. When the browser cannot be started, or its launcher reports that it
+    /// could not show the page, <paramref name="failed"/> runs on the main thread (never inside this call).
+    /// </summary>
+    public static bool OpenURL(string url, Action? failed)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -80,16 +90,36 @@ public static class Application
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);
-        if (Settings.Current.Headless) return true;
+        if (Settings.Current.Headless)
+        {
+            if (HeadlessBrowserOpens) return true;
+            Failed("no browser in this run");
+            return false;
+        }
+        System.Diagnostics.Process launcher;
         try
         {
-            System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdg-open") { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false });
+            launcher = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdg-open") { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false })
+                ?? throw new InvalidOperationException("xdg-open did not start");
         }
         catch (Exception e)
         {
-            Log.Warning("could not open the browser: " + e.Message);
+            Failed(e.Message);
             return false;
         }
+        // xdg-open finds no browser only after it started: its exit code tells
+        _ = launcher.WaitForExitAsync().ContinueWith(t =>
+        {
+            int code = t.IsCompletedSuccessfully ? launcher.ExitCode : 0;
+            launcher.Dispose();
+            if (code != 0) Failed($"xdg-open exited with {code}");
+        }, TaskScheduler.Default);
         return true;
+
+        void Failed(string why)
+        {
+            Log.Warning("could not open the browser: " + why);
+            if (failed != null) MainThread.Post(failed);
+        }
     }
 }

@@ -20,7 +20,7 @@ public sealed class YouTubeConfirmDialog : DialogBaseListener
 
     public void OnOpenButton()
     {
-        if (YouTubeID.Length > 0) Application.OpenURL(HubLinks.VideoPage(YouTubeID));
+        if (YouTubeID.Length > 0) HubLinks.Open(HubLinks.VideoPage(YouTubeID), this);
         Close();
     }
 

@@ -46,7 +46,7 @@ public sealed class Drawer : MonoBehaviour
     public void OnClickNotificationsButton() => ClickNotificationsButton?.Invoke();
     public void OnClickAchievementButton() => ClickAchievementButton?.Invoke();
     public void OnClickHowToPlayButton() => ClickHowToPlayButton?.Invoke();
-    public void OnClickHelpButton() => Application.OpenURL(HubLinks.Page(GameSettings.Current.HelpHost, HelpPath));
+    public void OnClickHelpButton() => HubLinks.Open(HubLinks.Page(GameSettings.Current.HelpHost, HelpPath), this);
     public void OnClickBackGround() => MenuOut().Forget("closing the side menu");
 
     /// <summary>Slides the menu out and removes it; taps while it is closing change nothing.</summary>

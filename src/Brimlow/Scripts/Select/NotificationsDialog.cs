@@ -102,6 +102,6 @@ public sealed class NotificationItem : MonoBehaviour
 
     public void OnClickUrlButton()
     {
-        if (!string.IsNullOrEmpty(_notification?.url)) Application.OpenURL(_notification.url);
+        if (!string.IsNullOrEmpty(_notification?.url)) HubLinks.Open(_notification.url, this);
     }
 }

@@ -6,7 +6,7 @@ public class PellmoraAdDialog : DialogBaseListener
 {
     public const string TemplatePath = "Prefabs/Select/PellmoraAdDialog";
 
-    public void OnGetPellmora() => Application.OpenURL(GameSettings.Current.SiblingAppTrackerLink);
+    public void OnGetPellmora() => HubLinks.Open(GameSettings.Current.SiblingAppTrackerLink, this);
 
     public override bool OnClickBlocker() => true;
 }

@@ -10,7 +10,7 @@ public sealed class LicenseDialog : MonoBehaviour
 
     public Button? _jasracButton;
 
-    public void OnClickJasracButton() => Application.OpenURL(HubLinks.Page(GameSettings.Current.RightsNoticeHost, NoticePath));
+    public void OnClickJasracButton() => HubLinks.Open(HubLinks.Page(GameSettings.Current.RightsNoticeHost, NoticePath), this);
 
     /// <summary>The template's left tap area: a tap there does nothing.</summary>
     public void OnClickLeftButton() { }
@@ -26,7 +26,7 @@ public sealed class RequestSongDialog : MonoBehaviour
 
     public Button? _button;
 
-    public void OnClickButton() => Application.OpenURL(HubLinks.StorePage(Application.Identifier));
+    public void OnClickButton() => HubLinks.Open(HubLinks.StorePage(Application.Identifier), this);
 }
 
 /// <summary>
@@ -105,6 +105,27 @@ public sealed class SelectDebug : MonoBehaviour
 /// <summary>Addresses of the pages the hub opens in the browser: configured hosts, escaped values.</summary>
 public static class HubLinks
 {
+    public const string NoBrowserTitle = "ページを開けませんでした";
+
+    /// <summary>The address dialog's text: the address itself on a line of its own.</summary>
+    public static string NoBrowserText(string url) => "ブラウザを開けませんでした。\nアドレスをコピーしました。\n" + url;
+
+    /// <summary>
+    /// Opens a page in the browser. Where none can be opened, a small dialog over <paramref name="from"/>'s screen
+    /// shows the address, which is copied to the clipboard, so the button never seems dead.
+    /// </summary>
+    public static void Open(string url, Component from) =>
+        Application.OpenURL(url, () => ShowAddress(url, from).Forget("the page address dialog"));
+
+    static async Task ShowAddress(string url, Component from)
+    {
+        Clipboard.SetText(url);
+        // over everything of the screen the button was on (its menu or dialog may have closed meanwhile)
+        RectTransform? top = from.IsDestroyed ? SceneManager.ActiveScene?.RootObjects.FirstOrDefault()?.Transform : from.Transform;
+        while (top?.Parent != null) top = top.Parent;
+        await CommonDialog.Open(top, NoBrowserTitle, NoBrowserText(url), null, CommonDialog.Mode.OK);
+    }
+
     public const string StorePath = "/store/apps/details";
     public const string WatchPath = "/watch";
 

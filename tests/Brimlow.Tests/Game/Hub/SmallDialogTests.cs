@@ -115,6 +115,59 @@ public class SmallDialogTests
         Assert.False(rig.DialogOpen);
     }
 
+    /// <summary>Presses a link button of a hub dialog; the address it opens.</summary>
+    static string PressLink(HubDialogRig rig, string link)
+    {
+        switch (link)
+        {
+            case "licence":
+                rig.Press(rig.Open<LicenseDialog>(LicenseDialog.TemplatePath).GameObject, "Links/JasracButton");
+                return "https://www.jasrac.or.jp/news/20/ugc.html";
+            case "request":
+                rig.Press(rig.Open<RequestSongDialog>(RequestSongDialog.TemplatePath).GameObject, "Links/StoreButton");
+                return "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(Application.Identifier);
+            case "video":
+                var video = rig.Host.Await(YouTubeConfirmDialog.Open("v001", rig.Canvas.Transform), realTime: false);
+                rig.Host.Frames(15);
+                rig.Press(video.GameObject, "Buttons/Open");
+                return "https://www.youtube.com/watch?v=v001";
+            default:
+                const string url = "https://brimlow.example/news/2";
+                rig.World.Catalogue.notifications.Add(new Notification { id = 2, headline = "見出し", body = "本文", released_at = 1, url = url });
+                var news = rig.Open<NotificationsDialog>(NotificationsDialog.TemplatePath);
+                rig.Host.Await(news.Built!, realTime: false);
+                rig.Host.Frames(5);
+                news._scrollContents!.Children[0].GameObject.GetComponent<NotificationItem>()!._urlButton!.Press();
+                return url;
+        }
+    }
+
+    [Theory]
+    [InlineData("licence")]
+    [InlineData("request")]
+    [InlineData("video")]
+    [InlineData("news")]
+    public void WithNoBrowserALinkShowsItsAddressAndCopiesIt(string link)
+    {
+        using var rig = new HubDialogRig();
+        var copied = new List<string>();
+        Clipboard.SetText = copied.Add;
+        Application.HeadlessBrowserOpens = false;
+        string url = PressLink(rig, link);
+        rig.Host.Frames(15);
+
+        Assert.Equal([url], copied);
+        var dialog = rig.Canvas.GetComponentsInChildren<CommonDialog>().Single();
+        Assert.Equal(HubLinks.NoBrowserTitle, dialog._title!.Value);
+        Assert.Equal(HubLinks.NoBrowserText(url), dialog._text!.Value);
+        Assert.EndsWith("\n" + url, dialog._text.Value);
+        // it sits over the dialog that had the link
+        Assert.Equal(rig.Canvas.Transform.ChildCount - 1, dialog.GetComponentInParent<DialogBase>()!.Transform.GetSiblingIndex());
+        dialog.OnClickOK();
+        rig.Host.Run(0.5);
+        Assert.Empty(rig.Canvas.GetComponentsInChildren<CommonDialog>());
+    }
+
     [Fact]
     public void TheLicencesCornerTapAreasDoNothing()
     {
