@@ -4,7 +4,8 @@ using Brimlow.Engine.UI;
 /// <summary>
 /// The questionnaire on age group and gender. OK with both chosen saves them to the user document and sends
 /// the answer record; OK with either missing shows the warning. "答えない" records on this device that the
-/// player declined. Either ends the asking; the background never closes it.
+/// player declined. Either ends the asking; the background never closes it. The warning goes as soon as both
+/// answers are chosen.
 /// </summary>
 public sealed class UserAgeQuestionDialog : DialogBaseListener
 {
@@ -30,6 +31,7 @@ public sealed class UserAgeQuestionDialog : DialogBaseListener
     {
         foreach (var t in new[] { _maleToggle, _femaleToggle, _notAnswerToggle })
             if (t != null) _userGenderToggles.Add(t);
+        foreach (var t in _userGenderToggles) WatchAnswer(t);
         _warningText?.SetActive(false);
         var prefab = await Velmor.Utils.GetPrefabResource(UserToggle.TemplatePath);
         if (GameObject.IsDestroyed || _scrollContent == null) return;
@@ -40,8 +42,17 @@ public sealed class UserAgeQuestionDialog : DialogBaseListener
                 ?? throw new InvalidOperationException(UserToggle.TemplatePath + " has no UserToggle");
             toggle.Setup(label, group, false);
             _userAgeToggles.Add(toggle);
+            WatchAnswer(toggle);
         }
     }
+
+    void WatchAnswer(UserToggle toggle) => toggle._toggle?.OnValueChanged.AddListener(_ =>
+    {
+        if (IsComplete) _warningText?.SetActive(false);
+    });
+
+    /// <summary>An age group and a gender are chosen.</summary>
+    public bool IsComplete => _userAgeToggles.Any(t => t.IsOn) && _userGenderToggles.Any(t => t.IsOn);
 
     public async Task OnClickOk()
     {

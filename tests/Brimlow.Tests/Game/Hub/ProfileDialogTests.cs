@@ -65,6 +65,26 @@ public class AgeQuestionTests
         Assert.True(rig.Host.RunUntil(() => !rig.DialogOpen, 5, realTime: true));
     }
 
+    [Theory]
+    [InlineData("gender")]
+    [InlineData("age")]
+    public void TheWarningGoesAsSoonAsTheAnswerIsComplete(string missing)
+    {
+        using var rig = new HubDialogRig();
+        var dialog = Open(rig);
+        var first = missing == "gender" ? dialog.AgeToggles[5] : dialog.GenderToggles[1];
+        var last = missing == "gender" ? dialog.GenderToggles[0] : dialog.AgeToggles[2];
+        rig.Host.Tap(first.GameObject);
+        rig.Press(dialog.GameObject, "Buttons/OK");
+        rig.World.Settle();
+        Assert.True(dialog._warningText!.ActiveSelf);
+
+        rig.Host.Tap(last.GameObject);
+        Assert.False(dialog._warningText.ActiveSelf);   // before any second OK
+        Assert.Equal("", rig.UserField(UserDataManager.USER_DATA_KEY_USER_AGE));
+        Assert.True(rig.DialogOpen);
+    }
+
     [Fact]
     public void AFailedSaveIsToldAndThePlayerCanLeave()
     {
