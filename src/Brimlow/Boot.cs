@@ -38,6 +38,7 @@ public static class Boot
     public static void Start()
     {
         Application.TargetFrameRate = 61;
+        RecommendSongs.LogReporting();
         if (DirectPlay.TryStart()) return;
         if (TestSceneBuilder.TryStart()) return;
         SceneManager.LoadScene(FirstScene);

@@ -273,4 +273,26 @@ public sealed class ContentDownloadTests : IAsyncLifetime
         await RecommendSongs.SendEvent("abc", 12, _server.BaseUrl + "/clickSong");
         Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("405"));
     }
+
+    // host setting -> reports sent
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("ftp://recommend.example", false)]
+    [InlineData("http://127.0.0.1:9", true)]
+    public async Task WithoutARecommendationHostReportsAreSkippedWithOneLineAtStart(string host, bool sent)
+    {
+        using var settings = new SettingsScope(s => s.Game().RecommendationHost = host);
+        int before = _log.Count;
+        RecommendSongs.LogReporting();
+        await RecommendSongs.SendEvent("abc", 12, Const.PLAY_SONG_URL);
+        await RecommendSongs.SendEvent("abc", 12, Const.CLICK_SONG_URL);
+        var lines = _log.Skip(before).ToList();
+        Assert.Equal(sent, RecommendSongs.ReportsConfigured);
+        if (sent)
+        {
+            Assert.DoesNotContain(lines, l => l.Text == RecommendSongs.ReportsSkippedLine);
+            Assert.Equal(2, lines.Count(l => l.Level == LogLevel.Error)); // nobody listens on port 9
+        }
+        else Assert.Equal([(LogLevel.Info, RecommendSongs.ReportsSkippedLine)], lines.Select(l => (l.Level, l.Text)));
+    }
 }

@@ -122,6 +122,20 @@ public sealed class RecommendSongs
         return ids.Take(Math.Max(0, size)).ToList();
     }
 
+    /// <summary>Whether the recommendation service has an http(s) address; without one no report is sent.</summary>
+    public static bool ReportsConfigured => IsHttp(Const.PLAY_SONG_URL);
+
+    static bool IsHttp(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    public const string ReportsSkippedLine = "no recommendation host set: song click and play reports are skipped";
+
+    /// <summary>Said once at start when the reports go nowhere, instead of once per report.</summary>
+    public static void LogReporting()
+    {
+        if (!ReportsConfigured) Log.Info(ReportsSkippedLine);
+    }
+
     public static void ClickSong(string userId, Song song) => Start(userId, song, Const.CLICK_SONG_URL, "ClickSong");
 
     public static void PlaySong(string userId, Song song) => Start(userId, song, Const.PLAY_SONG_URL, "PlaySong");
@@ -153,16 +167,13 @@ public sealed class RecommendSongs
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    /// <summary>Posts one report; the outcome is only logged.</summary>
+    /// <summary>Posts one report; the outcome is only logged. Without an http(s) address nothing happens (see <see cref="LogReporting"/>).</summary>
     public static async Task SendEvent(string userId, uint songId, string url)
     {
+        // "/playSong" alone is an absolute file path on Unix: only a web address is a service
+        if (!IsHttp(url)) return;
         string body = EventBody(userId, songId);
         Log.Info(body);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out _))
-        {
-            Log.Info("recommendation service not configured; report skipped");
-            return;
-        }
         try
         {
             string response = await Web.PostJsonAsync(url, body);
