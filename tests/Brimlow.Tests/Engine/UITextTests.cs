@@ -40,6 +40,8 @@ public class UITextTests
         "/home/player/.local/|share/brimlow/profiles/|default/image.png")]
     // where nothing else can break, the line is filled
     [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ", 5, "ABCDEFGHIJ|KLMNOPQRST|UVWXYZ")]
+    // a character outside the basic plane is never cut in two
+    [InlineData("𠮷野𠮷野", 3, "𠮷野|𠮷野")]
     public void LinesBreakByTheJapaneseRules(string text, float width, string expected)
     {
         var lines = new List<string>();

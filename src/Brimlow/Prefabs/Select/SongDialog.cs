@@ -24,6 +24,7 @@ public static class SongDialogTemplate
         var dialog = root.AddComponent<global::SongDialog>();
 
         dialog._headerTitle = UiKit.Label(root, "HeaderTitle", "", 38, UiKit.SubInk, TextAnchor.MiddleLeft);
+        dialog._headerTitle.Overflow = TextOverflow.Ellipsis; // an artist's name can be long
         Top(dialog._headerTitle.GameObject, 36, new Vector2(Inner, 70));
 
         var cell = SongItemTemplate.Build(new Vector2(Inner, 190));
