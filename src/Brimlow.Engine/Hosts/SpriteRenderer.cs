@@ -23,13 +23,26 @@ internal sealed class SpriteRenderer : IRenderer
         _batch = new SpriteBatch(device);
     }
 
-    public void Begin()
+    XnaRect _root;
+
+    /// <summary>Starts a frame; with <paramref name="only"/> (pixels) nothing is drawn outside that rectangle.</summary>
+    public void Begin(XnaRect? only = null)
     {
         _clips.Clear();
         _alphas.Clear();
         _alpha = 1;
-        _device.ScissorRectangle = new XnaRect(0, 0, Screen.Width, Screen.Height);
+        _root = only ?? new XnaRect(0, 0, Screen.Width, Screen.Height);
+        _device.ScissorRectangle = _root;
         Open();
+    }
+
+    /// <summary>Copies a whole canvas drawn before onto the current target, pixel for pixel.</summary>
+    public void Blit(Texture2D canvas)
+    {
+        End();
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(canvas, XnaVec2.Zero, XnaColor.White);
+        _batch.End();
     }
 
     void Open()
@@ -97,7 +110,7 @@ internal sealed class SpriteRenderer : IRenderer
         int x0 = (int)MathF.Floor(canvasRect.XMin * s), x1 = (int)MathF.Ceiling(canvasRect.XMax * s);
         int y0 = (int)MathF.Floor(Screen.Height - canvasRect.YMax * s), y1 = (int)MathF.Ceiling(Screen.Height - canvasRect.YMin * s);
         var r = new XnaRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        var current = _clips.Count > 0 ? _clips.Peek() : new XnaRect(0, 0, Screen.Width, Screen.Height);
+        var current = _clips.Count > 0 ? _clips.Peek() : _root;
         r = XnaRect.Intersect(r, current);
         _clips.Push(r);
         SetScissor(r);
@@ -107,7 +120,7 @@ internal sealed class SpriteRenderer : IRenderer
     {
         if (_clips.Count == 0) return;
         _clips.Pop();
-        SetScissor(_clips.Count > 0 ? _clips.Peek() : new XnaRect(0, 0, Screen.Width, Screen.Height));
+        SetScissor(_clips.Count > 0 ? _clips.Peek() : _root);
     }
 
     void SetScissor(XnaRect r)

@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
 
 namespace Brimlow.Engine;
 
@@ -150,9 +151,11 @@ public sealed class WindowHost : Game
     // software renderer). The window is still redrawn now and then, for a window system that lost its pixels.
     const double RedrawAtLeastEvery = 0.5;
     readonly FrameFingerprint _fingerprint = new();
+    // the draws now on the canvas, to find where the next frame differs
+    readonly FrameFingerprint _drawn = new();
     ulong _thisFrame, _onScreen;
     double _drawnAt = double.NegativeInfinity;
-    int _skipped;
+    int _skipped, _partial;
 
     void SkipDrawWhenUnchanged(double now)
     {
@@ -165,6 +168,40 @@ public sealed class WindowHost : Game
         }
     }
 
+    // The frame is drawn on a kept canvas and copied to the window. A frame that differs from the one on the canvas
+    // in a small part only (a pulsing mark on a still list) draws that part again and nothing else.
+    const float RedrawAllAbove = 0.5f;
+    RenderTarget2D? _canvas;
+    bool _canvasFresh;
+
+    RenderTarget2D Canvas2D()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (_canvas is { IsDisposed: false } c && c.Width == pp.BackBufferWidth && c.Height == pp.BackBufferHeight) return c;
+        _canvas?.Dispose();
+        _canvasFresh = true;
+        return _canvas = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color,
+            DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    /// <summary>The pixels to draw again, or null for the whole frame.</summary>
+    XnaRect? DamagedPixels()
+    {
+        if (_canvasFresh || _fingerprint.Damage(_drawn) is not { } damage) return null;
+        var size = Canvas.Size;
+        if (damage.Width * damage.Height > RedrawAllAbove * size.X * size.Y) return null;
+        float s = Canvas.ScaleFactor;
+        int h = Screen.Height;
+        // a pixel more each way: filtering and glyph edges reach past a quad's own rectangle
+        int x0 = (int)MathF.Floor(damage.XMin * s) - 1, x1 = (int)MathF.Ceiling(damage.XMax * s) + 1;
+        int y0 = (int)MathF.Floor(h - damage.YMax * s) - 1, y1 = (int)MathF.Ceiling(h - damage.YMin * s) + 1;
+        var r = XnaRect.Intersect(new XnaRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)), new XnaRect(0, 0, Screen.Width, h));
+        return r;
+    }
+
+    static readonly XnaColor Background = new(24, 24, 32);
+    static readonly Color BackgroundColor = Color.FromBytes(24, 24, 32);
+
     // Draw cost of the last frames (building and submitting the sprite batch), reported when the window closes.
     readonly double[] _drawMs = new double[4096];
     int _draws;
@@ -173,10 +210,29 @@ public sealed class WindowHost : Game
     protected override void Draw(GameTime gameTime)
     {
         _drawWatch.Restart();
-        GraphicsDevice.Clear(new XnaColor(24, 24, 32));
-        _renderer!.Begin();
-        SceneRenderer.Render(_renderer);
-        _renderer.End();
+        var canvas = Canvas2D();
+        var only = DamagedPixels();
+        GraphicsDevice.SetRenderTarget(canvas);
+        if (only is not { } part)
+        {
+            GraphicsDevice.Clear(Background);
+            _renderer!.Begin();
+            SceneRenderer.Render(_renderer);
+            _renderer.End();
+        }
+        else if (part.Width > 0 && part.Height > 0)
+        {
+            _partial++;
+            _renderer!.Begin(part);
+            var size = Canvas.Size;
+            _renderer.DrawQuad(Texture.White, new Rect(0, 0, 1, 1), System.Numerics.Matrix3x2.Identity, new Rect(0, 0, size.X, size.Y), BackgroundColor);
+            SceneRenderer.Render(_renderer);
+            _renderer.End();
+        }
+        GraphicsDevice.SetRenderTarget(null);
+        _renderer!.Blit(canvas);
+        _canvasFresh = false;
+        _fingerprint.CopyTo(_drawn);
         _drawMs[_draws++ % _drawMs.Length] = _drawWatch.Elapsed.TotalMilliseconds;
         _onScreen = _thisFrame;
         _drawnAt = _clock.Elapsed.TotalSeconds;
@@ -196,7 +252,7 @@ public sealed class WindowHost : Game
         if (n > 0)
         {
             var last = _drawMs.Take(n).OrderBy(v => v).ToArray();
-            Log.Info($"draw: {_draws} frames ({_skipped} unchanged frames not drawn); last {n}: mean {last.Average():F2} ms, p50 {last[n / 2]:F2} ms, p99 {last[Math.Min(n - 1, (int)(n * 0.99))]:F2} ms");
+            Log.Info($"draw: {_draws} frames ({_skipped} unchanged frames not drawn, {_partial} drawn in part); last {n}: mean {last.Average():F2} ms, p50 {last[n / 2]:F2} ms, p99 {last[Math.Min(n - 1, (int)(n * 0.99))]:F2} ms");
         }
         if (_longFrameCount > 0)
             Log.Info($"frames over {LongFrameSeconds * 1000:F0} ms: {_longFrameCount} ({string.Join(", ", _longFrames.Select(f => $"{f.Ms:F0} ms ending {f.At:HH:mm:ss.fff}"))})");

@@ -50,4 +50,42 @@ public class FrameFingerprintTests
         }
         Assert.NotEqual(Now(), digest.Of(960, 540));
     }
+
+    [Fact]
+    public void TwoFramesTellWhereTheyDifferSoOnlyThatPartIsDrawnAgain()
+    {
+        using var host = new HeadlessHost();
+        GameObject still = null!, pulse = null!, root = null!;
+        SceneManager.Register("Damage", _ =>
+        {
+            root = Canvas();
+            still = Box(root, "Still", new Vector2(100, 100), new Vector2(-300, 0));
+            pulse = Box(root, "Pulse", new Vector2(100, 100), new Vector2(300, 0));
+        });
+        SceneManager.LoadScene("Damage");
+        host.Step();
+        var before = new FrameFingerprint();
+        var now = new FrameFingerprint();
+        before.Of(540, 960);
+        now.Of(540, 960);
+        Assert.Equal(new Rect(0, 0, 0, 0), now.Damage(before));
+
+        var old = pulse.Transform.WorldRect;
+        pulse.Transform.LocalScale = new Vector2(1.2f);
+        host.Step();
+        now.Of(540, 960);
+        var damage = Assert.NotNull(now.Damage(before));
+        var grown = pulse.Transform.WorldRect;
+        // both where it was and where it is now, and nothing of the still box
+        Assert.Equal(Rect.MinMax(Math.Min(old.XMin, grown.XMin), Math.Min(old.YMin, grown.YMin), Math.Max(old.XMax, grown.XMax), Math.Max(old.YMax, grown.YMax)), damage);
+        Assert.True(damage.XMin > still.Transform.WorldRect.XMax);
+
+        // a draw more or less: anything may have moved
+        Box(root, "New", new Vector2(10, 10));
+        host.Step();
+        now.Of(540, 960);
+        Assert.Null(now.Damage(before));
+        now.CopyTo(before);
+        Assert.Equal(new Rect(0, 0, 0, 0), now.Damage(before));
+    }
 }
