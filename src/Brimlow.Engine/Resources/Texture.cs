@@ -75,11 +75,12 @@ public sealed class Texture : IDisposable
     /// axis shrunk on its own (a picture drawn stretched over a rectangle looks the same at the rectangle's size);
     /// a smaller picture keeps its size. The full-size pixels live outside the managed heap while they are shrunk,
     /// so a picture decoded costs the collector only its small result. Fails with a clear error when the bytes are
-    /// not a picture.
+    /// not a picture or it is too large.
     /// </summary>
     public static unsafe Texture DecodeToFit(byte[] data, int maxWidth, int maxHeight, string name = "")
     {
         if (data == null || data.Length == 0) throw new InvalidDataException("empty picture data");
+        CheckPictureSize(data, name);
         int w, h, comp;
         byte* full;
         try
