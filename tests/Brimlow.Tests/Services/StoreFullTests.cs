@@ -41,6 +41,8 @@ public sealed class StoreFullTests : IDisposable
         var big = new Dictionary<string, object?> { ["blob"] = new string('x', 200_000) };
         var e = Assert.ThrowsAny<Exception>(() => _fx.Loop.Run(() => doc.MergeAsync(big)));
         Assert.Contains("full", e.ToString());
+        // what the player is then told comes from this: the disk, not the network
+        Assert.Equal(CloudStoreFault.DiskFull, CloudStoreException.FaultOf(e));
 
         var after = _fx.Loop.Run(() => doc.GetSnapshotAsync());
         Assert.Equal(3, after.GetValue<int>("bootCount"));

@@ -10,7 +10,8 @@ public sealed class SaveStatus : MonoBehaviour
 {
     public const int StallMs = 8000;
     public const string SavingText = "保存しています…";
-    public const string StalledText = "保存に時間がかかっています。\n通信状況を確認してください。";
+    // the write goes to this device's own store: the text does not send the player to the network
+    public const string StalledText = "保存に時間がかかっています。\nこのまま待つか、保存せずに閉じてください。";
     public const string FailedText = "保存できませんでした。\nもう一度お試しください。";
 
     public Text? _message;
@@ -47,7 +48,7 @@ public sealed class SaveStatus : MonoBehaviour
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warning($"{what} was not saved: {e.Message}");
-            if (!GameObject.IsDestroyed) Show(FailedText, leave: true);
+            if (!GameObject.IsDestroyed) Show(FailedTextFor(e), leave: true);
             return false;
         }
         finally
@@ -56,6 +57,10 @@ public sealed class SaveStatus : MonoBehaviour
             if (!GameObject.IsDestroyed) SetButtons(true);
         }
     }
+
+    /// <summary>The failure line: a full disk says so, any other failure asks for another try.</summary>
+    internal static string FailedTextFor(Exception e) =>
+        Brimlow.Services.Cloud.CloudStoreException.FaultOf(e) == Brimlow.Services.Cloud.CloudStoreFault.DiskFull ? LocalSaveFailure.DiskFullText : FailedText;
 
     void Show(string? message, bool leave)
     {
