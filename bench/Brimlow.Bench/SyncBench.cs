@@ -199,6 +199,10 @@ public static class SyncBench
         game.Setup(new Source(chart, SyncCheck.MarkedSong(seconds + 1), intro), Const.DIFFICULTY.HARD, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, false, 0);
         if (!host.RunUntil(() => game.IsRunning || game.SetupError != null, 30, realTime: true) || game.SetupError != null)
             throw new InvalidOperationException("the play did not start", game.SetupError);
+        // As in the window: real time runs between frames, and input queued meanwhile is read at once.
+        Time.Live = true;
+        using var inputCame = new AutoResetEvent(false);
+        Input.Wake = () => inputCame.Set();
         if (mode == "scripted") game.GameObject.AddComponent<ScriptedKeys>().Setup(game.NotesManager!, game.Metronome!);
         else if (mode == "auto") game.Judge!.AutoPlay = true;
         var direct = mode == "direct" ? StartDirect(game) : null;
@@ -221,10 +225,15 @@ public static class SyncBench
                 stalled = true;
                 Volatile.Write(ref AudioEngine.StallOnceMs, 150);
             }
-            double wait = last + 1.0 / 61 - watch.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            while (true)
+            {
+                double wait = last + 1.0 / 61 - watch.Elapsed.TotalSeconds;
+                if (wait <= 0) break;
+                if (inputCame.WaitOne(TimeSpan.FromSeconds(wait))) Input.ReadNow();
+            }
         }
         direct?.Stop();
+        Input.Wake = null;
         long mixerAllocated = engine.MixerAllocatedBytes - allocatedAtStart;
         string output = $"output {al.OutputPath}, device period {al.DevicePeriodFrames} frames ({al.DeviceRefresh} Hz), device latency {al.DeviceLatencyMs:F1} ms, " +
                         (al.OutputPath == "queue" ? $"queue at the end {al.QueueFrames * 1000.0 / AudioFormat.SampleRate:F1} ms, " : "") +

@@ -47,6 +47,22 @@ public class DeviceCallbackTests
     }
 
     [Fact]
+    public void TheCallbackMixesWhileACallerHoldsTheCallersLock()
+    {
+        using var engine = new AudioEngine(new CallbackSink());
+        var song = engine.CreateVoice(AudioFixtures.Ramp(100_000));
+        song.Play();
+        short[]? output = null;
+        lock (engine.CallerLock)
+        {
+            var device = new Thread(() => output = Render(engine, 512, out _));
+            device.Start();
+            Assert.True(device.Join(TimeSpan.FromSeconds(30)), "the callback waited for the callers' lock");
+        }
+        Assert.Equal(0, FirstFrame(output!));
+    }
+
+    [Fact]
     public void AStartAndASeekMadeBackToBackActTogether()
     {
         using var engine = new AudioEngine(new CallbackSink());
