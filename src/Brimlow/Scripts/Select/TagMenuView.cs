@@ -15,6 +15,7 @@ public sealed class TagMenuView : MonoBehaviour
     TagButton? _targetTab;
     float _spreadWidth = -1;
     int _spreadCount = -1;
+    HorizontalLayoutGroup? _row;
 
     public IReadOnlyDictionary<Const.TabBarTag, TagButton> TagButtons => _tagButtons;
     public TagButton? TargetTab => _targetTab;
@@ -66,7 +67,9 @@ public sealed class TagMenuView : MonoBehaviour
     /// </summary>
     void SpreadTabs()
     {
-        if (_contents == null || scrollRect == null || _contents.GameObject.GetComponent<HorizontalLayoutGroup>() is not { } row) return;
+        if (_contents == null || scrollRect == null) return;
+        var row = _row ??= _contents.GameObject.GetComponent<HorizontalLayoutGroup>();
+        if (row == null) return;
         float view = scrollRect.Transform.Rect.Width;
         int shown = 0;
         foreach (var button in _tagButtons.Values) if (button.GameObject.ActiveSelf) shown++;
