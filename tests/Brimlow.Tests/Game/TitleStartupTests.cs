@@ -1,3 +1,4 @@
+using Brimlow.Services.Cloud;
 using Brimlow.ContentKit;
 using Brimlow.Engine;
 
@@ -123,6 +124,8 @@ public class TitleStartupTests
         var title = OpenTitle(world);
         Assert.True(world.RunUntil(() => Settled(title)) && title._canNext);
         string uid = FirebaseManager.Auth.CurrentUser!.UserId;
+        // the run ends as the game's exit ends it, its writes (the defaults) all in, before the document is damaged
+        CloudBackend.CloseDefault();
         DamageUserDocument(world, uid);
 
         world.Start("phoneA");
