@@ -58,6 +58,8 @@ public sealed unsafe class OpenALSink : AudioSink
     readonly HandedFrames _handed = new(); // callback thread only
     bool _clockFrozen;
     bool _callbackThreadReady;
+    long _lastCallbackTicks;
+    int _lastCallbackFrames;
     double _latencyFrames;       // as the service thread last read it
 
     /// <summary>
@@ -182,7 +184,15 @@ public sealed unsafe class OpenALSink : AudioSink
                 AudioLog.QueueOnlyOnThisThread();
                 RealtimeThread.TryRaise(out _);
             }
-            ObserveHeard(Stopwatch.GetTimestamp());
+            long now = Stopwatch.GetTimestamp();
+            if (_lastCallbackTicks != 0 && RanDry(now - _lastCallbackTicks, _lastCallbackFrames, Volatile.Read(ref _latencyFrames)))
+            {
+                Interlocked.Increment(ref _underruns);
+                AudioLog.Warn("audio underrun: the device asked for sound later than it could hold out");
+            }
+            _lastCallbackTicks = now;
+            _lastCallbackFrames = frames;
+            ObserveHeard(now);
             bool mixed;
             try
             {
@@ -202,6 +212,14 @@ public sealed unsafe class OpenALSink : AudioSink
             Interlocked.Decrement(ref _inCallback);
         }
     }
+
+    /// <summary>
+    /// The library's callback came <paramref name="gapTicks"/> after the one before, which handed out
+    /// <paramref name="lastFrames"/>: true when the device must have run dry meanwhile. After a callback the device
+    /// holds what it had queued (its latency) and that callback's frames; a callback later than both is a gap.
+    /// </summary>
+    internal static bool RanDry(long gapTicks, int lastFrames, double latencyFrames) =>
+        gapTicks * (double)AudioFormat.SampleRate / Stopwatch.Frequency > lastFrames + latencyFrames;
 
     void ObserveHeard(long now)
     {

@@ -137,6 +137,16 @@ public class DeviceCallbackTests
         Assert.Equal(0, end - warm);
     }
 
+    /// <summary>A device of 256-frame periods holding 512 frames besides the period just handed out.</summary>
+    [Theory]
+    [InlineData(5.8, false)]     // on time
+    [InlineData(14.0, false)]    // late, but the device still had sound
+    [InlineData(17.3, false)]
+    [InlineData(17.6, true)]     // past the period and what was queued: a gap
+    [InlineData(150.0, true)]
+    public void ACallbackLaterThanTheDeviceCouldHoldOutIsAnUnderrun(double gapMs, bool dry) =>
+        Assert.Equal(dry, OpenALSink.RanDry((long)(gapMs / 1000 * Stopwatch.Frequency), 256, 512));
+
     /// <summary>Device frames handed out: 1000 mixed, a pause of 1000, 1000 mixed, a pause of 300, 700 mixed.</summary>
     [Theory]
     [InlineData(2500, 1500, false)]
