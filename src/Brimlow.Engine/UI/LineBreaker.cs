@@ -3,9 +3,9 @@ namespace Brimlow.Engine.UI;
 /// <summary>
 /// Breaks one paragraph into lines that fit a width, by the usual Japanese rules: no line starts with closing
 /// punctuation, small kana or the long-vowel mark (a comma or full stop may hang past the line's end instead),
-/// none ends with an opening bracket; a break after punctuation
-/// or at the end of a word with its particle is preferred to one inside a word; a Latin word or a file name is
-/// split only when it cannot fit a line on its own (then after a '/' where it can).
+/// none ends with an opening bracket; a break after punctuation or at the end of a word with its particle is
+/// preferred to one inside a word; a Latin word or a file name is split only when it cannot fit a line on its
+/// own (then after a '/' where it can).
 /// </summary>
 public static class LineBreaker
 {
@@ -36,12 +36,12 @@ public static class LineBreaker
         int start = 0, n = para.Length;
         while (start < n)
         {
-            if (measure(para, start, n) <= width)
+            int fit = Fit(para, start, width, measure);
+            if (fit == n)
             {
                 into.Add(para[start..].TrimEnd(' '));
                 return;
             }
-            int fit = Fit(para, start, width, measure);
             int end = hang && fit < n && Hanging.Contains(para[fit]) && CanBreak(para, fit + 1) ? fit + 1 : Choose(para, start, fit);
             into.Add(para[start..end].TrimEnd(' '));
             start = end;
@@ -57,14 +57,8 @@ public static class LineBreaker
 
     public static string Ellipsize(string line, float width, Func<string, int, int, float> measure, float ellipsisWidth)
     {
-        if (line.Length == 0 || measure(line, 0, line.Length) <= width) return line;
-        int lo = 0, hi = line.Length - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) / 2;
-            if (measure(line, 0, mid) + ellipsisWidth <= width) lo = mid;
-            else hi = mid - 1;
-        }
+        if (Longest(0, line.Length, width, end => measure(line, 0, end)) == line.Length) return line;
+        int lo = Longest(0, line.Length - 1, width, end => measure(line, 0, end) + ellipsisWidth);
         while (lo > 0 && !IsElementStart(line, lo)) lo--;
         return line[..lo].TrimEnd(' ', '\u3000') + Ellipsis;
     }
@@ -72,14 +66,35 @@ public static class LineBreaker
     /// <summary>The furthest end (past at least one character) whose line from <paramref name="start"/> fits.</summary>
     static int Fit(string s, int start, float width, Func<string, int, int, float> measure)
     {
-        int lo = NextElement(s, start), hi = s.Length; // lo always kept, even when it alone is too wide
+        // the first character is always kept, even when it alone is too wide
+        int lo = Longest(NextElement(s, start), s.Length, width, end => measure(s, start, end));
+        while (lo < s.Length && lo > start + 1 && !IsElementStart(s, lo)) lo--;
+        return lo;
+    }
+
+    /// <summary>
+    /// The largest end in [<paramref name="min"/>, <paramref name="max"/>] whose width fits (<paramref name="min"/>
+    /// when none does): steps that double, then halving, so the work follows the line's length and not the rest
+    /// of the text (a 10,000-character title is cut after measuring about a line of it).
+    /// </summary>
+    static int Longest(int min, int max, float width, Func<int, float> widthTo)
+    {
+        if (min >= max || widthTo(min) > width) return min;
+        int lo = min, hi = max, step = 8;
+        while (true)
+        {
+            int next = Math.Min(max, lo + step);
+            if (widthTo(next) > width) { hi = next - 1; break; }
+            lo = next;
+            if (lo == max) return max;
+            step *= 2;
+        }
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            if (measure(s, start, mid) <= width) lo = mid;
+            if (widthTo(mid) <= width) lo = mid;
             else hi = mid - 1;
         }
-        while (lo < s.Length && lo > start + 1 && !IsElementStart(s, lo)) lo--;
         return lo;
     }
 

@@ -62,6 +62,26 @@ public class UITextTests
     public void ATooWideLineEndsInAnEllipsis(string text, float width, string expected) =>
         Assert.Equal(expected, LineBreaker.Ellipsize(text, width, Em, 1));
 
+    [Fact]
+    public void CuttingAVeryLongLineMeasuresAboutALineOfIt()
+    {
+        long measured = 0;
+        float Counted(string s, int start, int end)
+        {
+            measured += end - start;
+            return Em(s, start, end);
+        }
+        string title = new string('長', 10_000);
+        Assert.Equal(new string('長', 9) + "…", LineBreaker.Ellipsize(title, 10, Counted, 1));
+        Assert.InRange(measured, 1, 500);
+
+        measured = 0;
+        var lines = new List<string>();
+        LineBreaker.Break(title, 10, Counted, lines);
+        Assert.Equal(1_000, lines.Count);
+        Assert.InRange(measured, 1, 1_000 * 100); // each line's work is about its own length
+    }
+
     static Text Label(GameObject canvas, Vector2 size, string value, float fontSize = 40)
     {
         var go = new GameObject("Label", canvas.Transform);
