@@ -20,7 +20,7 @@ public sealed class ScriptedKeys : MonoBehaviour
     readonly record struct Step(long Msec, Key Key, int Ball);
 
     /// <summary>Where the song stood at a moment: the stopwatch, the engine's real time and the song time then.</summary>
-    sealed record Anchor(long Ticks, double Realtime, double SongMsec);
+    readonly record struct Anchor(long Ticks, double Realtime, double SongMsec);
 
     GameNotesManager? _lane;
     Metronome? _clock;
@@ -29,7 +29,8 @@ public sealed class ScriptedKeys : MonoBehaviour
     // Shared with the timer thread, under _gate.
     readonly object _gate = new();
     int _next;
-    Anchor? _anchor; // null while the song is not playing
+    Anchor _anchor;
+    bool _playing; // whether _anchor holds: the song is playing
     bool _stopping;
     Thread? _timer;
 
@@ -66,11 +67,8 @@ public sealed class ScriptedKeys : MonoBehaviour
         long now = _clock.NowMsec;
         lock (_gate)
         {
-            if (!_clock.IsPlaying)
-            {
-                _anchor = null;
-                return;
-            }
+            _playing = _clock.IsPlaying;
+            if (!_playing) return;
             double realtime = Time.RealtimeNow;
             _anchor = new Anchor(Stopwatch.GetTimestamp(), realtime, now + (realtime - Time.RealtimeSinceStartup) * 1000);
             Monitor.PulseAll(_gate);
@@ -108,7 +106,8 @@ public sealed class ScriptedKeys : MonoBehaviour
                 lock (_gate)
                 {
                     if (_stopping) return;
-                    if (_anchor is not { } anchor || !TakeNext(out var step))
+                    var anchor = _anchor;
+                    if (!_playing || !TakeNext(out var step))
                     {
                         Monitor.Wait(_gate, 100);
                         continue;
@@ -127,7 +126,8 @@ public sealed class ScriptedKeys : MonoBehaviour
                 {
                     if (_stopping) return;
                     // Paused meanwhile, or a continue took the song back: wait again.
-                    if (_anchor is not { } anchor || !TakeNext(out var step) || step.Msec > anchor.SongMsec + (Stopwatch.GetTimestamp() - anchor.Ticks) * 1000.0 / Stopwatch.Frequency + 1) continue;
+                    var anchor = _anchor;
+                    if (!_playing || !TakeNext(out var step) || step.Msec > anchor.SongMsec + (Stopwatch.GetTimestamp() - anchor.Ticks) * 1000.0 / Stopwatch.Frequency + 1) continue;
                     Press(step, anchor.Realtime + (step.Msec - anchor.SongMsec) / 1000);
                     _next++;
                 }
