@@ -307,35 +307,31 @@ public sealed class CloudAuth
     }
 
     /// <summary>The account the profile's session file names, or null (no file, or one that cannot be read); changes nothing.</summary>
-    internal static string? SessionAccount(string profileFolder)
+    internal static string? SessionAccount(string profileFolder) =>
+        ReadSession(Path.Combine(profileFolder, "cloud_session.json"), out var uid) == null && !string.IsNullOrEmpty(uid) ? uid : null;
+
+    /// <summary>Reads a session file: null when it was read (uid null without a file, empty when it names none), else why not.</summary>
+    static string? ReadSession(string file, out string? uid)
     {
+        uid = null;
         try
         {
-            string file = Path.Combine(profileFolder, "cloud_session.json");
             if (!File.Exists(file)) return null;
             var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file));
-            return map != null && map.TryGetValue("uid", out var u) && !string.IsNullOrEmpty(u) ? u : null;
+            uid = map != null && map.TryGetValue("uid", out var u) && !string.IsNullOrEmpty(u) ? u : "";
+            return null;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException)
         {
-            return null;
+            return "it could not be read: " + e.Message;
         }
     }
 
     CloudUser? LoadSession()
     {
-        string? uid;
-        try
-        {
-            if (!File.Exists(_sessionFile)) return null;
-            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_sessionFile));
-            uid = map != null && map.TryGetValue("uid", out var u) ? u : null;
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException)
-        {
-            return LoseSession("it could not be read: " + e.Message);
-        }
-        if (string.IsNullOrEmpty(uid)) return LoseSession("it names no account");
+        if (ReadSession(_sessionFile, out var uid) is { } unreadable) return LoseSession(unreadable);
+        if (uid == null) return null;
+        if (uid.Length == 0) return LoseSession("it names no account");
         var row = _file.RunAndWait(conn => ReadAccount(conn, uid));
         if (row == null)
         {
