@@ -135,6 +135,17 @@ public sealed class ContentDownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task APreviewLongerThanTwentyMinutesIsRefusedBeforeAnythingDecodesIt()
+    {
+        string path = Path.Combine(_root, "v1", "songs", "12", "index.ogg");
+        File.WriteAllBytes(path, SongLengthTests.SongClaiming(21 * 60));
+        var e = await Assert.ThrowsAsync<InvalidDataException>(() => new Song { id = 12 }.FetchIndexData());
+        Assert.Contains("longer than the 20 minutes", e.Message);
+        File.WriteAllBytes(path, SongLengthTests.SongClaiming(30));
+        Assert.NotEmpty(await new Song { id = 12 }.FetchIndexData());
+    }
+
+    [Fact]
     public async Task MissingFilesFailWithStatusAndAddress()
     {
         var song = new Song { id = 99 };

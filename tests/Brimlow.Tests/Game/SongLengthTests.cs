@@ -19,15 +19,15 @@ public sealed class SongLengthTests
             short[] pcm = Brimlow.Audio.OggDecoder.Decode(audio);
             Assert.InRange(pcm.Length / 2 / 44100.0 - seconds, -0.1, 0.1);
             gaps.Add(seconds - chart.lengthMsec / 1000.0);
-            SongSource.CheckLength(audio, chart.lengthMsec, 1);
+            new Song { id = 1 }.CheckAudioLength(audio, chart.lengthMsec);
         }
         // the bundled songs end 3 to 5 s after their last note
         Assert.NotEmpty(gaps);
-        Assert.All(gaps, gap => Assert.InRange(gap, 0, SongSource.SongOverChartSeconds));
+        Assert.All(gaps, gap => Assert.InRange(gap, 0, Song.SongOverChartSeconds));
     }
 
     /// <summary>A bundled song whose last page says it lasts <paramref name="seconds"/>: what a header costs, not what decoding would.</summary>
-    static byte[] SongClaiming(double seconds)
+    internal static byte[] SongClaiming(double seconds)
     {
         byte[] audio = File.ReadAllBytes(Path.Combine(Songs, "1", "bgm.ogg"));
         int pos = 0, last = 0;
@@ -55,10 +55,10 @@ public sealed class SongLengthTests
         Assert.Equal(seconds, OggLength.Seconds(audio)!.Value, 3);
         if (refusal == null)
         {
-            SongSource.CheckLength(audio, chartMs, 7);
+            new Song { id = 7 }.CheckAudioLength(audio, chartMs);
             return;
         }
-        var e = Assert.Throws<InvalidDataException>(() => SongSource.CheckLength(audio, chartMs, 7));
+        var e = Assert.Throws<InvalidDataException>(() => new Song { id = 7 }.CheckAudioLength(audio, chartMs));
         Assert.Contains("song 7", e.Message);
         Assert.Contains(refusal, e.Message);
     }
@@ -70,6 +70,6 @@ public sealed class SongLengthTests
     public void BytesThatAreNoOggVorbisAreLeftToTheDecoderToRefuse(byte[] bytes)
     {
         Assert.Null(OggLength.Seconds(bytes));
-        SongSource.CheckLength(bytes, 60_000, 7);
+        new Song { id = 7 }.CheckAudioLength(bytes, 60_000);
     }
 }

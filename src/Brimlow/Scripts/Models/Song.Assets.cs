@@ -39,7 +39,35 @@ public sealed partial class Song
         return await Web.GetBytesAsync(url, DownloadKind.SongAudio);
     }
 
-    public async Task<byte[]> FetchIndexData() => await Web.GetBytesAsync(FileUrl("index.ogg"), DownloadKind.Preview);
+    /// <summary>The preview's bytes; one longer than <see cref="MaxAudioSeconds"/> is refused before anything decodes it.</summary>
+    public async Task<byte[]> FetchIndexData()
+    {
+        byte[] preview = await Web.GetBytesAsync(FileUrl("index.ogg"), DownloadKind.Preview);
+        CheckAudioLength(preview, null);
+        return preview;
+    }
+
+    /// <summary>The longest a song's audio may be, whatever its chart.</summary>
+    public const double MaxAudioSeconds = 20 * 60;
+
+    /// <summary>How much longer than its chart a song may run (its ending after the last note).</summary>
+    public const double SongOverChartSeconds = 20;
+
+    /// <summary>
+    /// Fails with a clear error when the audio, by the length its Ogg pages give, is longer than
+    /// <see cref="MaxAudioSeconds"/> or, with a chart, more than <see cref="SongOverChartSeconds"/> longer than it.
+    /// Bytes that are no Ogg Vorbis are left to the decoder to refuse.
+    /// </summary>
+    internal void CheckAudioLength(byte[] audio, long? chartMs)
+    {
+        if (OggLength.Seconds(audio) is not double seconds) return;
+        if (seconds > MaxAudioSeconds)
+            throw new InvalidDataException($"song {id}: its audio is {seconds:F0} s long, longer than the {MaxAudioSeconds / 60:F0} minutes a song may be; it is not decoded");
+        if (chartMs is not long ms) return;
+        double chart = ms / 1000.0;
+        if (seconds > chart + SongOverChartSeconds)
+            throw new InvalidDataException($"song {id}: its audio is {seconds:F0} s long, more than {SongOverChartSeconds:F0} s longer than its chart ({chart:F0} s); it is not decoded");
+    }
 
     /// <summary>
     /// The chart's MIDI bytes: cached after the first good download (release builds), always fetched anew in
