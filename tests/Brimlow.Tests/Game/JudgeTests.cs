@@ -65,6 +65,21 @@ public class JudgeTests
     }
 
     [Fact]
+    public void AContinueFreesTheNextPressFromThePressesBeforeThePause()
+    {
+        using var rig = new PlayRig(new TestChart().Note(T, Face1).Note(T + 3000, Face2));
+        rig.At(T - 100);
+        // A J press 80 ms after the F note (which it cannot hit): a later F press would be bound to its time.
+        rig.PressesReadAt(T + 80, (Key.J, T + 80));
+        // A continue takes the song back (a second) and makes the judge active again.
+        rig.Game.PauseGame();
+        rig.Game.ResumeGame();
+        rig.At(T - 100);
+        rig.PressesReadAt(T + 10, (Key.F, T));
+        Assert.Equal(Const.JUDGE.GREAT, rig.Balls[0].judge);
+    }
+
+    [Fact]
     public void PressesReadBetweenFramesAreJudgedAtOnce()
     {
         using var rig = new PlayRig(new TestChart().Note(T, Face1).Note(T + 500, Face2));
