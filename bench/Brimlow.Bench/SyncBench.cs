@@ -267,6 +267,8 @@ public static class SyncBench
         Console.WriteLine($"  grades: {string.Join(", ", grades)}; clipped samples {clipped}, frames the limiter turned down {limited}");
         Console.WriteLine("  " + clickReport.Summary("count-in clicks, click heard minus its tick heard"));
         Console.WriteLine("  " + hitReport.Summary("hit sounds, hit heard minus its note heard"));
+        if (hitReport.Missing > 0)
+            Console.WriteLine("    not found at song ms " + string.Join(", ", hitReport.MissingFrames.Take(12).Select(f => f * 1000 / AudioFormat.SampleRate)));
         if (stallAt > 0)
         {
             Console.WriteLine("  " + all.Slice(firstNote, Frame(stallAt * 1000L)).Summary("    before the stall"));
