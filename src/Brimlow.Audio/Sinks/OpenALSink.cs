@@ -180,9 +180,9 @@ public sealed unsafe class OpenALSink : AudioSink
             }
             if (!_callbackThreadReady)
             {
+                // The library's thread was raised with its other threads when the device opened.
                 _callbackThreadReady = true;
                 AudioLog.QueueOnlyOnThisThread();
-                RealtimeThread.TryRaise(out _);
             }
             long now = Stopwatch.GetTimestamp();
             if (_lastCallbackTicks != 0 && RanDry(now - _lastCallbackTicks, _lastCallbackFrames, Volatile.Read(ref _latencyFrames)))
