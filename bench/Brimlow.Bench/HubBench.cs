@@ -85,8 +85,10 @@ public static class HubBench
         // top to bottom and back, 2 view heights a second as a quick thumb does
         float content = hub.contentInScroll.Rect.Height, viewHeight = view.Transform.Rect.Height;
         int steps = (int)Math.Ceiling((content - viewHeight) / (2 * viewHeight / 61f));
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var (down, downBytes) = Measure(steps + 1, i => view.VerticalNormalizedPosition = 1 - i / (float)steps);
         var (up, upBytes) = Measure(steps + 1, i => view.VerticalNormalizedPosition = i / (float)steps);
+        string scrollCollections = $"{GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}";
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         long rss = Resident();
 
@@ -109,7 +111,7 @@ public static class HubBench
         Report("ranking loaded to the end", loading, $"{rows} rows");
         Report("idle at the top", idle, Bytes(idleBytes));
         Report("scrolled top to bottom", down, $"{steps} frames over {content:F0} units; {Bytes(downBytes)}");
-        Report("and back to the top", up, Bytes(upBytes));
+        Report("and back to the top", up, Bytes(upBytes) + "; collections gen0/1/2 in both scrolls: " + scrollCollections);
         Report("six tab switches", switching, "each to its end and 20 frames after; longest of each: " + string.Join(", ", longest));
         Console.WriteLine($"  resident memory: {startRss / 1048576} MB before the hub, {rss / 1048576} MB with every row paged in and scrolled through (managed heap {heap / 1048576} MB), peak {Peak() / 1048576} MB; managed heap after the switches {managed / 1048576} MB; decoded pictures held {ThumbnailDownloader.Instance.Pictures.Decoded}; GC collections gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
 

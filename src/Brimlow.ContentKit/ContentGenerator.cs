@@ -152,6 +152,27 @@ internal static class ContentGenerator
     /// <summary>A catalogue of <paramref name="count"/> songs (the demo songs over and over) for benchmarks.</summary>
     internal static string BigCatalogue(int count) => Encoding.UTF8.GetString(MasterJson(AllCharts(), count));
 
+    /// <summary>
+    /// Turns a generated tree into a catalogue of <paramref name="count"/> songs, as a live game grows to: the demo
+    /// songs over and over, each song past the demo ones with a picture of its own (their sounds and charts are the
+    /// demo songs' files under the demo ids only, so they list but do not play).
+    /// </summary>
+    public static string GrowCatalogue(string dir, int count)
+    {
+        if (count < Songs.Length) throw new ArgumentException($"a grown catalogue has at least the {Songs.Length} demo songs");
+        string root = Path.GetFullPath(dir);
+        File.WriteAllBytes(Path.Combine(root, "v1", "master.json"), MasterJson(AllCharts(), count));
+        Directory.CreateDirectory(Path.Combine(root, "jackets"));
+        Parallel.For(Songs.Length, count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            uint id = (uint)(i + 1);
+            File.WriteAllBytes(Path.Combine(root, "jackets", GrownJacketId(id) + ".jpg"), Pictures.Jacket(id));
+        });
+        return $"{count} songs in {root}/v1/master.json, {count - Songs.Length} more pictures in {root}/jackets";
+    }
+
+    static string GrownJacketId(uint id) => $"b{id:D5}";
+
     internal static IReadOnlyList<SongCharts> AllCharts() => Enumerable.Range(0, Songs.Length).Select(Charts).ToArray();
 
     internal static string JacketId(uint id) => $"j{id:D3}";
@@ -193,7 +214,12 @@ internal static class ContentGenerator
         w.WriteEndObject();
 
         w.WriteStartArray("songs");
-        for (int i = 0; i < (total ?? rendered.Count); i++) WriteSong(w, i % rendered.Count, rendered[i % rendered.Count], (uint)(i + 1));
+        for (int i = 0; i < (total ?? rendered.Count); i++)
+        {
+            uint id = (uint)(i + 1);
+            var charts = rendered[i % rendered.Count];
+            WriteSong(w, i % rendered.Count, charts, id, i < rendered.Count || total == null ? JacketId(charts.Plan.Id) : GrownJacketId(id));
+        }
         w.WriteEndArray();
 
         w.WriteStartArray("notifications");
@@ -245,7 +271,7 @@ internal static class ContentGenerator
         w.WriteEndObject();
     });
 
-    static void WriteSong(Utf8JsonWriter w, int index, SongCharts r, uint id)
+    static void WriteSong(Utf8JsonWriter w, int index, SongCharts r, uint id, string thumbnail)
     {
         var info = Songs[index];
         var counts = r.Chart.NoteCounts;
@@ -260,7 +286,7 @@ internal static class ContentGenerator
         w.WriteNumber("sort_priority", (index * 37) % 100);
         w.WriteNumber("easy_transpose", 0);
         w.WriteString("original_youtube_id", "");
-        w.WriteString("thumbnail_id", JacketId(r.Plan.Id));
+        w.WriteString("thumbnail_id", thumbnail);
         w.WriteNumber("crop_side", 0);
         w.WriteNumber("difficulty", 0x7);
         w.WriteString("capture_youtube_id", "");

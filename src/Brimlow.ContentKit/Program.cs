@@ -6,7 +6,7 @@ namespace Brimlow.ContentKit;
 
 public static class Program
 {
-    const string Usage = "usage: Brimlow.ContentKit generate [DIR] [--sfx DIR] | sfx [DIR] | serve [DIR] [--port N]";
+    const string Usage = "usage: Brimlow.ContentKit generate [DIR] [--sfx DIR] [--songs N] | sfx [DIR] | serve [DIR] [--port N]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -19,9 +19,11 @@ public static class Program
                 case "generate":
                 {
                     string? sfx = TakeOption(rest, "--sfx");
+                    string? songs = TakeOption(rest, "--songs");
                     string dir = rest.Count > 0 ? rest[0] : "content";
                     var report = ContentGenerator.Generate(dir);
                     Console.WriteLine(report);
+                    if (songs != null) Console.WriteLine(ContentGenerator.GrowCatalogue(dir, int.Parse(songs, CultureInfo.InvariantCulture)));
                     if (sfx != null) SoundEffects.WriteAll(sfx);
                     return 0;
                 }

@@ -136,15 +136,26 @@ public sealed class WindowHost : Game
 
     // Frames far over their budget (from one frame's start to the next), with when they ended, reported when
     // the window closes: a stall a player sees.
-    const double LongFrameSeconds = 0.05;
-    readonly List<(DateTime At, double Ms)> _longFrames = new();
-    int _longFrameCount;
+    // two frames' time: a frame this long is a stutter the player sees
+    const double LongFrameSeconds = 2.0 / 61;
+    // the last ones, with the time each ended
+    readonly Queue<(DateTime At, double Ms)> _longFrames = new();
+    int _longFrameCount, _gen1, _gen2;
 
     void NoteLongFrame(double seconds)
     {
+        // collections that stop the game longer than a young one, as they happen (their line has the time)
+        int gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        if (gen1 != _gen1 || gen2 != _gen2)
+        {
+            Log.Info($"collections so far: gen-0 {GC.CollectionCount(0)}, gen-1 {gen1}, gen-2 {gen2}");
+            _gen1 = gen1;
+            _gen2 = gen2;
+        }
         if (seconds <= LongFrameSeconds) return;
         _longFrameCount++;
-        if (_longFrames.Count < 32) _longFrames.Add((DateTime.Now, seconds * 1000));
+        if (_longFrames.Count == 32) _longFrames.Dequeue();
+        _longFrames.Enqueue((DateTime.Now, seconds * 1000));
     }
 
     // A frame that would draw exactly what is on screen is not drawn (static screens cost next to nothing on a
@@ -255,7 +266,7 @@ public sealed class WindowHost : Game
             Log.Info($"draw: {_draws} frames ({_skipped} unchanged frames not drawn, {_partial} drawn in part); last {n}: mean {last.Average():F2} ms, p50 {last[n / 2]:F2} ms, p99 {last[Math.Min(n - 1, (int)(n * 0.99))]:F2} ms");
         }
         if (_longFrameCount > 0)
-            Log.Info($"frames over {LongFrameSeconds * 1000:F0} ms: {_longFrameCount} ({string.Join(", ", _longFrames.Select(f => $"{f.Ms:F0} ms ending {f.At:HH:mm:ss.fff}"))})");
+            Log.Info($"frames over {LongFrameSeconds * 1000:F0} ms: {_longFrameCount} (the last: {string.Join(", ", _longFrames.Select(f => $"{f.Ms:F0} ms ending {f.At:HH:mm:ss.fff}"))})");
         base.OnExiting(sender, args);
     }
 

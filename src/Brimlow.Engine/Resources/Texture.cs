@@ -35,12 +35,15 @@ public sealed class Texture : IDisposable
     /// Reads the picture's size from its header, without decoding it, and refuses one wider or taller than
     /// <see cref="MaxPictureSide"/>. Bytes whose header says nothing are left to the decoder to refuse.
     /// </summary>
-    public static void CheckPictureSize(byte[] data, string name = "")
+    public static void CheckPictureSize(byte[] data, string name = "") => CheckPictureSize(data, data.Length, name);
+
+    /// <summary>As <see cref="CheckPictureSize(byte[], string)"/>, for the first <paramref name="length"/> bytes.</summary>
+    public static void CheckPictureSize(byte[] data, int length, string name)
     {
         StbImageSharp.ImageInfo? info;
         try
         {
-            using var stream = new MemoryStream(data, writable: false);
+            using var stream = new MemoryStream(data, 0, length, writable: false);
             info = StbImageSharp.ImageInfo.FromStream(stream);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -77,15 +80,23 @@ public sealed class Texture : IDisposable
     /// so a picture decoded costs the collector only its small result. Fails with a clear error when the bytes are
     /// not a picture or it is too large.
     /// </summary>
-    public static unsafe Texture DecodeToFit(byte[] data, int maxWidth, int maxHeight, string name = "")
+    public static Texture DecodeToFit(byte[] data, int maxWidth, int maxHeight, string name = "") =>
+        DecodeToFit(data, data?.Length ?? 0, maxWidth, maxHeight, name, null);
+
+    /// <summary>
+    /// As <see cref="DecodeToFit(byte[], int, int, string)"/> for the first <paramref name="length"/> bytes; the
+    /// pixels go into <paramref name="reuse"/> (which is then returned, renamed and marked changed) when it has the
+    /// size the picture comes out at, so that pictures coming and going make no garbage for the collector.
+    /// </summary>
+    public static unsafe Texture DecodeToFit(byte[] data, int length, int maxWidth, int maxHeight, string name, Texture? reuse)
     {
-        if (data == null || data.Length == 0) throw new InvalidDataException("empty picture data");
-        CheckPictureSize(data, name);
+        if (data == null || length <= 0) throw new InvalidDataException("empty picture data");
+        CheckPictureSize(data, length, name);
         int w, h, comp;
         byte* full;
         try
         {
-            using var stream = new MemoryStream(data, writable: false);
+            using var stream = new MemoryStream(data, 0, length, writable: false);
             var context = new StbImageSharp.StbImage.stbi__context(stream);
             full = StbImageSharp.StbImage.stbi__load_and_postprocess_8bit(context, &w, &h, &comp, 4);
         }
@@ -98,9 +109,11 @@ public sealed class Texture : IDisposable
         {
             if (w <= 0 || h <= 0) throw new InvalidDataException($"picture {name} could not be decoded");
             int tw = Math.Clamp(maxWidth, 1, w), th = Math.Clamp(maxHeight, 1, h);
-            var pixels = new byte[tw * th * 4];
-            Shrink(new ReadOnlySpan<byte>(full, w * h * 4), w, h, pixels, tw, th);
-            return new Texture(tw, th, pixels) { Name = name };
+            var target = reuse is { IsDisposed: false } r && r.Width == tw && r.Height == th ? r : new Texture(tw, th);
+            Shrink(new ReadOnlySpan<byte>(full, w * h * 4), w, h, target.Pixels, tw, th);
+            target.Name = name;
+            target.Apply();
+            return target;
         }
         finally
         {

@@ -23,6 +23,31 @@ public class ContentGeneratorTests
     }
 
     [Fact]
+    public void AGrownCatalogueGivesEverySongPastTheDemoOnesAPictureOfItsOwn()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "brimlow-grow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "v1"));
+        try
+        {
+            int demo = Songs.Count();
+            ContentGenerator.GrowCatalogue(dir, demo + 3);
+            var grown = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "v1", "master.json"))).RootElement
+                .GetProperty("songs").EnumerateArray().ToList();
+            Assert.Equal(demo + 3, grown.Count);
+            // the demo songs keep their pictures; each further song names its own, and it is there
+            Assert.Equal(Songs.Select(s => s.GetProperty("thumbnail_id").GetString()), grown.Take(demo).Select(s => s.GetProperty("thumbnail_id").GetString()));
+            var extra = grown.Skip(demo).Select(s => s.GetProperty("thumbnail_id").GetString()!).ToList();
+            Assert.Equal(3, extra.Distinct().Count());
+            Assert.All(extra, id => Assert.True(File.Exists(Path.Combine(dir, "jackets", id + ".jpg"))));
+            Assert.Throws<ArgumentException>(() => ContentGenerator.GrowCatalogue(dir, demo - 1));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void TheNewsAndAnnouncementsAdvertiseNoMissions()
     {
         // the hub offers no mission card: the texts shown at its start must not send the player looking for one

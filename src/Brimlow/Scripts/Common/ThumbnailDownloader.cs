@@ -173,11 +173,16 @@ public interface IPictureView
 /// every view showing the same picture at that size. A view holds its picture while it is live and gives it back
 /// when it goes out of view or is destroyed. Pictures no view holds are kept for views that come back, at most
 /// <see cref="KeptUnused"/> of them, the longest unused going first; so the decoded pictures held are those of the
-/// views live now plus that many.
+/// views live now plus that many (and a few spare ones, whose pixels the next decodes of their size fill).
 /// </summary>
 public sealed class SharedPictures
 {
     public const int KeptUnused = 48;
+    // a picture file larger than this is no song picture
+    const int MaxFileBytes = 16 << 20;
+    // pictures dropped from the kept ones, by size, filled again by the next decodes instead of new ones
+    const int SparesPerSize = 16;
+    readonly Dictionary<(int Width, int Height), Stack<Sprite>> _spares = new();
 
     readonly ThumbnailDownloader _downloader;
     readonly Dictionary<(string Key, int Width, int Height), Entry> _entries = new();
@@ -211,8 +216,8 @@ public sealed class SharedPictures
         internal readonly List<IPictureView> Waiting = new(1);
         internal Entry? Newer, Older;
         internal bool IsKept;
-        // the background read's answer
-        Sprite? _local;
+        // the background read's answer, and a spare picture of the entry's size for it to fill
+        Sprite? _local, _spare;
         bool _localBroken, _skipped;
         MainThreadContext? _main;
 
@@ -239,6 +244,7 @@ public sealed class SharedPictures
             if (_stored == null) Loaded();
             else
             {
+                _spare = Owner.TakeSpare(Width, Height);
                 Interlocked.Increment(ref Owner._decoding);
                 ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
             }
@@ -251,8 +257,7 @@ public sealed class SharedPictures
             {
                 // every view gave it back while it waited (a row that flew past): no decode
                 if (Volatile.Read(ref Users) == 0) _skipped = true;
-                else if ((File.Exists(_stored) ? _stored : File.Exists(_asset) ? _asset : null) is { } path)
-                    _local = SharedPictures.ToSprite(Texture.DecodeToFit(File.ReadAllBytes(path), Width, Height, Filename!));
+                else if ((File.Exists(_stored) ? _stored : File.Exists(_asset) ? _asset : null) is { } path) _local = Decode(path);
             }
             catch (InvalidDataException) { _localBroken = true; }
             catch (IOException) { _localBroken = true; }
@@ -261,8 +266,36 @@ public sealed class SharedPictures
             _main!.Post(static s => ((Entry)s!).Loaded(), this);
         }
 
+        // the file read into a pooled buffer and decoded into the spare picture when it fits: no garbage but a little
+        Sprite Decode(string path)
+        {
+            using var file = File.OpenHandle(path);
+            long size = RandomAccess.GetLength(file);
+            if (size > MaxFileBytes) throw new InvalidDataException($"picture {Filename} is a file of {size} bytes");
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Max(1, size));
+            try
+            {
+                int length = 0;
+                while (length < size)
+                {
+                    int n = RandomAccess.Read(file, buffer.AsSpan(length, (int)size - length), length);
+                    if (n <= 0) break;
+                    length += n;
+                }
+                var texture = Texture.DecodeToFit(buffer, length, Width, Height, Filename!, _spare?.Texture);
+                return ReferenceEquals(texture, _spare?.Texture) ? _spare! : ToSprite(texture);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
         void Loaded()
         {
+            // a spare that was not filled goes back
+            if (_spare != null && !ReferenceEquals(_spare, _local)) Owner.GiveSpare(_spare);
+            _spare = null;
             if (_skipped)
             {
                 State = State.Empty;
@@ -391,10 +424,21 @@ public sealed class SharedPictures
     void Drop(Entry entry)
     {
         Unkeep(entry);
-        entry.Sprite?.Texture.Dispose();
+        if (entry.Sprite is { } sprite) GiveSpare(sprite);
         entry.Sprite = null;
         entry.State = State.Empty;
         Decoded--;
+    }
+
+    internal Sprite? TakeSpare(int width, int height) =>
+        _spares.TryGetValue((width, height), out var spares) && spares.Count > 0 ? spares.Pop() : null;
+
+    internal void GiveSpare(Sprite sprite)
+    {
+        var t = sprite.Texture;
+        if (!_spares.TryGetValue((t.Width, t.Height), out var spares)) _spares[(t.Width, t.Height)] = spares = new Stack<Sprite>();
+        if (spares.Count < SparesPerSize) spares.Push(sprite);
+        else t.Dispose();
     }
 }
 
