@@ -16,8 +16,8 @@ public sealed class ScriptedKeys : MonoBehaviour
     // The timer sleeps up to this close to a press, then waits out the rest awake.
     static readonly long AwakeTicks = Stopwatch.Frequency * 3 / 2000;
 
-    /// <summary>One press: the song time, the lane key, and the ball it is for (-1: a hit of a running roll).</summary>
-    readonly record struct Step(long Msec, Key Key, int Ball);
+    /// <summary>One press: the song time and the lane key.</summary>
+    readonly record struct Step(long Msec, Key Key);
 
     /// <summary>Where the song stood at a moment: the stopwatch, the engine's real time and the song time then.</summary>
     readonly record struct Anchor(long Ticks, double Realtime, double SongMsec);
@@ -50,13 +50,12 @@ public sealed class ScriptedKeys : MonoBehaviour
     static Step[] Plan(IReadOnlyList<GameBall> balls)
     {
         var steps = new List<Step>(balls.Count);
-        for (int i = 0; i < balls.Count; i++)
+        foreach (var b in balls)
         {
-            var b = balls[i];
-            steps.Add(new Step(b.Msec, LaneKeys[Math.Clamp(b.Note.key % 12, 0, 3)], i));
+            steps.Add(new Step(b.Msec, LaneKeys[Math.Clamp(b.Note.key % 12, 0, 3)]));
             if (!b.isLong) continue;
             for (long t = b.Note.msecStart + MashMsec; t < b.Note.msecEnd; t += MashMsec)
-                steps.Add(new Step(t, LaneKeys[(int)(t / MashMsec % 2) + 1], -1));
+                steps.Add(new Step(t, LaneKeys[(int)(t / MashMsec % 2) + 1]));
         }
         return steps.OrderBy(s => s.Msec).ToArray(); // stable: a note before a roll hit of the same time
     }
