@@ -265,7 +265,7 @@ public static class SyncBench
         Console.WriteLine($"  recording {recording.Length / 2 / (double)AudioFormat.SampleRate:F1} s, song heard from {all.SongStart / (double)AudioFormat.SampleRate * 1000:F0} ms, {all.Markers} second markers; longest frame {longest:F1} ms");
         Console.WriteLine($"  {output}");
         Console.WriteLine($"  grades: {string.Join(", ", grades)}; clipped samples {clipped}, frames the limiter turned down {limited}");
-        Console.WriteLine("  " + clickReport.Summary("count-in clicks, click heard minus its tick heard"));
+        Console.WriteLine("  " + clickReport.Summary("count-in clicks, click heard minus its tick heard") + $" ({string.Join(", ", clickReport.OffsetsMs.Select(o => o.ToString("F1")))})");
         Console.WriteLine("  " + hitReport.Summary("hit sounds, hit heard minus its note heard"));
         if (hitReport.Missing > 0)
             Console.WriteLine("    not found at song ms " + string.Join(", ", hitReport.MissingFrames.Take(12).Select(f => f * 1000 / AudioFormat.SampleRate)));
