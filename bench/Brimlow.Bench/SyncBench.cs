@@ -241,7 +241,8 @@ public static class SyncBench
         var balls = game.NotesManager!.allBalls;
         var grades = balls.GroupBy(b => b.judge).OrderByDescending(g => g.Key).Select(g => $"{g.Key} {g.Count()}");
         var rolls = balls.Where(b => b.isLong).Select(b => (From: b.Note.msecStart, To: b.Note.msecEnd)).ToList();
-        var hitNotes = balls.Where(b => !b.isLong && b.Msec < stopAt && !rolls.Any(r => b.Msec >= r.From - 50 && b.Msec <= r.To + 300))
+        // Notes during a roll, or within 400 ms after it, are left out: the roll's own hits still ring and spoil the match.
+        var hitNotes = balls.Where(b => !b.isLong && b.Msec < stopAt && !rolls.Any(r => b.Msec >= r.From - 50 && b.Msec <= r.To + 400))
             .Select(b => (b.Msec, Centre: Utils.IsRedNote(b.Note.key)))
             .Distinct().ToList(); // two lanes of one colour at once sound as one louder hit
         var introMs = intro.Select(t => game.MidiData!.TickToMsec(t)).ToList();
@@ -267,6 +268,8 @@ public static class SyncBench
         Console.WriteLine($"  grades: {string.Join(", ", grades)}; clipped samples {clipped}, frames the limiter turned down {limited}");
         Console.WriteLine("  " + clickReport.Summary("count-in clicks, click heard minus its tick heard") + $" ({string.Join(", ", clickReport.OffsetsMs.Select(o => o.ToString("F1")))})");
         Console.WriteLine("  " + hitReport.Summary("hit sounds, hit heard minus its note heard"));
+        var worst = hitReport.OffsetsMs.Select((o, i) => (o, Ms: hitReport.SongFrames[i] * 1000 / AudioFormat.SampleRate)).OrderByDescending(x => x.o).Take(3);
+        Console.WriteLine("    latest: " + string.Join(", ", worst.Select(w => $"{w.o:F1} ms at song ms {w.Ms}")));
         if (hitReport.Missing > 0)
             Console.WriteLine("    not found at song ms " + string.Join(", ", hitReport.MissingFrames.Take(12).Select(f => f * 1000 / AudioFormat.SampleRate)));
         if (stallAt > 0)
