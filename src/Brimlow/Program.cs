@@ -104,8 +104,7 @@ public static class Program
             return;
         }
 
-        using var game = new WindowHost(settings, Boot.Start);
-        game.Run();
+        WindowHost.Run(settings, Boot.Start);
     }
 
     /// <summary>The start is refused: said on standard error and, with a window, in a dialog; exit code 1.</summary>
@@ -116,8 +115,7 @@ public static class Program
         {
             Prefabs.PrefabRegistry.RegisterAll();
             StartupError.Register(message);
-            using var game = new WindowHost(settings, () => SceneManager.LoadScene(StartupError.SceneName));
-            game.Run();
+            WindowHost.Run(settings, () => SceneManager.LoadScene(StartupError.SceneName));
         }
         return 1;
     }

@@ -32,7 +32,17 @@ public sealed class WindowHost : Game
     /// <summary>Screenshot requests of the running window (file paths); taken after the next draw.</summary>
     internal static WindowHost? Instance { get; private set; }
 
-    public WindowHost(Settings settings, Action onStart)
+    /// <summary>
+    /// Opens the window, runs the frame loop until it closes and releases the window. The game starts the window
+    /// here rather than through MonoGame's own members, which it does not see.
+    /// </summary>
+    public static void Run(Settings settings, Action onStart)
+    {
+        using var host = new WindowHost(settings, onStart);
+        host.Run();
+    }
+
+    WindowHost(Settings settings, Action onStart)
     {
         _settings = settings;
         _onStart = onStart;
