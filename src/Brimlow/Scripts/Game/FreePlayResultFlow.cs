@@ -36,9 +36,11 @@ public sealed class FreePlayResultFlow(GameScene game) : ResultFlow(game)
         // Ranks at the later of the device's time and the record's server time: a device clock behind the server
         // would otherwise leave the new record out of the rank after the play.
         var rankTime = Utils.UnixTimeToDateTime(newScore!.createdAt);
-        #pragma warning disable RS0030 // the rank counts the device's date, raised to the record's server time just above
-        DateTime RankMoment() => DateTime.Now > rankTime ? DateTime.Now : rankTime;
-        #pragma warning restore RS0030
+        DateTime RankMoment()
+        {
+            var now = Utils.DeviceLocalNow();
+            return now > rankTime ? now : rankTime;
+        }
         int preRank = store.GetUserSkillRank(RankMoment(), config);
         bool preHard = song.IsHardModeAvailable;
 

@@ -240,9 +240,7 @@ public partial class SelectScene : ISongItemAlignerArg
     public void OnPlayDataChanged()
     {
         if (IsDestroyed || _myPageUserNameButton == null) return;
-        #pragma warning disable RS0030 // the skill window is days wide and the store counts it on the device's date; this read is synchronous and the server clock is asynchronous
-        int rank = UserDataManager.GetInstance(null).GetUserSkillRank(DateTime.Now, masterData.config);
-        #pragma warning restore RS0030
+        int rank = UserDataManager.GetInstance(null).GetUserSkillRank(Utils.DeviceLocalNow(), masterData.config);
         _myPageUserNameButton.Setup(rank.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 

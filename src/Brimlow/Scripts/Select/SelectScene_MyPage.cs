@@ -30,9 +30,7 @@ public partial class SelectScene
         var dialog = content.GetComponent<MyPageDialog>()
             ?? throw new InvalidOperationException($"{MyPageDialog.TemplatePath} has no MyPageDialog");
         var masterData = MasterData.GetInstance();
-        #pragma warning disable RS0030 // the skill window is days wide and the store counts it on the device's date; this read is synchronous and the server clock is asynchronous
-        float userSkill = UserDataManager.GetInstance(null).GetUserSkill(DateTime.Now);
-        #pragma warning restore RS0030
+        float userSkill = UserDataManager.GetInstance(null).GetUserSkill(Velmor.Utils.DeviceLocalNow());
         await dialog.Setup(masterData.songs.ToArray(), masterData, onClickNameEditButton, onClickViewSkillTargetSongs,
             onClickViewSkillRankDetail, userSkill);
         return dialog;

@@ -59,9 +59,7 @@ public sealed class SongFilterCondition
 
         if (isSkillTarget)
         {
-            #pragma warning disable RS0030 // the skill window is days wide and the store counts it on the device's date; this read is synchronous and the server clock is asynchronous
-            var targets = store.GetSkillTargetScoreDataList(DateTime.Now).Select(r => r.songId).ToHashSet();
-            #pragma warning restore RS0030
+            var targets = store.GetSkillTargetScoreDataList(Velmor.Utils.DeviceLocalNow()).Select(r => r.songId).ToHashSet();
             songs = songs.Where(s => targets.Contains(s.id));
         }
         if (isGekimuzu) songs = songs.Where(s => s.ContainHardMode);

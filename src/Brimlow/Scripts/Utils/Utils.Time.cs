@@ -15,6 +15,17 @@ public static partial class Utils
         return seconds;
     }
 
+    /// <summary>
+    /// The device's local date-time, for the skill window: the window is days wide and the store counts it on the
+    /// device's date, and its reads are synchronous where the server clock is asynchronous.
+    /// </summary>
+    public static DateTime DeviceLocalNow()
+    {
+        #pragma warning disable RS0030 // the one read of the device's clock for the skill window, named above
+        return DateTime.Now;
+        #pragma warning restore RS0030
+    }
+
     /// <summary>The local date-time of a Unix time.</summary>
     public static DateTime UnixTimeToDateTime(long unixTime) => DateTimeOffset.FromUnixTimeSeconds(unixTime).LocalDateTime;
 

@@ -9,9 +9,7 @@ public sealed class SkillTargetSongItemAligner : LazyLoadSongItemAligner
     {
         await base.Setup(arg);
         var store = UserDataManager.GetInstance(null);
-        #pragma warning disable RS0030 // the skill window is days wide and the store counts it on the device's date; this read is synchronous and the server clock is asynchronous
-        var songs = store.ScoreDataListToSongList(store.GetSkillTargetScoreDataList(DateTime.Now));
-        #pragma warning restore RS0030
+        var songs = store.ScoreDataListToSongList(store.GetSkillTargetScoreDataList(Velmor.Utils.DeviceLocalNow()));
         await AddSongItemList(Title, songs, arg.contentInScroll, arg.onSelectSong);
     }
 }
