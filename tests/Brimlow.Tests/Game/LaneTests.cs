@@ -94,6 +94,25 @@ public class LaneTests
     }
 
     [Fact]
+    public void LaneButtonsMoveTheBallsAndTheBeatLinesAlike()
+    {
+        using var rig = new PlayRig(new TestChart().Note(2000, Face1));
+        var notes = rig.Game.NotesManager!;
+        var lines = rig.Game.GetComponent<GameLineManager>()!;
+        float ballsY = notes._ballCanvas!.Position.Y, linesY = lines._gamelineCanvas!.Position.Y;
+        notes.OnClickLinePlusButton();
+        lines.OnClickLinePlusButton();
+        Assert.Equal(ballsY + 200, notes._ballCanvas.Position.Y, 3);
+        Assert.Equal(linesY + 200, lines._gamelineCanvas.Position.Y, 3);
+        notes.OnClickLineMinusButton();
+        notes.OnClickLineMinusButton();
+        lines.OnClickLineMinusButton();
+        lines.OnClickLineMinusButton();
+        Assert.Equal(ballsY - 200, notes._ballCanvas.Position.Y, 3);
+        Assert.Equal(linesY - 200, lines._gamelineCanvas.Position.Y, 3);
+    }
+
+    [Fact]
     public void RollBodySpansItsLengthAndHitsEatItFromTheBottom()
     {
         using var rig = new PlayRig(new TestChart().Note(2000, Face1, length: 1000).Note(5000, Face2));

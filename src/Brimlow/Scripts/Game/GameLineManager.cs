@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimlow.Engine;
 using Velmor;
 
@@ -41,15 +40,8 @@ public sealed class GameLineManager : MonoBehaviour
         _metronome = metronome;
     }
 
-    public void OnClickLineMinusButton() => Move(-200);
-    public void OnClickLinePlusButton() => Move(200);
-
-    void Move(float dy)
-    {
-        if (_gamelineCanvas == null) return;
-        var p = _gamelineCanvas.Position;
-        _gamelineCanvas.Position = new Vector2(p.X, p.Y + dy);
-    }
+    public void OnClickLineMinusButton() => ITimeObject.MoveLane(_gamelineCanvas, -1);
+    public void OnClickLinePlusButton() => ITimeObject.MoveLane(_gamelineCanvas, 1);
 
     // After the clock's step, so the frame shows this frame's time.
     protected override void LateUpdate()

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimlow.Engine;
 using Velmor;
 
@@ -151,15 +150,8 @@ public sealed class GameNotesManager : MonoBehaviour
         noteSpeed = speed;
     }
 
-    public void OnClickLineMinusButton() => MoveLane(-200);
-    public void OnClickLinePlusButton() => MoveLane(200);
-
-    void MoveLane(float dy)
-    {
-        if (_ballCanvas == null) return;
-        var p = _ballCanvas.Position;
-        _ballCanvas.Position = new Vector2(p.X, p.Y + dy);
-    }
+    public void OnClickLineMinusButton() => ITimeObject.MoveLane(_ballCanvas, -1);
+    public void OnClickLinePlusButton() => ITimeObject.MoveLane(_ballCanvas, 1);
 
     public void Reset()
     {

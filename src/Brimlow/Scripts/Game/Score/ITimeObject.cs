@@ -5,6 +5,7 @@ using Brimlow.Engine;
 public abstract class ITimeObject : MonoBehaviour
 {
     const long ActiveRangeMsec = 5000;
+    const float LaneStep = 200;
 
     public long Msec { get; set; }
 
@@ -32,6 +33,17 @@ public abstract class ITimeObject : MonoBehaviour
 
     /// <summary>Local y minus anchored y of an object (the same for siblings anchored alike).</summary>
     public static float AnchorOffsetY(RectTransform t) => t.LocalPosition.Y - t.AnchoredPosition.Y;
+
+    /// <summary>
+    /// The lane buttons' move: the canvas holding a lane's objects (the balls or the beat lines) one step up
+    /// (<paramref name="steps"/> &gt; 0) or down; the balls and the lines move alike.
+    /// </summary>
+    public static void MoveLane(RectTransform? canvas, int steps)
+    {
+        if (canvas == null) return;
+        var p = canvas.Position;
+        canvas.Position = new Vector2(p.X, p.Y + steps * LaneStep);
+    }
 
     public static bool IsActiveTime(Metronome metronome, long msecFromStart) =>
         Math.Abs(msecFromStart - metronome.NowMsec) < ActiveRangeMsec;
