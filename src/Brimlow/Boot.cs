@@ -16,6 +16,7 @@ public static class Boot
             Clock = clock,
             ServerNow = clock.Now,
             RemoteConfig = FirebaseManager.Instance,
+            Addresses = ServerAddresses.Desktop,
             RequestTimeout = TimeSpan.FromSeconds(60),
             Pictures = WebPictures.Instance,
             Share = DesktopShare.Instance,

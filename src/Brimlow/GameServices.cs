@@ -5,7 +5,7 @@ using Velmor.Native;
 
 /// <summary>
 /// The game's services, built once at start (<see cref="Brimlow.Boot.CreateServices"/>) and reached by every scene
-/// through <see cref="Current"/>: the server clock, remote configuration, the web client's limit and picture
+/// through <see cref="Current"/>: the server clock, remote configuration, the server addresses, the web client's limit and picture
 /// downloads, sharing, the sound-effect player, the player-data store, its dialog writes and the play settings, and
 /// the game's single objects (the catalogue, the side lists, the ads, ...), each made on first use. A test builds one
 /// with fakes and installs it for its run; disposing the installation puts the previous one back.
@@ -52,6 +52,9 @@ public sealed record GameServices
 
     /// <summary>Remote configuration values.</summary>
     public required IRemoteConfig RemoteConfig { get; init; }
+
+    /// <summary>The content server's and the recommendation service's addresses (<see cref="Const.MakeApiUrl"/> and the rest).</summary>
+    public required ServerAddresses Addresses { get; init; }
 
     /// <summary>How long one web request may take, body included.</summary>
     public required TimeSpan RequestTimeout { get; init; }
@@ -107,8 +110,6 @@ public sealed record GameServices
     /// <summary>The attribution service's start and event tokens (<see cref="AdjustComponent"/>).</summary>
     public Slot<AdjustComponent.Session> Attribution { get; init; } = new();
 
-    /// <summary>The content server's version segment once a debug build has switched it (<see cref="Const.API_VERSION"/>).</summary>
-    public Slot<string> ApiVersion { get; init; } = new();
 }
 
 /// <summary>

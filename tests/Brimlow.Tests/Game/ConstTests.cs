@@ -49,20 +49,15 @@ public class ConstTests
         Assert.Equal(expected, Const.MakeApiUrl(path));
     }
 
-    [Fact]
-    public void ApiVersionTurnsDevOnlyOnceADebugUrlIsMade()
+    [Theory]
+    [InlineData("com.brimlow.taiko", "/v1")]
+    [InlineData("com.brimlow.taiko.dev", "/dev")]
+    public void ApiVersionFollowsTheBuildSwitchAndMakingAUrlChangesNothing(string identifier, string version)
     {
-        using (Scope("com.brimlow.taiko"))
-        {
-            Const.MakeApiUrl("a");
-            Assert.Equal("/v1", Const.API_VERSION);
-        }
-        using (Scope("com.brimlow.taiko.dev"))
-        {
-            Assert.Equal("/v1", Const.API_VERSION);
-            Const.MakeApiUrl("a");
-            Assert.Equal("/dev", Const.API_VERSION);
-        }
+        using var _ = Scope(identifier);
+        Assert.Equal(version, Const.API_VERSION);
+        Const.MakeApiUrl("a");
+        Assert.Equal(version, Const.API_VERSION);
     }
 
     [Fact]

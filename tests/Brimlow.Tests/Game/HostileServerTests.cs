@@ -74,7 +74,6 @@ public sealed class HostileServerTests : IAsyncLifetime
     {
         long limit = Web.LimitOf(DownloadKind.Chart);
         _settings.Settings.DebugBuild = true; // a debug build downloads again over its cached chart
-        _services.Change(s => s with { ApiVersion = new() });
         var cached = new byte[] { 1, 2, 3 };
         var song = new Song { id = 12, midiData = cached };
         _server.Answer("/dev/songs/12/seq.txt", Shape(shape, limit));

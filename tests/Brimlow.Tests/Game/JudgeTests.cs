@@ -1,6 +1,6 @@
 using System.Numerics;
 using Brimlow.Engine;
-using Brimlow.Tests.Game.Rules;
+using Brimlow.Tests.Rules;
 using static Brimlow.Tests.Game.TestChart;
 
 namespace Brimlow.Tests.Game;

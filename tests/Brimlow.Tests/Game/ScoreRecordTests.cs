@@ -1,6 +1,6 @@
 using Brimlow.Services.Cloud;
 using Microsoft.Data.Sqlite;
-using Brimlow.Tests.Game.Rules;
+using Brimlow.Tests.Rules;
 using static UserDataManager;
 
 namespace Brimlow.Tests.Game;

@@ -3,14 +3,12 @@ using Brimlow.Engine;
 namespace Brimlow.Tests;
 
 /// <summary>
-/// Swaps in fresh settings for one test, with services whose content-server version follows them, and puts the
-/// previous ones back on dispose.
+/// Swaps in fresh settings for one test and puts the previous ones back on dispose.
 /// Tests that use it belong to the xunit collection "Settings" so they never run side by side.
 /// </summary>
 public sealed class SettingsScope : IDisposable
 {
     readonly Settings _previous;
-    readonly IDisposable _services;
 
     public SettingsScope(Action<Settings>? configure = null)
     {
@@ -18,8 +16,6 @@ public sealed class SettingsScope : IDisposable
         var s = new Settings();
         configure?.Invoke(s);
         Settings.Current = s;
-        // another build kind is another run as far as the content server's version goes
-        _services = GameServices.Install(GameServices.Current with { ApiVersion = new() });
     }
 
     public Settings Settings => Settings.Current;
@@ -27,7 +23,6 @@ public sealed class SettingsScope : IDisposable
     public void Dispose()
     {
         Settings.Current = _previous;
-        _services.Dispose();
     }
 }
 

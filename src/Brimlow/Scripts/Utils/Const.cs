@@ -1,17 +1,17 @@
-using System.Collections.ObjectModel;
-using Brimlow;
 using Brimlow.Engine;
+using Brimlow.Rules;
 
 /// <summary>
-/// Process-wide constants. The tables are built once and shared; readers must not change them.
-/// The base addresses are configuration and are read from the settings on every access.
+/// Process-wide constants: the judging rules' values (inherited from <see cref="RuleConst"/>), the game's tables,
+/// colours and captions, and the build switch. The tables are built once and shared; readers must not change them.
+/// The server addresses are built by the services' <see cref="ServerAddresses"/>; their names here forward to it.
 /// </summary>
-public static class Const
+public abstract class Const : RuleConst
 {
+    Const() { }
+
     public enum DIFFICULTY { EASY = 0, NORMAL = 1, HARD = 2 }
-    public enum JUDGE { NOT_YET = 0, MISS = 1, OK = 2, GOOD = 3, GREAT = 4 }
     public enum GAME_NOTE_POS { NOT_YET = 0, MISS = 1, OK = 2, GOOD = 3, GREAT = 4 }
-    public enum SCORE_LEVEL { SS = 0, S = 1, A = 2, B = 3, C = 4 }
     public enum TabBarTag { Stage = 0, Recommend = 1, Ranking = 2, Unlocked = 3, Title = 4, Favorite = 5, Artist = 6, SkillTarget = 7 }
     public enum PLAY_MODE { PRACTICE = 0, CONCERT = 1 }
     public enum PRACTICE_PLAY_MODE { PRACTICE_BY_TAP = 0, PRACTICE_WITH_PIANO_FROM_START = 1, PRACTICE_WITH_PIANO_FROM_SABI = 2, SS_CHALLENGE_MODE = 3 }
@@ -25,8 +25,6 @@ public static class Const
     public const int SAMPLE_PER_SEC = 44100;
     public const float PERFECT_SCORE = 100f;
     public const int SCREEN_WIDTH = 800;
-    public const float JUDGE_OFFSET_MAX_DISPLAY_NUM = 20f;
-    public const float JUDGE_OFFSET_MSEC = 60f;
 
     public static readonly Color COLOR_BROWN = new(0.443f, 0.243f, 0.153f, 1f);
     public static readonly Color COLOR_WHITE = Color.FromBytes(255, 255, 255, 255);
@@ -75,32 +73,6 @@ public static class Const
         (DIFFICULTY.NORMAL, "むずかしい"),
         (DIFFICULTY.HARD, "げきむず"));
 
-    /// <summary>Horizontal offset of lanes 0..3 from the centre of the lane area, as a fraction of its width.</summary>
-    public static readonly IReadOnlyList<float> GameRowPositionsDiffFormCenter = List(-0.375f, -0.125f, 0.125f, 0.375f);
-
-    /// <summary>Judge windows in milliseconds.</summary>
-    public static readonly IReadOnlyDictionary<JUDGE, float> JudgeOffset = Ordered(
-        (JUDGE.NOT_YET, 0f),
-        (JUDGE.MISS, 0f),
-        (JUDGE.OK, 180f),
-        (JUDGE.GOOD, 100f),
-        (JUDGE.GREAT, 60f));
-
-    public static readonly IReadOnlyDictionary<JUDGE, float> JudgeScoreRate = Ordered(
-        (JUDGE.NOT_YET, 0f),
-        (JUDGE.MISS, 0f),
-        (JUDGE.OK, 0f),
-        (JUDGE.GOOD, 0.5f),
-        (JUDGE.GREAT, 1f));
-
-    /// <summary>Lowest score fraction of each level, best level first: a score has the first level it reaches.</summary>
-    public static readonly IReadOnlyDictionary<SCORE_LEVEL, float> ScoreLevelAchievePercentage = Ordered(
-        (SCORE_LEVEL.SS, 1.0f),
-        (SCORE_LEVEL.S, 0.98f),
-        (SCORE_LEVEL.A, 0.9f),
-        (SCORE_LEVEL.B, 0.7f),
-        (SCORE_LEVEL.C, 0f));
-
     /// <summary>Tab captions; the key order is the order of the tab bar.</summary>
     public static readonly IReadOnlyDictionary<TabBarTag, string> TabBarItemTitle = Ordered(
         (TabBarTag.Stage, "ステージ"),
@@ -128,11 +100,6 @@ public static class Const
         "中学1年生", "中学2年生", "中学3年生", "高校1年生", "高校2年生", "高校3年生",
         "18才〜20才", "20代前半", "20代後半", "30代", "40代", "50代", "60才以上");
 
-    const string InitialApiVersion = "/v1";
-
-    /// <summary>Version segment of content-server URLs; a debug build switches it to "/dev" for the run on first use.</summary>
-    public static string API_VERSION => GameServices.Current.ApiVersion.Value ?? InitialApiVersion;
-
     public const string RECOMMEND_SONG_APP_ID = "kestrune";
     public const string RewardedOrInterstitial = "RewardedOrInterstitial";
     public const string RewardedAdTypeRewarded = "rewarded";
@@ -145,52 +112,17 @@ public static class Const
     /// <summary>The build switch: the application identifier contains "dev" (case-sensitive).</summary>
     public static bool isDebug => Application.Identifier.Contains("dev", StringComparison.Ordinal);
 
-    /// <summary>Base address of the content server: the debug bucket in debug builds, the release CDN otherwise.</summary>
-    public static string HOSTNAME => isDebug ? DebugContentBase : Base(GameSettings.Current.ContentHost);
+    // The server addresses, by the names the game reads them under.
 
-    public static string PLAY_SONG_URL => Base(GameSettings.Current.RecommendationHost) + "/playSong";
-    public static string CLICK_SONG_URL => Base(GameSettings.Current.RecommendationHost) + "/clickSong";
+    public static string API_VERSION => Addresses.ApiVersion;
+    public static string HOSTNAME => Addresses.Hostname;
+    public static string PLAY_SONG_URL => Addresses.PlaySongUrl;
+    public static string CLICK_SONG_URL => Addresses.ClickSongUrl;
+    public static string MASTER_JSON_URL => Addresses.MasterJsonUrl;
+    public static string RECOMMEND_SONGS_JSON_URL => Addresses.RecommendSongsJsonUrl;
+    public static string SONG_SELECT_RANKING_JSON_URL => Addresses.SongSelectRankingJsonUrl;
+    public static string STAGE_SONGS_JSON_URL => Addresses.StageSongsJsonUrl;
+    public static string MakeApiUrl(string path) => Addresses.MakeApiUrl(path);
 
-    /// <summary>The catalogue: the debug catalogue server in debug builds (no API version), the content server otherwise.</summary>
-    public static string MASTER_JSON_URL
-    {
-        get
-        {
-            if (!isDebug) return MakeApiUrl("/master.json");
-            string catalogue = Base(GameSettings.Current.DebugCatalogueHost);
-            return (catalogue.Length > 0 ? catalogue : DebugContentBase) + "/songs/master";
-        }
-    }
-
-    public static string RECOMMEND_SONGS_JSON_URL => MakeApiUrl("/recommend_songs.json");
-    public static string SONG_SELECT_RANKING_JSON_URL => MakeApiUrl("/song_select_ranking.json");
-    public static string STAGE_SONGS_JSON_URL => MakeApiUrl("/stage_songs.json");
-
-    /// <summary>URL of a content-server file under the API version; "songs/1/x" and "/songs/1/x" are the same file.</summary>
-    public static string MakeApiUrl(string path)
-    {
-        if (!path.StartsWith('/')) path = "/" + path;
-        if (isDebug) GameServices.Current.ApiVersion.Set("/dev");
-        return HOSTNAME + API_VERSION + path;
-    }
-
-    static string DebugContentBase
-    {
-        get
-        {
-            string debug = Base(GameSettings.Current.DebugContentHost);
-            return debug.Length > 0 ? debug : Base(GameSettings.Current.ContentHost);
-        }
-    }
-
-    static string Base(string? host) => (host ?? "").TrimEnd('/');
-
-    static IReadOnlyList<T> List<T>(params T[] items) => Array.AsReadOnly(items);
-
-    static IReadOnlyDictionary<TKey, TValue> Ordered<TKey, TValue>(params (TKey Key, TValue Value)[] entries) where TKey : notnull
-    {
-        var d = new OrderedDictionary<TKey, TValue>();
-        foreach (var (k, v) in entries) d.Add(k, v);
-        return new ReadOnlyDictionary<TKey, TValue>(d);
-    }
+    static ServerAddresses Addresses => GameServices.Current.Addresses;
 }

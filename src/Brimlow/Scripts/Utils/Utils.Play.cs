@@ -40,7 +40,7 @@ public static partial class Utils
     /// <summary>Judge-timing display units to milliseconds (3 ms per unit).</summary>
     public static float ConvertDisplayNumberToJudgeOffset(float displayNumber)
     {
-        float ms = Const.JUDGE_OFFSET_MSEC * displayNumber / Const.JUDGE_OFFSET_MAX_DISPLAY_NUM;
+        float ms = Const.JudgeOffsetMsecOf(displayNumber);
         Log.Info("judgeoffset:" + ms.ToString(CultureInfo.InvariantCulture));
         return ms;
     }

@@ -24,11 +24,11 @@ public static class ScoreFormula
         Percentage(counts.Great, counts.Good, counts.MaxCombo, counts.TotalNotes, rates);
 
     /// <summary>The first level, SS down to C, whose threshold the percentage reaches.</summary>
-    public static Const.SCORE_LEVEL LevelOf(float percentage)
+    public static RuleConst.SCORE_LEVEL LevelOf(float percentage)
     {
-        foreach (var (level, threshold) in Const.ScoreLevelAchievePercentage)
+        foreach (var (level, threshold) in RuleConst.ScoreLevelAchievePercentage)
             if (percentage >= threshold) return level;
-        return Const.SCORE_LEVEL.C;
+        return RuleConst.SCORE_LEVEL.C;
     }
 
     /// <summary>The percentage × 100 with two decimals ("100.00").</summary>

@@ -1,6 +1,6 @@
 using Brimlow.Rules;
 
-namespace Brimlow.Tests.Game.Rules;
+namespace Brimlow.Tests.Rules;
 
 public class HitWindowTests
 {

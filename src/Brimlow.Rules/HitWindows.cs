@@ -18,16 +18,16 @@ public readonly struct HitWindows
     public float Ok { get; }
 
     /// <summary>The windows of a table by grade (the game's table of judge offsets).</summary>
-    public static HitWindows FromTable(IReadOnlyDictionary<Const.JUDGE, float> offsets) =>
-        new(offsets[Const.JUDGE.GREAT], offsets[Const.JUDGE.GOOD], offsets[Const.JUDGE.OK]);
+    public static HitWindows FromTable(IReadOnlyDictionary<RuleConst.JUDGE, float> offsets) =>
+        new(offsets[RuleConst.JUDGE.GREAT], offsets[RuleConst.JUDGE.GOOD], offsets[RuleConst.JUDGE.OK]);
 
     /// <summary>The grade of a press <paramref name="distance"/> ms from its note; NOT_YET outside every window.</summary>
-    public Const.JUDGE Grade(float distance)
+    public RuleConst.JUDGE Grade(float distance)
     {
-        if (distance < Great) return Const.JUDGE.GREAT;
-        if (distance < Good) return Const.JUDGE.GOOD;
-        if (distance < Ok) return Const.JUDGE.OK;
-        return Const.JUDGE.NOT_YET;
+        if (distance < Great) return RuleConst.JUDGE.GREAT;
+        if (distance < Good) return RuleConst.JUDGE.GOOD;
+        if (distance < Ok) return RuleConst.JUDGE.OK;
+        return RuleConst.JUDGE.NOT_YET;
     }
 
     /// <summary>

@@ -21,7 +21,7 @@ public sealed class NoteTimeline
     readonly long[] _start;
     readonly long[] _end;
     readonly bool[] _isLong;
-    readonly Const.JUDGE[] _judge;
+    readonly RuleConst.JUDGE[] _judge;
     readonly int[] _rolls;
     readonly float _offset;
     readonly HitWindows _windows;
@@ -43,7 +43,7 @@ public sealed class NoteTimeline
         _start = new long[n];
         _end = new long[n];
         _isLong = new bool[n];
-        _judge = new Const.JUDGE[n];
+        _judge = new RuleConst.JUDGE[n];
         var rolls = new List<int>();
         long last = long.MinValue;
         for (int i = 0; i < n; i++)
@@ -73,10 +73,10 @@ public sealed class NoteTimeline
     public long StartOf(int note) => _start[note];
     public long EndOf(int note) => _end[note];
     public bool IsLong(int note) => _isLong[note];
-    public Const.JUDGE JudgeOf(int note) => _judge[note];
+    public RuleConst.JUDGE JudgeOf(int note) => _judge[note];
 
     /// <summary>Records a note's judgement; returns the one it replaces.</summary>
-    public Const.JUDGE SetJudge(int note, Const.JUDGE judge)
+    public RuleConst.JUDGE SetJudge(int note, RuleConst.JUDGE judge)
     {
         var previous = _judge[note];
         _judge[note] = judge;
@@ -107,9 +107,9 @@ public sealed class NoteTimeline
             _rollFrom = 0;
         }
         _cursorNow = now;
-        while (_missFrom < n && _judge[_missFrom] != Const.JUDGE.NOT_YET) _missFrom++;
+        while (_missFrom < n && _judge[_missFrom] != RuleConst.JUDGE.NOT_YET) _missFrom++;
         if (_nearFrom < _missFrom) _nearFrom = _missFrom;
-        while (_nearFrom < n && (_judge[_nearFrom] != Const.JUDGE.NOT_YET || (now - (_start[_nearFrom] - _offset)) >= _windows.Ok))
+        while (_nearFrom < n && (_judge[_nearFrom] != RuleConst.JUDGE.NOT_YET || (now - (_start[_nearFrom] - _offset)) >= _windows.Ok))
             _nearFrom++;
         while (_rollFrom < _rolls.Length && _end[_rolls[_rollFrom]] < now) _rollFrom++;
     }
@@ -121,7 +121,7 @@ public sealed class NoteTimeline
         {
             float ahead = (_start[i] - _offset) - now;
             if (ahead >= _windows.Ok) break; // and so are all after it
-            if (_judge[i] != Const.JUDGE.NOT_YET) continue;
+            if (_judge[i] != RuleConst.JUDGE.NOT_YET) continue;
             float d = Math.Abs(ahead);
             if (!(d < _windows.Ok)) continue;
             // Insertion by whole milliseconds of distance: a handful of candidates at most.
@@ -143,18 +143,18 @@ public sealed class NoteTimeline
     }
 
     /// <summary>Whether the press goes to the running roll: the roll's head has been judged (hit or missed).</summary>
-    public bool PressHitsRunningRoll => _roll >= 0 && _judge[_roll] != Const.JUDGE.NOT_YET;
+    public bool PressHitsRunningRoll => _roll >= 0 && _judge[_roll] != RuleConst.JUDGE.NOT_YET;
 
     /// <summary>
     /// What a press at song time <paramref name="now"/> does: a running roll whose head has been judged takes
     /// every press; otherwise the press grades the note <see cref="Grade"/> finds, if any.
     /// </summary>
-    public PressOutcome Take(in Press press, long now, INoteLayout layout, out int note, out Const.JUDGE grade)
+    public PressOutcome Take(in Press press, long now, INoteLayout layout, out int note, out RuleConst.JUDGE grade)
     {
         if (PressHitsRunningRoll)
         {
             note = _roll;
-            grade = Const.JUDGE.NOT_YET;
+            grade = RuleConst.JUDGE.NOT_YET;
             return PressOutcome.RollHit;
         }
         note = Grade(press, now, layout, out grade);
@@ -165,17 +165,17 @@ public sealed class NoteTimeline
     /// The note a press at song time <paramref name="now"/> grades, and its grade: the first candidate, nearest
     /// first, that the press reaches (of a pair, the nearer ball) and that lies within a window; -1 when none.
     /// </summary>
-    public int Grade(in Press press, long now, INoteLayout layout, out Const.JUDGE grade)
+    public int Grade(in Press press, long now, INoteLayout layout, out RuleConst.JUDGE grade)
     {
         int width = layout.ScreenWidth;
         for (int c = 0; c < _candidates.Count; c++)
         {
             int b = NearerOfPair(_candidates[c], press, layout);
-            if (_judge[b] != Const.JUDGE.NOT_YET || !LaneRules.Hits(press, layout.KeyOf(b), _isLong[b], width)) continue;
+            if (_judge[b] != RuleConst.JUDGE.NOT_YET || !LaneRules.Hits(press, layout.KeyOf(b), _isLong[b], width)) continue;
             grade = _windows.Grade(Math.Abs((_start[b] - _offset) - now));
-            if (grade != Const.JUDGE.NOT_YET) return b;
+            if (grade != RuleConst.JUDGE.NOT_YET) return b;
         }
-        grade = Const.JUDGE.NOT_YET;
+        grade = RuleConst.JUDGE.NOT_YET;
         return -1;
     }
 
@@ -183,7 +183,7 @@ public sealed class NoteTimeline
     int NearerOfPair(int note, in Press press, INoteLayout layout)
     {
         int pair = layout.PairOf(note);
-        if (pair < 0 || _judge[pair] != Const.JUDGE.NOT_YET) return note;
+        if (pair < 0 || _judge[pair] != RuleConst.JUDGE.NOT_YET) return note;
         float mine, theirs;
         if (press.IsLaneKey)
         {
@@ -199,7 +199,7 @@ public sealed class NoteTimeline
     }
 
     /// <summary>With auto play, whether a candidate is due to be hit: unjudged and its time reached.</summary>
-    public bool IsAutoHitDue(int note, long now) => _judge[note] == Const.JUDGE.NOT_YET && _start[note] <= now;
+    public bool IsAutoHitDue(int note, long now) => _judge[note] == RuleConst.JUDGE.NOT_YET && _start[note] <= now;
 
     /// <summary>The first unjudged note from <paramref name="from"/> on whose miss window has passed at <paramref name="now"/>; -1 when none.</summary>
     /// <remarks>Start from <see cref="MissFrom"/> and go on from the note after the one returned.</remarks>
@@ -209,7 +209,7 @@ public sealed class NoteTimeline
         {
             // Notes come by time: once one is not yet past its window, none after it is.
             if (!((float)now > window + (_start[i] - _offset))) return -1;
-            if (_judge[i] == Const.JUDGE.NOT_YET) return i;
+            if (_judge[i] == RuleConst.JUDGE.NOT_YET) return i;
         }
         return -1;
     }

@@ -24,7 +24,7 @@ public sealed class JudgeTally
     public uint Mash { get; private set; }
 
     /// <summary>A judgement of a note that was <paramref name="previous"/> before (a note judged again counts once, by its last grade).</summary>
-    public void Judged(Const.JUDGE previous, Const.JUDGE judge)
+    public void Judged(RuleConst.JUDGE previous, RuleConst.JUDGE judge)
     {
         Count(previous, -1);
         Count(judge, +1);
@@ -32,9 +32,9 @@ public sealed class JudgeTally
     }
 
     /// <summary>The combos after a judgement: any grade but MISS raises both, a MISS ends them.</summary>
-    public void MoveCombo(Const.JUDGE judge)
+    public void MoveCombo(RuleConst.JUDGE judge)
     {
-        if (judge != Const.JUDGE.MISS)
+        if (judge != RuleConst.JUDGE.MISS)
         {
             ComboForDisplay++;
             ComboForScore++;
@@ -54,25 +54,25 @@ public sealed class JudgeTally
         ComboForDisplay++;
     }
 
-    public int CountOf(Const.JUDGE judge) => judge switch
+    public int CountOf(RuleConst.JUDGE judge) => judge switch
     {
-        Const.JUDGE.GREAT => _great,
-        Const.JUDGE.GOOD => _good,
-        Const.JUDGE.OK => _ok,
-        Const.JUDGE.MISS => _miss,
+        RuleConst.JUDGE.GREAT => _great,
+        RuleConst.JUDGE.GOOD => _good,
+        RuleConst.JUDGE.OK => _ok,
+        RuleConst.JUDGE.MISS => _miss,
         _ => 0,
     };
 
     public ScoreCounts Counts => new((uint)_great, (uint)_good, (uint)_ok, (uint)_miss, (uint)Math.Max(0, MaxCombo), Mash, TotalNotes);
 
-    void Count(Const.JUDGE judge, int by)
+    void Count(RuleConst.JUDGE judge, int by)
     {
         switch (judge)
         {
-            case Const.JUDGE.GREAT: _great += by; break;
-            case Const.JUDGE.GOOD: _good += by; break;
-            case Const.JUDGE.OK: _ok += by; break;
-            case Const.JUDGE.MISS: _miss += by; break;
+            case RuleConst.JUDGE.GREAT: _great += by; break;
+            case RuleConst.JUDGE.GOOD: _good += by; break;
+            case RuleConst.JUDGE.OK: _ok += by; break;
+            case RuleConst.JUDGE.MISS: _miss += by; break;
         }
     }
 }

@@ -61,9 +61,9 @@ public static class LaneRules
     public static float OffsetFromCentre(int key)
     {
         int lane = LaneOf(key);
-        if (lane < 0 || lane >= Const.GameRowPositionsDiffFormCenter.Count)
+        if (lane < 0 || lane >= RuleConst.GameRowPositionsDiffFormCenter.Count)
             throw new ArgumentOutOfRangeException(nameof(key), key, "the key's lane is not 0 to 3");
-        return Const.GameRowPositionsDiffFormCenter[lane];
+        return RuleConst.GameRowPositionsDiffFormCenter[lane];
     }
 
     /// <summary>

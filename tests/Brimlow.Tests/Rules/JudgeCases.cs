@@ -1,4 +1,4 @@
-namespace Brimlow.Tests.Game.Rules;
+namespace Brimlow.Tests.Rules;
 
 /// <summary>
 /// The judging tables, shared by the rules' own tests (plain types) and the judge component's tests on the

@@ -1,6 +1,7 @@
 using Brimlow.Rules;
+using Brimlow.Tests.Game;
 
-namespace Brimlow.Tests.Game.Rules;
+namespace Brimlow.Tests.Rules;
 
 /// <summary>The score tables, shared by the formula's tests and the score record's.</summary>
 public static class ScoreCases

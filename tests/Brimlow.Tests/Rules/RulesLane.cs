@@ -1,6 +1,6 @@
 using Brimlow.Rules;
 
-namespace Brimlow.Tests.Game.Rules;
+namespace Brimlow.Tests.Rules;
 
 /// <summary>
 /// A lane of notes for the rules alone, on a screen whose lanes span its whole width, with the judge's order
