@@ -199,11 +199,39 @@ public sealed class SharedPictures
     /// <summary>Background reads queued or running (benchmarks wait for them).</summary>
     public int Decoding => Volatile.Read(ref _decoding);
     int _decoding;
+    readonly Reader _reader = new();
+
+    /// <summary>
+    /// Reads the queued entries one after the other on one pool thread at a time: a picture takes a few milliseconds,
+    /// and one reader keeps the decoders' working garbage small enough to die young.
+    /// </summary>
+    sealed class Reader : IThreadPoolWorkItem
+    {
+        readonly System.Collections.Concurrent.ConcurrentQueue<Entry> _queue = new();
+        int _running;
+
+        public void Add(Entry entry)
+        {
+            _queue.Enqueue(entry);
+            if (Interlocked.CompareExchange(ref _running, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            while (true)
+            {
+                while (_queue.TryDequeue(out var entry)) entry.Read();
+                Volatile.Write(ref _running, 0);
+                // one queued after the last look and before the flag fell: this reader takes it
+                if (_queue.IsEmpty || Interlocked.CompareExchange(ref _running, 1, 0) != 0) return;
+            }
+        }
+    }
 
     internal enum State { Empty, Loading, Ready, Failed }
 
     /// <summary>One picture at one size; lives as long as the cache, its pixels only while held or kept.</summary>
-    public sealed class Entry : IThreadPoolWorkItem
+    public sealed class Entry
     {
         internal readonly SharedPictures Owner;
         internal readonly IObjectWithThumbnail Item;
@@ -246,12 +274,12 @@ public sealed class SharedPictures
             {
                 _spare = Owner.TakeSpare(Width, Height);
                 Interlocked.Increment(ref Owner._decoding);
-                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+                Owner._reader.Add(this);
             }
         }
 
         // in the background: the cached (or bundled) file, decoded at the entry's size
-        void IThreadPoolWorkItem.Execute()
+        internal void Read()
         {
             try
             {
@@ -259,9 +287,12 @@ public sealed class SharedPictures
                 if (Volatile.Read(ref Users) == 0) _skipped = true;
                 else if ((File.Exists(_stored) ? _stored : File.Exists(_asset) ? _asset : null) is { } path) _local = Decode(path);
             }
-            catch (InvalidDataException) { _localBroken = true; }
-            catch (IOException) { _localBroken = true; }
-            catch (UnauthorizedAccessException) { _localBroken = true; }
+            catch (Exception e)
+            {
+                // a file that cannot be read or shown (or a fault reading it) is downloaded again; the reader goes on
+                _localBroken = true;
+                if (e is not (InvalidDataException or IOException or UnauthorizedAccessException)) Log.Exception(e, "reading a song picture");
+            }
             Interlocked.Decrement(ref Owner._decoding);
             _main!.Post(static s => ((Entry)s!).Loaded(), this);
         }
