@@ -16,8 +16,12 @@ internal static class ContentGenerator
 {
     public const ulong Seed = 0xB21D10E5UL;
     public const float MusicQuality = -0.1f;
-    public static int MusicChannels = 1;
-    public static int MusicRate = 44100;
+
+    /// <summary>How a song's music and preview are encoded: the demo tree's files are mono at 44.1 kHz.</summary>
+    internal readonly record struct MusicFormat(int Channels, int Rate)
+    {
+        public static readonly MusicFormat Demo = new(1, 44100);
+    }
 
     internal sealed record SongInfo(string Title, string Kana, string Artist, string Subtitle, string[] Tags);
 
@@ -90,13 +94,14 @@ internal static class ContentGenerator
         return new SongCharts(plan, melody, ChartBuilder.Build(plan, melody));
     }
 
-    internal static RenderedSong RenderSong(int index)
+    internal static RenderedSong RenderSong(int index, MusicFormat? music = null)
     {
+        var format = music ?? MusicFormat.Demo;
         var charts = Charts(index);
         var plan = charts.Plan;
         var audio = SongSynth.Render(plan, charts.Melody);
-        byte[] bgm = OggWriter.Encode(audio, MusicQuality, 0x1000 + index, MusicChannels, MusicRate);
-        byte[] preview = OggWriter.Encode(SongSynth.Preview(plan, audio), MusicQuality, 0x2000 + index, MusicChannels, MusicRate);
+        byte[] bgm = OggWriter.Encode(audio, MusicQuality, 0x1000 + index, format.Channels, format.Rate);
+        byte[] preview = OggWriter.Encode(SongSynth.Preview(plan, audio), MusicQuality, 0x2000 + index, format.Channels, format.Rate);
         return new RenderedSong(charts, bgm, preview, EncodeChart(charts.Chart.Midi), Pictures.Jacket(plan.Seed));
     }
 
@@ -108,11 +113,11 @@ internal static class ContentGenerator
         return Convert.ToBase64String(ms.ToArray());
     }
 
-    public static string Generate(string dir)
+    public static string Generate(string dir, MusicFormat? music = null)
     {
         string root = Path.GetFullPath(dir);
         var rendered = new RenderedSong[Songs.Length];
-        Parallel.For(0, Songs.Length, i => rendered[i] = RenderSong(i));
+        Parallel.For(0, Songs.Length, i => rendered[i] = RenderSong(i, music));
 
         foreach (var sub in new[] { "v1", "jackets", "announcements" })
         {
