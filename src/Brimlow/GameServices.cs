@@ -110,6 +110,18 @@ public sealed record GameServices
     /// <summary>The attribution service's start and event tokens (<see cref="AdjustComponent"/>).</summary>
     public Slot<AdjustComponent.Session> Attribution { get; init; } = new();
 
+    /// <summary>The run's own small values (how it started, counters, the last touch); copies of the set share them.</summary>
+    public RunState Run { get; init; } = new();
+}
+
+/// <summary>
+/// Values a run keeps beside its single objects, each at its start value in a fresh set of services as in a new
+/// process. Fields, so that the owners' counters can be stepped in place.
+/// </summary>
+public sealed class RunState
+{
+    /// <summary>The run was started by "--play" straight into one play (<see cref="DirectPlay.IsDirect"/>).</summary>
+    public bool IsDirectPlay;
 }
 
 /// <summary>

@@ -9,7 +9,7 @@ using Brimlow.Engine;
 /// </summary>
 public static class DirectPlay
 {
-    public static bool IsDirect { get; private set; }
+    public static bool IsDirect => GameServices.Current.Run.IsDirectPlay;
 
     /// <summary>Parses "ID:DIFFICULTY"; false with a reason for anything else.</summary>
     public static bool TryParse(string? playArg, out uint songId, out Const.DIFFICULTY difficulty, out string error)
@@ -38,7 +38,7 @@ public static class DirectPlay
             Application.Quit();
             return true;
         }
-        IsDirect = true;
+        GameServices.Current.Run.IsDirectPlay = true;
         bool autoplay = settings.Options.ContainsKey("autoplay") && Const.isDebug;
         bool scripted = settings.Options.ContainsKey("scripted-keys") && Const.isDebug;
         var scene = SceneManager.LoadScene(GameScene.SceneName);
