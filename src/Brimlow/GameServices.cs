@@ -122,6 +122,9 @@ public sealed class RunState
 {
     /// <summary>The run was started by "--play" straight into one play (<see cref="DirectPlay.IsDirect"/>).</summary>
     public bool IsDirectPlay;
+
+    /// <summary>Why the last catalogue download failed; null after a good one (<see cref="MasterData.FetchError"/>).</summary>
+    public Exception? CatalogueFetchError;
 }
 
 /// <summary>

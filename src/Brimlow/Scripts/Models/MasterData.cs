@@ -35,27 +35,28 @@ public sealed partial class MasterData
         "Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes(username + ":" + password));
 
     /// <summary>Why the last <see cref="Fetch"/> yielded null; null after a good one (the title shows it).</summary>
-    public static Exception? FetchError { get; private set; }
+    public static Exception? FetchError => GameServices.Current.Run.CatalogueFetchError;
 
     /// <summary>Downloads, parses and filters the catalogue; null (and an error log line) on any failure.</summary>
     public static async Task<MasterData?> Fetch()
     {
+        var services = GameServices.Current;
         try
         {
-            var slot = GameServices.Current.Catalogue;
+            var slot = services.Catalogue;
             string url = Const.MASTER_JSON_URL;
             IReadOnlyDictionary<string, string>? headers = null;
             if (Const.isDebug)
                 headers = new Dictionary<string, string> { ["AUTHORIZATION"] = Authenticate(BASIC_AUTH_ID, BASIC_PASS) };
             string text = await Web.GetTextAsync(url, DownloadKind.Catalogue, headers);
             var data = await ParseText(text, slot);
-            FetchError = null;
+            services.Run.CatalogueFetchError = null;
             return data;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error("MasterData.Fetch failed: " + e.Message);
-            FetchError = e;
+            services.Run.CatalogueFetchError = e;
             return null;
         }
     }
