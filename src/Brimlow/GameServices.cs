@@ -125,6 +125,9 @@ public sealed class RunState
 
     /// <summary>Why the last catalogue download failed; null after a good one (<see cref="MasterData.FetchError"/>).</summary>
     public Exception? CatalogueFetchError;
+
+    /// <summary>Title start-ups finished in this run: only the first is timed from the launch too.</summary>
+    public int TitleReadyCount;
 }
 
 /// <summary>

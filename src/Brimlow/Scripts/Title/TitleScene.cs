@@ -290,7 +290,7 @@ public sealed class TitleScene : MonoBehaviour
     }
 
     /// <summary>Start-ups finished in this process: only the first one is timed from the launch too.</summary>
-    static int _readyCount;
+    static ref int _readyCount => ref GameServices.Current.Run.TitleReadyCount;
 
     void ShowTapToStart(TimeSpan took)
     {
