@@ -128,6 +128,9 @@ public sealed class RunState
 
     /// <summary>Title start-ups finished in this run: only the first is timed from the launch too.</summary>
     public int TitleReadyCount;
+
+    /// <summary>Screenshot mode's next palette colour: of the song rows' jackets, and of the pictures' setters.</summary>
+    public int SongRowTint, PictureTint;
 }
 
 /// <summary>

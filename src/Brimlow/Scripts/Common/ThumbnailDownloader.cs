@@ -567,7 +567,8 @@ namespace Velmor
     /// <summary>The picture of a song row; in screenshot mode a palette colour instead of the picture.</summary>
     public class ThumbnailSetter : MonoBehaviour
     {
-        static int _colorIndex;
+        // one counter for all setters of the run
+        static ref int _colorIndex => ref GameServices.Current.Run.PictureTint;
         static readonly Color[] _colors =
         {
             Color.FromBytes(180, 143, 255), Color.FromBytes(119, 206, 240), Color.FromBytes(239, 152, 213),

@@ -17,7 +17,8 @@ public class SongInfoSetter : MonoBehaviour
         Color.FromBytes(180, 143, 255), Color.FromBytes(119, 206, 240), Color.FromBytes(239, 152, 213),
         Color.FromBytes(255, 252, 149), Color.FromBytes(113, 62, 39),
     };
-    static int _colorIndex;
+    // one counter for all rows of the run
+    static ref int _colorIndex => ref GameServices.Current.Run.SongRowTint;
 
     public GameObject? _titlePanel;
     Action<object?>? _action;
