@@ -131,6 +131,9 @@ public sealed class RunState
 
     /// <summary>Screenshot mode's next palette colour: of the song rows' jackets, and of the pictures' setters.</summary>
     public int SongRowTint, PictureTint;
+
+    /// <summary>The last touch position read (<see cref="Velmor.Utils.TouchPosition"/>); zero at start.</summary>
+    public System.Numerics.Vector3 TouchPosition;
 }
 
 /// <summary>

@@ -11,7 +11,7 @@ public enum TouchInfo { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Cancele
 public static partial class Utils
 {
     /// <summary>The last touch position read by <see cref="GetTouchPosition"/>.</summary>
-    public static Vector3 TouchPosition;
+    public static Vector3 TouchPosition => GameServices.Current.Run.TouchPosition;
 
     /// <summary>The phase of the first touch of this frame, or None.</summary>
     public static TouchInfo GetTouch() =>
@@ -22,8 +22,7 @@ public static partial class Utils
     {
         if (GetTouch() == TouchInfo.None) return Vector3.Zero;
         var p = Input.GetTouch(0).Position;
-        TouchPosition = new Vector3(p.X, p.Y, 0);
-        return TouchPosition;
+        return GameServices.Current.Run.TouchPosition = new Vector3(p.X, p.Y, 0);
     }
 
     /// <summary>The canvas point under the first touch.</summary>
