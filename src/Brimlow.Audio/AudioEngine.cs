@@ -147,14 +147,7 @@ public sealed class AudioEngine : IDisposable
 
     // ---- voice operations (any thread) ----
 
-    internal bool IsPlaying(VoiceCore v)
-    {
-        lock (_callers)
-        {
-            Sync(v);
-            return v.Playing;
-        }
-    }
+    internal bool IsPlaying(VoiceCore v) => Synced(v).Playing;
 
     internal void Play(VoiceCore v, long frame)
     {
@@ -272,14 +265,7 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
-    internal float GetVolume(VoiceCore v)
-    {
-        lock (_callers)
-        {
-            Sync(v);
-            return v.Volume;
-        }
-    }
+    internal float GetVolume(VoiceCore v) => Synced(v).Volume;
 
     internal void SetVolume(VoiceCore v, float volume)
     {
@@ -329,6 +315,16 @@ public sealed class AudioEngine : IDisposable
         if (v.StopWhenFaded) { v.StopWhenFaded = false; v.Volume = v.VolumeAfterFadeStop; }
         v.Restart(heard);
         Send(v, new Command { Kind = CommandKind.Stop, A = heard });
+    }
+
+    /// <summary>Caller: what the voice is doing, with what the mixer did taken in, read under one hold of the lock.</summary>
+    (bool Playing, float Volume) Synced(VoiceCore v)
+    {
+        lock (_callers)
+        {
+            Sync(v);
+            return (v.Playing, v.Volume);
+        }
     }
 
     /// <summary>Caller: takes in what the mixer did; once it has taken every call on the voice, its word is the truth.</summary>
