@@ -57,7 +57,7 @@ internal sealed class SmfTrack
 
     SmfTrack Add(long tick, int group, params byte[] data)
     {
-        if (tick < 0) throw new ArgumentOutOfRangeException(nameof(tick));
+        ArgumentOutOfRangeException.ThrowIfNegative(tick);
         _events.Add((tick, group, _events.Count, data));
         return this;
     }

@@ -1,5 +1,6 @@
-namespace Brimlow.Tests.EngineTests;
 using Brimlow.Engine;
+
+namespace Brimlow.Tests.EngineTests;
 
 [Collection("Engine")]
 public class LogTests

@@ -71,7 +71,7 @@ public class UITextTests
             measured += end - start;
             return Em(s, start, end);
         }
-        string title = new string('長', 10_000);
+        string title = new('長', 10_000);
         Assert.Equal(new string('長', 9) + "…", LineBreaker.Ellipsize(title, 10, Counted, 1));
         Assert.InRange(measured, 1, 500);
 

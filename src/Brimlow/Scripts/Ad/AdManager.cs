@@ -52,8 +52,8 @@ public sealed class AdManager
     public void Initialize()
     {
         if (_initializeCalled) return;
-        if (_adPlatforms.Values.Contains(AdPlatform.AdMob)) InitializeAdMob(CreateAdMobFormats);
-        if (_adPlatforms.Values.Contains(AdPlatform.MAX)) InitializeMAX(() => { });
+        if (_adPlatforms.ContainsValue(AdPlatform.AdMob)) InitializeAdMob(CreateAdMobFormats);
+        if (_adPlatforms.ContainsValue(AdPlatform.MAX)) InitializeMAX(() => { });
         _initializeCalled = true;
     }
 

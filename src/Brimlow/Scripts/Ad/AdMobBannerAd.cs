@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Services.Ads;
@@ -57,7 +58,7 @@ public class AdMobBannerAd : IBannerAd
     {
         var view = _bannerView!;
         Log.Info("HandleAdLoaded event received");
-        Log.Info(string.Format("Ad Height: {0}, width: {1}", view.GetHeightInPixels(), view.GetWidthInPixels()));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Ad Height: {0}, width: {1}", view.GetHeightInPixels(), view.GetWidthInPixels()));
         // height > 0.16 × screen height, in exact arithmetic
         if (view.Size.IsAdaptive && view.GetHeightInPixels() * 25.0 > Screen.Height * 4.0)
         {
@@ -65,7 +66,7 @@ public class AdMobBannerAd : IBannerAd
             Load(AdSize.Banner);
             return;
         }
-        Log.Info(string.Format("AdMobBannerView.HandleAdLoaded() isShow:{0}", _isShow));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "AdMobBannerView.HandleAdLoaded() isShow:{0}", _isShow));
         if (_isShow) view.Show();
         else view.Hide();
     }

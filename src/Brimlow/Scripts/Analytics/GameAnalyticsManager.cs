@@ -87,7 +87,7 @@ public sealed class GameAnalyticsManager
     {
         if (Const.isDebug)
         {
-            Log.Info(string.Format("[GameAnalytics] Event: {0}, GameEventId: {1}, Stage: {2}, Difficulty: {3}",
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[GameAnalytics] Event: {0}, GameEventId: {1}, Stage: {2}, Difficulty: {3}",
                 eventName, _currentGameEventId, _stageNumber, _difficulty));
             return;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brimlow;
 using Brimlow.Engine;
 using Brimlow.Services;
@@ -79,7 +80,7 @@ public static class AdjustComponent
     /// <summary>Sends one event. A type without a token is logged and skipped, so no caller ever fails on it.</summary>
     public static void SendEvent(EventType eventType)
     {
-        Log.Info(string.Format("AdjustComponent.SendEvent({0})", eventType));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "AdjustComponent.SendEvent({0})", eventType));
         if (!EventKeys.TryGetValue(eventType, out var token) || string.IsNullOrEmpty(token))
         {
             Log.Warning($"no attribution token is set for {eventType}; the event is not sent");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brimlow.Engine.UI;
 
 /// <summary>Offers a rewarded ad; the watch button runs <see cref="ClickRewardedAdButton"/> and closes.</summary>
@@ -10,7 +11,7 @@ public class RewardedAdDialog : DialogBaseListener
 
     protected override void Start()
     {
-        if (_rewardText != null) _rewardText.Value = string.Format("報酬が{0}つ", 2);
+        if (_rewardText != null) _rewardText.Value = string.Format(CultureInfo.InvariantCulture, "報酬が{0}つ", 2);
     }
 
     public void OnRewardedAdButton()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Analytics;
 using Brimlow.Engine;
 using Brimlow.Services.Cloud;
@@ -63,7 +64,7 @@ public partial class SelectScene : MonoBehaviour
     {
         AnalyticsEvents.Log("ad_reward_earned");
         AdjustComponent.SendEvent(AdjustComponent.EventType.GetReward);
-        CommonDialog.Open(Transform, "報酬をゲット！", string.Format("報酬を{0}つゲットしたよ", 2), null, CommonDialog.Mode.OK).Forget("reward message");
+        CommonDialog.Open(Transform, "報酬をゲット！", string.Format(CultureInfo.InvariantCulture, "報酬を{0}つゲットしたよ", 2), null, CommonDialog.Mode.OK).Forget("reward message");
     }
 
     public async Task OpenRewardedAdDialog(string timing)

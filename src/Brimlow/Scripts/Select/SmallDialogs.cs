@@ -121,7 +121,8 @@ public static class HubLinks
     {
         Clipboard.SetText(url);
         // over everything of the screen the button was on (its menu or dialog may have closed meanwhile)
-        RectTransform? top = from.IsDestroyed ? SceneManager.ActiveScene?.RootObjects.FirstOrDefault()?.Transform : from.Transform;
+        var roots = SceneManager.ActiveScene?.RootObjects;
+        RectTransform? top = !from.IsDestroyed ? from.Transform : roots is { Count: > 0 } ? roots[0].Transform : null;
         while (top?.Parent != null) top = top.Parent;
         await CommonDialog.Open(top, NoBrowserTitle, NoBrowserText(url), null, CommonDialog.Mode.OK);
     }

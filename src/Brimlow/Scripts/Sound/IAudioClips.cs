@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brimlow.Engine;
 using Velmor;
 using Velmor.Native;
@@ -76,7 +77,7 @@ public abstract class IAudioClips
     {
         if (!_sources.TryGetValue(index, out var list) || list.Count == 0)
         {
-            if (Const.isDebug) Log.Warning(string.Format("{0} not found:{1}", GetType().Name, index));
+            if (Const.isDebug) Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} not found:{1}", GetType().Name, index));
             return null;
         }
         var voice = list[0];
