@@ -14,7 +14,7 @@ public sealed class TagMenuView : MonoBehaviour
     readonly Dictionary<Const.TabBarTag, TagButton> _tagButtons = new();
     TagButton? _targetTab;
     float _spreadWidth = -1;
-    int _spreadCount = -1;
+    uint _spreadShown = uint.MaxValue;
     HorizontalLayoutGroup? _row;
 
     public IReadOnlyDictionary<Const.TabBarTag, TagButton> TagButtons => _tagButtons;
@@ -63,7 +63,8 @@ public sealed class TagMenuView : MonoBehaviour
     /// <summary>
     /// Tabs that together are narrower than the bar share what is left evenly, between them and at both ends,
     /// so a wide window spaces them as evenly as a narrow one; only a new bar width or a tab shown or hidden
-    /// changes anything.
+    /// changes anything. The shown tabs are compared as a set: one tab hidden in the frame another is added
+    /// keeps their count but not their widths.
     /// </summary>
     void SpreadTabs()
     {
@@ -72,10 +73,16 @@ public sealed class TagMenuView : MonoBehaviour
         if (row == null) return;
         float view = scrollRect.Transform.Rect.Width;
         int shown = 0;
-        foreach (var button in _tagButtons.Values) if (button.GameObject.ActiveSelf) shown++;
-        if (view == _spreadWidth && shown == _spreadCount) return;
+        uint shownSet = 0;
+        foreach (var (tab, button) in _tagButtons)
+            if (button.GameObject.ActiveSelf)
+            {
+                shown++;
+                shownSet |= 1u << (int)tab;
+            }
+        if (view == _spreadWidth && shownSet == _spreadShown) return;
         _spreadWidth = view;
-        _spreadCount = shown;
+        _spreadShown = shownSet;
         float tabs = 0;
         foreach (var button in _tagButtons.Values)
             if (button.GameObject.ActiveSelf) tabs += LayoutUtility.GetPreferredWidth(button.Transform);

@@ -295,11 +295,16 @@ public class HubTabTests
     }
 
     [Theory]
-    [InlineData(540, 960)]  // more tabs than the bar holds: it scrolls
-    [InlineData(1200, 700)] // a wide bar: the tabs spread over it
-    public void TheTabBarSpacesItsLabelsEvenly(int width, int height)
+    [InlineData("songs", 540, 960, false)]  // more tabs than the bar holds: it scrolls
+    [InlineData("songs", 1200, 700, false)] // a wide bar: the tabs spread over it
+    [InlineData("stage", 540, 960, false)]  // a stage player's bar: the stage tab shown, the unlocked one hidden
+    [InlineData("stage", 1200, 700, false)]
+    // the window that wide before the hub is built: a tab is hidden in the frame the last one is added
+    [InlineData("stage", 1200, 700, true)]
+    [InlineData("songs", 1200, 700, true)]
+    public void TheTabBarSpacesItsLabelsEvenly(string userType, int width, int height, bool fromStart)
     {
-        using var rig = new HubRig("songs");
+        using var rig = new HubRig(userType, beforeTap: fromStart ? _ => EngineLoop.Resize(width, height) : null);
         EngineLoop.Resize(width, height);
         rig.Settle();
         var bar = rig.Hub._tagMenuView!.scrollRect!.Transform.WorldRect;
