@@ -51,10 +51,10 @@ public static class PlayerDataBench
                 });
             }
         var now = start.AddDays(days).AddHours(12);
-        var book = new UserDataManager.SkillBook(records.ToArray(), catalogue);
+        var book = new SkillBook(records.ToArray(), catalogue);
 
         var history = book.DailyHistory(now);
-        var times = Measure.Times(() => new UserDataManager.SkillBook(records.ToArray(), catalogue).DailyHistory(now), 20, warmup: 3);
+        var times = Measure.Times(() => new SkillBook(records.ToArray(), catalogue).DailyHistory(now), 20, warmup: 3);
         Console.WriteLine($"daily skill history: {records.Count} records, {songCount} songs, {history.Count} days");
         Console.WriteLine("  incremental history: " + Measure.Summary(times));
 

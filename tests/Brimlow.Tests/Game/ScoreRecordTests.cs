@@ -2,6 +2,7 @@ using Brimlow.Services.Cloud;
 using Microsoft.Data.Sqlite;
 using Brimlow.Tests.Rules;
 using static UserDataManager;
+using static ScoreRecordStore;
 
 namespace Brimlow.Tests.Game;
 

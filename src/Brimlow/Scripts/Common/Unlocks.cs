@@ -1,20 +1,43 @@
 using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Services.Cloud;
+using static UserDataManager;
 
-// Unlocked songs, favourites, mission-card progress and the age questionnaire.
-public sealed partial class UserDataManager
+/// <summary>
+/// What the player has unlocked and collected: the unlocked songs and the souls that pay for them, the favourites,
+/// the mission-card progress and the age questionnaire's answer.
+/// </summary>
+public sealed class Unlocks(UserDataManager store)
 {
-    public const string NOT_ENOUGH_SOULS_MESSAGE = "Not enough music souls to unlock the song.";
+    List<AvailableSong> _availableSongs = new();
+    readonly Dictionary<string, MissionCardData> _missionCardData = new();
 
-    /// <summary>One answer of the age question: "userQuestionnaireResults"/{generated id}.</summary>
-    public sealed class UserQuestionnaireResult
+    /// <summary>The unlocked songs as last delivered; the list is replaced, never changed.</summary>
+    public List<AvailableSong> AvailableSongs => _availableSongs;
+
+    internal IReadOnlyDictionary<string, MissionCardData> MissionCards => _missionCardData;
+
+    internal void TakeAvailableSongs(List<AvailableSong> songs) => _availableSongs = songs;
+
+    internal void TakeMissionCard(string cardId, MissionCardData progress) => _missionCardData[cardId] = progress;
+
+    internal void Clear()
     {
-        public string userId = "";
-        public string age = "";
-        public string gender = "";
-        public long createdAt;
+        _missionCardData.Clear();
+        _availableSongs = new List<AvailableSong>();
     }
+
+    /// <summary>Puts an empty progress in place for every card of the catalogue.</summary>
+    internal void SeedMissionCards()
+    {
+        var cards = store.MasterData?.mission_cards ??
+                    throw new InvalidOperationException("the player-data store has no catalogue with mission cards");
+        foreach (var card in cards)
+            _missionCardData[card.id.ToString(CultureInfo.InvariantCulture)] = new MissionCardData();
+    }
+
+    static CloudDatabase Db => FirebaseManager.App.Database;
+    UserDocument Document => store.Document;
 
     // read-then-write updates of the player's data run one after another, each from the cloud's newest state
     Task _updateTail = Task.CompletedTask;
@@ -35,8 +58,6 @@ public sealed partial class UserDataManager
         }
     }
 
-    DocumentReference HeldUserRef => HeldUserData.Reference;
-
     /// <summary>
     /// Unlocks a song. With a cost above 0 the souls are charged once, from the balance the cloud holds now, and only
     /// when the song is not unlocked yet (an unlocked song is left as it is and costs nothing); too few souls fail with
@@ -46,9 +67,9 @@ public sealed partial class UserDataManager
     /// </summary>
     public Task UnlockSong(uint songId, int cost) => Serialized(() =>
     {
-        var userRef = HeldUserRef;
+        var userRef = Document.Reference;
         var unlockRef = userRef.Collection("availableSongs").Document(songId.ToString(CultureInfo.InvariantCulture));
-        return MarkWhileWriting([USER_DATA_KEY_MUSIC_SOULS], Db.RunTransactionAsync(t =>
+        return Document.MarkWhileWriting([USER_DATA_KEY_MUSIC_SOULS], Db.RunTransactionAsync(t =>
         {
             int souls = 0;
             if (cost > 0)
@@ -70,8 +91,8 @@ public sealed partial class UserDataManager
     public Task AddMusicSouls(int count) => Serialized(() =>
     {
         if (count == 0) return Task.CompletedTask;
-        var userRef = HeldUserRef;
-        return MarkWhileWriting([USER_DATA_KEY_MUSIC_SOULS], Db.RunTransactionAsync(t =>
+        var userRef = Document.Reference;
+        return Document.MarkWhileWriting([USER_DATA_KEY_MUSIC_SOULS], Db.RunTransactionAsync(t =>
         {
             t.Merge(userRef, new Dictionary<string, object?> { [USER_DATA_KEY_MUSIC_SOULS] = SoulsIn(t.Get(userRef)) + count });
             return true;
@@ -81,16 +102,16 @@ public sealed partial class UserDataManager
     static int SoulsIn(DocumentSnapshot user) => user.TryGetValue<int>(USER_DATA_KEY_MUSIC_SOULS, out var s) ? s : 0;
 
     /// <summary>A new list of the favourite song ids, in the order added.</summary>
-    public List<uint> GetFavoriteSongIdList() => new(GetUserData()?.favoriteSongs ?? new List<uint>());
+    public List<uint> GetFavoriteSongIdList() => new(Document.GetUserData()?.favoriteSongs ?? new List<uint>());
 
     /// <summary>Whether the song is a favourite in the last user-document snapshot.</summary>
     public bool IsFavoriteSong(uint songId)
     {
         // every song row asks at every score notification: read the list once per snapshot
-        var snapshot = HeldUserData;
+        var snapshot = Document.Held;
         if (!ReferenceEquals(snapshot, _favoritesOf))
         {
-            _favorites = GetUserData()?.favoriteSongs.ToHashSet() ?? new HashSet<uint>();
+            _favorites = Document.GetUserData()?.favoriteSongs.ToHashSet() ?? new HashSet<uint>();
             _favoritesOf = snapshot;
         }
         return _favorites.Contains(songId);
@@ -106,7 +127,7 @@ public sealed partial class UserDataManager
     /// </summary>
     public Task SetFavoriteSong(uint songId, bool isFavorite) => Serialized(async () =>
     {
-        var user = await HeldUserRef.GetSnapshotAsync();
+        var user = await Document.Reference.GetSnapshotAsync();
         var list = user.TryGetValue<List<uint>>(USER_DATA_KEY_FAVORITE_SONGS, out var held) ? held : new List<uint>();
         var updated = list.Distinct().ToList();
         if (isFavorite)
@@ -118,21 +139,10 @@ public sealed partial class UserDataManager
             updated.Remove(songId);
         }
         if (updated.SequenceEqual(list)) return;
-        await SetUserData(USER_DATA_KEY_FAVORITE_SONGS, updated);
+        await Document.SetUserData(USER_DATA_KEY_FAVORITE_SONGS, updated);
     });
 
     // ---------------------------------------------------------------- mission-card progress
-
-    public sealed partial class MissionCardData
-    {
-        public MissionData? GetMissionData(string missionId) => missionData.GetValueOrDefault(missionId);
-
-        public bool IsClearMission(string missionId) => GetMissionData(missionId)?.clear == true;
-
-        /// <summary>True when the card holds at least the full number of missions and every one is cleared.</summary>
-        public bool IsMissionCardClear() =>
-            missionData.Count >= Const.NUMBER_OF_MISSIONS && missionData.Values.All(m => m.clear);
-    }
 
     /// <summary>The card's progress, or a new empty one (not stored) when there is none.</summary>
     public MissionCardData GetMissionCardData(int missionCardId) =>
@@ -145,7 +155,7 @@ public sealed partial class UserDataManager
         string cardKey = missionCardId.ToString(CultureInfo.InvariantCulture);
         var progress = _missionCardData.GetValueOrDefault(cardKey) ??
                        throw new InvalidOperationException($"mission card {missionCardId} has no progress in the store");
-        var cardRef = HeldUserRef.Collection("missionCardData").Document(cardKey);
+        var cardRef = Document.Reference.Collection("missionCardData").Document(cardKey);
         if (!(await cardRef.GetSnapshotAsync()).Exists)
             await cardRef.MergeAsync(new Dictionary<string, object> { ["id"] = missionCardId });
         foreach (var mission in clearMissions)

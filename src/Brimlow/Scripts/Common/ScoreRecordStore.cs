@@ -1,120 +1,74 @@
-using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Rules;
 using Brimlow.Services.Cloud;
+using static UserDataManager;
 
-// Score records: the record's percentage and level, the queries over the held records, the write, and the
-// one-time conversion of the legacy per-song play documents.
-public sealed partial class UserDataManager
+/// <summary>
+/// The account's score records as delivered, indexed by song; the queries over them, the write of a new record,
+/// and the one-time conversion of the legacy per-song play documents.
+/// </summary>
+public sealed class ScoreRecordStore(UserDataManager store)
 {
-    /// <summary>The device-local flag set once the legacy play records have all been converted.</summary>
-    public const string LOCAL_KEY_CONVERT_PLAY_DATA = "convertPlayDataToScoreData";
+    readonly Dictionary<string, ScoreData> _records = new();
+    // The held records by song, each list in the store's order: rows ask for one song's records many times a
+    // frame, and a scan of every record per question does not scale to thousands of records.
+    readonly Dictionary<uint, List<ScoreData>> _bySong = new();
+    static readonly List<ScoreData> NoRecords = new();
+    // the snapshot each held record was read from: a collection snapshot repeats unchanged documents, which
+    // need no second conversion
+    readonly Dictionary<string, DocumentSnapshot> _docs = new();
+    // when each song's records last changed, and when all of them went (an account change), on one rising count
+    readonly Dictionary<uint, long> _songStamps = new();
+    long _stamp, _clearStamp;
 
-    public sealed partial class ScoreData
-    {
-        /// <summary>The score as a fraction with the given catalogue's rates.</summary>
-        public float GetScorePercentage(Config config) => GetScorePercentage(RatesOf(config));
+    /// <summary>The score records held, by document id, in the order first stored.</summary>
+    internal IReadOnlyDictionary<string, ScoreData> Records => _records;
 
-        /// <summary>The score as a fraction with the given rates; OK hits, misses and drum-roll hits add nothing.</summary>
-        public float GetScorePercentage(in ScoreRates rates) => ScoreFormula.Percentage(great, good, maxCombo, totalNotesNum, rates);
-
-        /// <summary>The percentage × 100 with two decimals ("100.00"), with the given catalogue's rates.</summary>
-        public string GetScorePercentageString(Config config) => PercentageText(GetScorePercentage(config));
-
-        public Const.SCORE_LEVEL GetScoreLevel(Config config) => LevelOf(GetScorePercentage(config));
-
-        public Const.SCORE_LEVEL GetScoreLevel(in ScoreRates rates) => LevelOf(GetScorePercentage(rates));
-
-        public bool IsAlreadyPlayed => great != 0 || good != 0 || ok != 0 || miss != 0;
-
-        public bool IsFullcombo => miss == 0;
-
-        /// <summary>The document id: song id, difficulty name and creation time joined by underscores.</summary>
-        public string MakeId() => string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}", songId, difficulty, createdAt);
-
-        /// <summary>The first level, SS down to C, whose threshold the percentage reaches.</summary>
-        public static Const.SCORE_LEVEL LevelOf(float percentage) => ScoreFormula.LevelOf(percentage);
-
-        public static string PercentageText(float percentage) => ScoreFormula.PercentageText(percentage);
-
-        /// <summary>The score weights of a catalogue configuration.</summary>
-        public static ScoreRates RatesOf(Config config) =>
-            new(config.score_rate_notes, config.score_rate_great, config.score_rate_good, config.score_rate_combo);
-
-        static Config StoreConfig() =>
-            GetInstance(null).MasterData?.config ??
-            throw new InvalidOperationException("the player-data store has no catalogue to score with");
-    }
-
-    /// <summary>The legacy per-song record; only the conversion's map reading stands for it now.</summary>
-    public sealed class PlayData
-    {
-        public uint songId;
-        public bool isFavorite;
-        public ScoreData easy = new();
-        public ScoreData normal = new();
-        public ScoreData hard = new();
-    }
-
-    Config Rates => MasterData?.config ?? throw new InvalidOperationException("the player-data store has no catalogue to score with");
+    internal Config Rates => store.MasterData?.config ?? throw new InvalidOperationException("the player-data store has no catalogue to score with");
 
     /// <summary>The score weights of the held catalogue, for the records' percentages and levels.</summary>
     public ScoreRates ScoreRates => ScoreData.RatesOf(Rates);
 
-    // The held records by song, each list in the store's order: rows ask for one song's records many times a
-    // frame, and a scan of every record per question does not scale to thousands of records.
-    readonly Dictionary<uint, List<ScoreData>> _scoreDataBySong = new();
-    static readonly List<ScoreData> NoRecords = new();
-    // the snapshot each held record was read from: a collection snapshot repeats unchanged documents, which
-    // need no second conversion
-    readonly Dictionary<string, DocumentSnapshot> _scoreDocs = new();
-    // when each song's records last changed, and when all of them went (an account change), on one rising count
-    readonly Dictionary<uint, long> _songScoreStamps = new();
-    long _scoreStamp, _scoreClearStamp;
-
     /// <summary>Holds the record of a score document, keeping the by-song index in step; an unchanged snapshot is skipped.</summary>
-    void StoreScoreDocument(DocumentSnapshot doc)
+    internal void Store(DocumentSnapshot doc)
     {
-        if (_scoreDocs.TryGetValue(doc.Id, out var held) && ReferenceEquals(held, doc)) return;
+        if (_docs.TryGetValue(doc.Id, out var held) && ReferenceEquals(held, doc)) return;
         var record = doc.ConvertTo<ScoreData>()!;
-        _scoreDocs[doc.Id] = doc;
-        if (_scoreData.TryGetValue(doc.Id, out var old))
+        _docs[doc.Id] = doc;
+        if (_records.TryGetValue(doc.Id, out var old))
         {
-            var oldList = _scoreDataBySong[old.songId];
+            var oldList = _bySong[old.songId];
             int at = oldList.IndexOf(old);
-            _songScoreStamps[old.songId] = ++_scoreStamp;
+            _songStamps[old.songId] = ++_stamp;
             if (old.songId == record.songId)
             {
                 oldList[at] = record;
-                _scoreData[doc.Id] = record;
+                _records[doc.Id] = record;
                 return;
             }
             oldList.RemoveAt(at);
         }
-        _scoreData[doc.Id] = record;
-        if (!_scoreDataBySong.TryGetValue(record.songId, out var list)) _scoreDataBySong[record.songId] = list = new List<ScoreData>();
+        _records[doc.Id] = record;
+        if (!_bySong.TryGetValue(record.songId, out var list)) _bySong[record.songId] = list = new List<ScoreData>();
         list.Add(record);
-        _songScoreStamps[record.songId] = ++_scoreStamp;
+        _songStamps[record.songId] = ++_stamp;
     }
 
-    void ClearScoreRecords()
+    internal void Clear()
     {
-        _scoreData.Clear();
-        _scoreDataBySong.Clear();
-        _scoreDocs.Clear();
-        _songScoreStamps.Clear();
-        _scoreClearStamp = ++_scoreStamp;
+        _records.Clear();
+        _bySong.Clear();
+        _docs.Clear();
+        _songStamps.Clear();
+        _clearStamp = ++_stamp;
     }
 
     /// <summary>A number that changes whenever the song's held records change (rows skip a refresh that would change nothing).</summary>
     internal long ScoreVersion(uint songId) =>
-        Math.Max(_songScoreStamps.TryGetValue(songId, out var stamp) ? stamp : 0, _scoreClearStamp);
+        Math.Max(_songStamps.TryGetValue(songId, out var stamp) ? stamp : 0, _clearStamp);
 
-    /// <summary>The held records of one song, in the store's order (not a copy: callers only read it).</summary>
-    List<ScoreData> RecordsOf(uint songId) => _scoreDataBySong.TryGetValue(songId, out var list) ? list : NoRecords;
-
-    /// <summary>The held records of one song, in the store's order, without a copy (valid until the next snapshot).</summary>
-    internal IReadOnlyList<ScoreData> ScoreRecordsOf(uint songId) => RecordsOf(songId);
+    /// <summary>The held records of one song, in the store's order, without a copy (valid until the next snapshot; callers only read it).</summary>
+    internal List<ScoreData> RecordsOf(uint songId) => _bySong.TryGetValue(songId, out var list) ? list : NoRecords;
 
     /// <summary>The song's best record of that difficulty by percentage; the empty record when none scores above 0 %.</summary>
     public ScoreData GetBestScoreData(uint songId, Const.DIFFICULTY difficulty) =>
@@ -144,12 +98,10 @@ public sealed partial class UserDataManager
     public bool IsPlayedSong(uint songId) => RecordsOf(songId).Count > 0;
 
     /// <summary>The newest <paramref name="size"/> records, newest first; equal times keep the store's order.</summary>
-    public List<ScoreData> GetScoreDataHistory(int size) => History(_scoreData.Values, size);
+    public List<ScoreData> GetScoreDataHistory(int size) => History(_records.Values, size);
 
     internal static List<ScoreData> History(IEnumerable<ScoreData> records, int size) =>
         records.OrderByDescending(r => r.createdAt).Take(Math.Max(0, size)).ToList();
-
-    DocumentReference UserRef => Db.Collection("users").Document(UserId);
 
     /// <summary>
     /// Writes the record to "scoreData" under its document id and waits for the write. The held records change only
@@ -160,7 +112,7 @@ public sealed partial class UserDataManager
         ArgumentNullException.ThrowIfNull(scoreData);
         if (!Enum.IsDefined(scoreData.difficulty))
             throw new ArgumentOutOfRangeException(nameof(scoreData), scoreData.difficulty, "a score record needs the difficulty EASY, NORMAL or HARD");
-        return UserRef.Collection("scoreData").Document(scoreData.MakeId()).MergeAsync(scoreData);
+        return store.UserRef.Collection("scoreData").Document(scoreData.MakeId()).MergeAsync(scoreData);
     }
 
     // ---------------------------------------------------------------- legacy conversion
@@ -176,7 +128,7 @@ public sealed partial class UserDataManager
     /// </summary>
     public async Task ConvertPlayDataToScoreData()
     {
-        if (GetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, false)) return;
+        if (store.Local.GetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, false)) return;
         var snapshot = await ReadPlayData();
         if (snapshot != null) ConvertPlayData(snapshot).Forget("converting legacy play records");
     }
@@ -192,7 +144,7 @@ public sealed partial class UserDataManager
     {
         try
         {
-            return await UserRef.Collection("playData").GetSnapshotAsync();
+            return await store.UserRef.Collection("playData").GetSnapshotAsync();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -223,7 +175,7 @@ public sealed partial class UserDataManager
             }
         }
         if (!complete) return false;
-        SetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, true);
+        store.Local.SetLocalBool(LOCAL_KEY_CONVERT_PLAY_DATA, true);
         return true;
     }
 
@@ -236,7 +188,7 @@ public sealed partial class UserDataManager
 
         uint songId = map.TryGetValue("songId", out var idValue) ? ReadNumber<uint>(idValue, "songId") : 0;
         Log.Info($"ConvertPlayDataToScoreData() songId:{songId}");
-        var song = MasterData?.GetSongFromAllSongs(songId);
+        var song = store.MasterData?.GetSongFromAllSongs(songId);
 
         if (map.TryGetValue("isConverted", out var converted) && ReadNumber<bool>(converted, "isConverted")) return;
 
@@ -260,7 +212,7 @@ public sealed partial class UserDataManager
         }
         map["isConverted"] = true;
         await doc.Reference.MergeAsync(map);
-        if (favourite) await SetFavoriteSong(songId, true);
+        if (favourite) await store.Unlocks.SetFavoriteSong(songId, true);
     }
 
     static Dictionary<string, object?> LegacyMap(Dictionary<string, object?> doc, string name) =>
@@ -271,7 +223,7 @@ public sealed partial class UserDataManager
     static T ReadNumber<T>(object? value, string name) => CloudValues.ConvertTo<T>(value, name);
 
     /// <summary>A record from one legacy difficulty map; fails when one of its eight numbers is missing or not a number.</summary>
-    public ScoreData ConvertPlayDataDictionaryToScoreData(Dictionary<string, object?> map)
+    public static ScoreData ConvertPlayDataDictionaryToScoreData(Dictionary<string, object?> map)
     {
         ArgumentNullException.ThrowIfNull(map);
         foreach (var f in LegacyCountFields)
