@@ -24,6 +24,8 @@ internal sealed class SpriteRenderer : IRenderer
     }
 
     XnaRect _root;
+    // with a part of the frame only: that part in canvas units, and draws wholly outside it are not even sent
+    Rect? _part;
 
     /// <summary>Starts a frame; with <paramref name="only"/> (pixels) nothing is drawn outside that rectangle.</summary>
     public void Begin(XnaRect? only = null)
@@ -32,6 +34,12 @@ internal sealed class SpriteRenderer : IRenderer
         _alphas.Clear();
         _alpha = 1;
         _root = only ?? new XnaRect(0, 0, Screen.Width, Screen.Height);
+        if (only is { } r)
+        {
+            float s = Canvas.ScaleFactor;
+            _part = Rect.MinMax(r.Left / s, (Screen.Height - r.Bottom) / s, r.Right / s, (Screen.Height - r.Top) / s);
+        }
+        else _part = null;
         _device.ScissorRectangle = _root;
         Open();
     }
@@ -68,6 +76,8 @@ internal sealed class SpriteRenderer : IRenderer
         return tex;
     }
 
+    static bool Overlaps(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
     static XnaColor ToXna(Color c, float alpha) =>
         new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A * alpha, 0, 1));
 
@@ -80,6 +90,7 @@ internal sealed class SpriteRenderer : IRenderer
     public void DrawQuad(Texture texture, Rect source, in Matrix3x2 world, Rect local, Color color)
     {
         if (local.Width == 0 || local.Height == 0 || texture.IsDisposed) return;
+        if (_part is { } part && !Overlaps(part, FrameFingerprint.Bounds(world, local.XMin, local.YMin, local.XMax, local.YMax))) return;
         var tex = Gpu(texture);
         float s = Canvas.ScaleFactor;
         var topLeft = ToScreen(Vector2.Transform(new Vector2(local.XMin, local.YMax), world));
@@ -97,6 +108,7 @@ internal sealed class SpriteRenderer : IRenderer
         float sy = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
         float pixelSize = fontSize * s * sy;
         if (pixelSize < 2) return;
+        if (_part is { } part && !Overlaps(part, FrameFingerprint.TextBounds(text, fontSize, world, localTopLeft))) return;
         var font = Fonts.Get(pixelSize);
         float k = pixelSize / MathF.Max(4, MathF.Round(pixelSize));
         var pos = ToScreen(Vector2.Transform(localTopLeft, world));

@@ -128,8 +128,16 @@ public sealed class FrameFingerprint : IRenderer
         _count++;
     }
 
+    /// <summary>Canvas-space bounds sure to hold a line of text drawn at a local top-left point, without measuring it.</summary>
+    internal static Rect TextBounds(string text, float fontSize, in Matrix3x2 world, Vector2 localTopLeft)
+    {
+        // no glyph is wider than its size nor a line taller than twice it
+        float margin = fontSize * 0.25f;
+        return Bounds(world, localTopLeft.X - margin, localTopLeft.Y - fontSize * 2, localTopLeft.X + text.Length * fontSize + margin, localTopLeft.Y + margin);
+    }
+
     /// <summary>The canvas-space bounding box of a local rectangle.</summary>
-    static Rect Bounds(in Matrix3x2 world, float xMin, float yMin, float xMax, float yMax)
+    internal static Rect Bounds(in Matrix3x2 world, float xMin, float yMin, float xMax, float yMax)
     {
         var a = Vector2.Transform(new Vector2(xMin, yMin), world);
         var b = Vector2.Transform(new Vector2(xMin, yMax), world);
@@ -163,9 +171,7 @@ public sealed class FrameFingerprint : IRenderer
         Mix(ref c, localTopLeft.X);
         Mix(ref c, localTopLeft.Y);
         Mix(ref c, color);
-        // no glyph is wider than its size nor a line taller than twice it: bounds that are sure without measuring
-        float margin = fontSize * 0.25f;
-        Add(c, Bounds(world, localTopLeft.X - margin, localTopLeft.Y - fontSize * 2, localTopLeft.X + text.Length * fontSize + margin, localTopLeft.Y + margin));
+        Add(c, TextBounds(text, fontSize, world, localTopLeft));
     }
 
     public void PushClip(Rect canvasRect)
