@@ -11,6 +11,7 @@ public static class Boot
     public static GameServices CreateServices()
     {
         var clock = Velmor.Clock.Create();
+        var clips = new SeClips();
         return new GameServices
         {
             Clock = clock,
@@ -20,7 +21,8 @@ public static class Boot
             RequestTimeout = TimeSpan.FromSeconds(60),
             Pictures = WebPictures.Instance,
             Share = DesktopShare.Instance,
-            SoundEffects = SeClips.GetInstance(),
+            SoundEffects = clips,
+            SoundClips = clips,
             PlayerData = new UserDataManager.Holder(),
             PlaySettings = new PlaySettingsSource(),
             PlayerDataWrites = StoreWrites.Instance,

@@ -68,6 +68,9 @@ public sealed record GameServices
     /// <summary>Plays the drum, applause, stamp and count-in sounds.</summary>
     public required ISoundEffects SoundEffects { get; init; }
 
+    /// <summary>The game's one set of sound-effect clips, empty until loaded (<see cref="SeClips.GetInstance"/>); the desktop plays its effects from it.</summary>
+    public required SeClips SoundClips { get; init; }
+
     /// <summary>The player-data store, made on first use (<see cref="UserDataManager.GetInstance"/>).</summary>
     public required UserDataManager.Holder PlayerData { get; init; }
 

@@ -19,11 +19,11 @@ public sealed class SeClips : IAudioClips, ISoundEffects, ISoundSchedule
         new((int)SeType.Stick, "Audio/se/stick.ogg"),
     ];
 
-    static SeClips? _instance;
+    static SeClips _instance => GameServices.Current.SoundClips;
 
     internal SeClips() { }
 
-    public static SeClips GetInstance() => _instance ??= new SeClips();
+    public static SeClips GetInstance() => _instance;
 
     public override Task Load(bool force) => Load(Files, force);
 
