@@ -113,6 +113,12 @@ public sealed record GameServices
     /// <summary>The attribution service's start and event tokens (<see cref="AdjustComponent"/>).</summary>
     public Slot<AdjustComponent.Session> Attribution { get; init; } = new();
 
+    /// <summary>The loading overlay (<see cref="Loading.GetInstance"/>).</summary>
+    public Slot<Loading> LoadingOverlay { get; init; } = new();
+
+    /// <summary>The tips overlay (<see cref="Tips.GetInstance"/>).</summary>
+    public Slot<Tips> TipsOverlay { get; init; } = new();
+
     /// <summary>The run's own small values (how it started, counters, the last touch); copies of the set share them.</summary>
     public RunState Run { get; init; } = new();
 }

@@ -8,7 +8,8 @@ using Brimlow.Engine.UI;
 /// </summary>
 public abstract class ScreenOverlay
 {
-    static long _sequence;
+    // numbers this overlay's starts and stops in the order they were called
+    long _sequence;
     protected SynchronizationContext? _context;
     protected GameObject? _loadingInstance;
     protected Text? _text;
@@ -93,9 +94,9 @@ public abstract class ScreenOverlay
 public sealed class Loading : ScreenOverlay
 {
     public const string Path = "Prefabs/Common/Loading";
-    static Loading? _loading;
+    static Loading _loading => GameServices.Current.LoadingOverlay.Get(static () => new Loading());
     Loading() { }
-    public static Loading GetInstance() => _loading ??= new Loading();
+    public static Loading GetInstance() => _loading;
     protected override string TemplatePath => Path;
 }
 
@@ -103,11 +104,11 @@ public sealed class Loading : ScreenOverlay
 public sealed class Tips : ScreenOverlay
 {
     public const string Path = "Prefabs/Common/Tips";
-    static Tips? _tips;
+    static Tips _tips => GameServices.Current.TipsOverlay.Get(static () => new Tips());
     readonly int _continueMSec = 2000;
     double _startMsec;
     Tips() { }
-    public static Tips GetInstance() => _tips ??= new Tips();
+    public static Tips GetInstance() => _tips;
     protected override string TemplatePath => Path;
 
     public new Task Start()
