@@ -171,14 +171,23 @@ public static class SongDialogTemplate
     }
 }
 
-/// <summary>"Prefabs/Select/PreScoreViewDialog": one panel per difficulty with its stars, the full-combo mark and the counts.</summary>
+/// <summary>
+/// "Prefabs/Select/PreScoreViewDialog": one panel per difficulty with its stars, the full-combo mark and the counts.
+/// The shown panel stacks its parts and the dialog fits it, so the full-combo mark and the total (hidden for stage
+/// players) leave no hole.
+/// </summary>
 public static class PreScoreViewDialogTemplate
 {
+    public const float Spacing = 24;
+
     public static GameObject Build()
     {
         var root = new GameObject("PreScoreViewDialog");
         root.Transform.Place(new Vector2(0.5f), new Vector2(900, 860), Vector2.Zero, new Vector2(0.5f));
         UiKit.Rounded(root, UiKit.Paper, 40);
+        var fit = root.AddComponent<VerticalLayoutGroup>();
+        fit.ChildControlWidth = fit.ChildControlHeight = fit.ChildForceExpandWidth = true;
+        root.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var view = root.AddComponent<global::PreScoreViewDialog>();
         view._easyPanel = Panel(root, Const.DIFFICULTY.EASY);
         view._normalPanel = Panel(root, Const.DIFFICULTY.NORMAL);
@@ -189,24 +198,33 @@ public static class PreScoreViewDialogTemplate
     static GameObject Panel(GameObject root, Const.DIFFICULTY d)
     {
         var panel = UiKit.Child(root, d.ToString());
-        panel.Transform.Stretch();
+        var stack = panel.AddComponent<VerticalLayoutGroup>();
+        stack.Padding = new RectOffset(0, 0, 40, 40);
+        stack.Spacing = Spacing;
+        stack.ChildAlignment = TextAnchor.UpperCenter;
         var title = UiKit.Label(panel, "Title", "前回までのベスト（" + Const.difficultyTitle[d] + "）", 44, UiKit.Ink);
-        title.Transform.Place(new Vector2(0.5f, 1), new Vector2(820, 80), new Vector2(0, -40), new Vector2(0.5f, 1));
+        Sized(title.Transform, new Vector2(820, 80));
 
         var stars = SongDialogTemplate.StarRow(panel, Const.MODE_COLORS[d].WithAlpha(1));
-        stars.Transform.Place(new Vector2(0.5f, 1), new Vector2(440, 48), new Vector2(0, -140), new Vector2(0.5f, 1));
+        Sized(stars.Transform, new Vector2(440, 48));
+        // the shown stars centred under the title
+        var starRow = stars.GameObject.AddComponent<HorizontalLayoutGroup>();
+        starRow.Spacing = 2;
+        starRow.ChildAlignment = TextAnchor.MiddleCenter;
 
-        var fc = SongItemTemplate.FullComboMark(panel, new Vector2(260, 60));
-        fc.Transform.Place(new Vector2(0.5f, 1), new Vector2(260, 60), new Vector2(0, -210), new Vector2(0.5f, 1));
+        SongItemTemplate.FullComboMark(panel, new Vector2(260, 60));
 
         var stage = UiKit.Child(panel, "ResultStage");
-        stage.Transform.Place(new Vector2(0.5f, 0), new Vector2(820, 520), new Vector2(0, 40), new Vector2(0.5f, 0));
+        var stageStack = stage.AddComponent<VerticalLayoutGroup>();
+        stageStack.ChildAlignment = TextAnchor.UpperCenter;
+        stage.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        Sized(stage.Transform, new Vector2(820, 500));
         var result = stage.AddComponent<global::ResultStage>();
         var total = UiKit.Label(stage, "TotalScore", "0", 72, UiKit.Ink);
-        total.Transform.Place(new Vector2(0.5f, 1), new Vector2(500, 100), Vector2.Zero, new Vector2(0.5f, 1));
+        Sized(total.Transform, new Vector2(500, 100));
         result._totalScoreText = total;
         var counts = UiKit.Child(stage, "Panel");
-        counts.Transform.Place(new Vector2(0.5f, 0), new Vector2(820, 400), Vector2.Zero, new Vector2(0.5f, 0));
+        Sized(counts.Transform, new Vector2(820, 400));
         UiKit.Rounded(counts, SongDialogTemplate.RowColor, 30);
         result._panel = counts;
         string[] captions = { "GREAT", "GOOD", "OK", "MISS", "MAX COMBO", "連打" };
@@ -220,4 +238,6 @@ public static class PreScoreViewDialogTemplate
         }
         return panel;
     }
+
+    static void Sized(RectTransform t, Vector2 size) => t.Place(new Vector2(0.5f, 1), size, Vector2.Zero, new Vector2(0.5f, 1));
 }

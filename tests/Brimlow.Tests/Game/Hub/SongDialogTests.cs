@@ -282,6 +282,52 @@ public class SongDialogTests
     }
 
     [Theory]
+    [InlineData("songs", false)]
+    [InlineData("songs", true)]
+    [InlineData("stage", false)] // the total hidden, no full combo: the counts come up under the stars
+    [InlineData("stage", true)]
+    public void ThePreviousResultStacksWhatItShowsWithoutHoles(string userType, bool fullCombo)
+    {
+        using var rig = new SongDialogRig(userType);
+        var song = rig.Song();
+        rig.Unlock(song);
+        var dialog = rig.Open(song);
+        rig.Press(dialog._playButtons[1].GameObject, "PreResultButton");
+        PreScoreViewDialog? view = null;
+        Assert.True(rig.Host.RunUntil(() => (view = rig.Find<PreScoreViewDialog>()) != null, 5, realTime: true));
+        var record = new UserDataManager.ScoreData
+        {
+            great = 90, good = 10, miss = fullCombo ? 0u : 3u, maxCombo = 100, totalNotesNum = 100,
+            createdAt = 1_700_000_000L, updatedAt = 1_700_000_000L, songId = song.id, difficulty = Const.DIFFICULTY.NORMAL,
+        };
+        view!.Setup(song, rig.Master.config, record, Const.DIFFICULTY.NORMAL);
+        rig.Host.Frames(3);
+
+        var panel = view._normalPanel!;
+        var stage = panel.Find("ResultStage")!;
+        Assert.Equal(userType == "songs", stage.Find("TotalScore")!.ActiveSelf);
+        Assert.Equal(fullCombo, panel.Find("FullCombo")!.ActiveSelf);
+        var title = panel.Find("Title")!.Transform.WorldRect;
+        float unit = title.Height / 80;
+        // top to bottom, each shown part one spacing under the one above (none inside the result)
+        var parts = new[] { "Title", "Stars", "FullCombo", "ResultStage/TotalScore", "ResultStage/Panel" }
+            .Select(panel.Find).Where(p => p!.ActiveInHierarchy).Select(p => (p!.Name, Rect: p.Transform.WorldRect)).ToList();
+        for (int i = 1; i < parts.Count; i++)
+        {
+            float spacing = parts[i].Name == "Panel" && parts[i - 1].Name == "TotalScore" ? 0 : Brimlow.Prefabs.Select.PreScoreViewDialogTemplate.Spacing;
+            Assert.Equal(spacing * unit, parts[i - 1].Rect.YMin - parts[i].Rect.YMax, 0.5f);
+        }
+        // the card fits what it shows
+        var card = view.Transform.WorldRect;
+        Assert.Equal(40 * unit, card.YMax - title.YMax, 0.5f);
+        Assert.Equal(40 * unit, parts[^1].Rect.YMin - card.YMin, 0.5f);
+        // the shown stars centred under the title
+        var stars = panel.Find("Stars")!.GetComponent<Stars>()!._stars.Where(s => s.ActiveSelf).Select(s => s.Transform.WorldRect).ToList();
+        Assert.Equal(song.GetDifficultyLevel(Const.DIFFICULTY.NORMAL), stars.Count);
+        Assert.Equal(title.Center.X, (stars[0].XMin + stars[^1].XMax) / 2, 0.5f);
+    }
+
+    [Theory]
     // the best record's counts of a 100-note chart and its times, the score text, the badge ("-" the dash)
     [InlineData(0, 0, 0, 0, 0, 0L, "0.00", "-")]                // unplayed: the empty record
     [InlineData(0, 0, 0, 0, 0, 1_700_000_000L, "0.00", "-")]    // times alone do not make it played
