@@ -66,6 +66,10 @@ public sealed class GameServicesTests
         ["ads"] = () => Velmor.AdManager.Instance,
         ["stage analytics"] = Analytics.GameAnalyticsManager.GetInstance,
         ["attribution tokens"] = () => AdjustComponent.EventKeys,
+        ["sound clips"] = SeClips.GetInstance,
+        ["loading overlay"] = Loading.GetInstance,
+        ["tips overlay"] = Tips.GetInstance,
+        ["run state"] = () => GameServices.Current.Run,
     };
 
     public static TheoryData<string> SingleObjectNames => new(SingleObjects.Keys);
