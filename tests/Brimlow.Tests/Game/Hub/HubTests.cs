@@ -263,6 +263,25 @@ public class HubTabTests
     }
 
     [Fact]
+    public void ARankingRowScrolledOutAndBackShowsItsPictureAgain()
+    {
+        using var rig = new HubRig("songs");
+        rig.Switch(Const.TabBarTag.Ranking);
+        var row = rig.Rows[0];
+        var jacket = row.Transform.FindDeep("Jacket")!.GetComponent<Image>()!;
+        Assert.True(rig.World.RunUntil(() => jacket.Sprite != null), "the first row's picture never came");
+        rig.Hub.scrollRect.VerticalNormalizedPosition = 0;
+        rig.Settle();
+        Assert.False(row.GameObject.ActiveSelf);
+        Assert.Null(jacket.Sprite); // given back while out of view
+        rig.Hub.scrollRect.VerticalNormalizedPosition = 1;
+        rig.Settle();
+        Assert.True(row.GameObject.ActiveSelf);
+        Assert.True(rig.World.RunUntil(() => jacket.Sprite != null), "the picture did not come back with the row");
+        Assert.Equal(Const.COLOR_WHITE, jacket.Color);
+    }
+
+    [Fact]
     public void ShowMoreAndTheTabButtonsSwitch()
     {
         using var rig = new HubRig("songs");
