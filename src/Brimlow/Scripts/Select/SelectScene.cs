@@ -6,14 +6,30 @@ using Velmor.Native;
 
 /// <summary>
 /// The song-selection hub: the tab bar over one scrolled content area that the tab builders fill, the menus and
-/// dialogs, and the start of every play. It lives until another scene replaces it (the return to the title).
+/// dialogs, and the start of every play. It lives until another scene replaces it (the return to the title). The
+/// scene starts up, culls the rows and follows the app's pause; the rest is its parts': <see cref="TabBar"/>,
+/// <see cref="SongDialogs"/>, <see cref="Play"/>, <see cref="Ads"/> and <see cref="Menu"/>. The members below that
+/// name a part's work delegate to it.
 /// </summary>
-public partial class SelectScene : ISongItemAlignerArg
+public class SelectScene : MonoBehaviour, ISongItemAlignerArg, IGameSceneHost
 {
     public const string SceneName = "SelectScene";
     public const string DateChangedTitle = "日付が変わりました";
     public const string DateChangedText = "タイトル画面に戻ります。";
     public const string StartupErrorTitle = "エラーが発生しました。";
+    public const string FetchFailedTitle = "情報の取得に失敗しました";
+    public const string UnlockFailedTitle = "曲をかいほうできませんでした";
+    public const string FavoriteFailedTitle = "お気にいりを保存できませんでした";
+    public const string RetryLaterText = "通信状況を確認して、もう一度お試しください。";
+    public const string NoNextStageTitle = "次のステージに進めません";
+    public const string NoAdTitle = "エラー";
+    public const string NoAdMessage = "現在、表示できる広告がありません。\nしばらく時間をおいて再度実行してください。";
+    public const string PersonalTitle = "メールアドレスとうろく";
+    public const string LinkedTitle = "メールアドレス";
+    public const string LinkedText = "メールアドレスを登録しました";
+    public const string LinkFailedTitle = "情報の登録に失敗しました";
+    public const string NewsSection = "おしらせ";
+    public const string MissionCardHeader = "ミッションカード";
 
     // set by the hub's scene
     public RectTransform? _scrollContent;
@@ -30,22 +46,42 @@ public partial class SelectScene : ISongItemAlignerArg
     public GameObject? _songFilterButton;
     public Select.StageModeBody? _stageModeBody;
     public SoulDisplay? _soulDisplay;
+    public BannerFrame? _bannerFrame;
+    public GameObject? _dummyBanner;
 
     public MasterData masterData = MasterData.GetInstance();
-    readonly Dictionary<Const.TabBarTag, SongItemAligner> _songItemAligners = new();
     static readonly Rect _canvasRect = new(0, 0, 1, 1);
-    Const.TabBarTag _currentTag;
     bool _isFirstTimePlayer;
-    SynchronizationContext? _mainThread;
     TimeDispatcher? _timer;
     Action? _updateNotificationMark, _onUserDataChanged, _onPlayDataChanged;
 
-    public IReadOnlyDictionary<Const.TabBarTag, SongItemAligner> Builders => _songItemAligners;
-    public Const.TabBarTag CurrentTag => _currentTag;
+    public SelectScene()
+    {
+        TabBar = new HubTabBar(this);
+        SongDialogs = new SongDialogFlow(this);
+        Play = new PlayLauncher(this);
+        Ads = new HubAds(this);
+        Menu = new HubMenu(this);
+    }
+
+    /// <summary>The tab bar, the tab builders and what switches them.</summary>
+    public HubTabBar TabBar { get; }
+    /// <summary>The song dialog and what it leads to.</summary>
+    public SongDialogFlow SongDialogs { get; }
+    /// <summary>The start of a play and the return from it.</summary>
+    public PlayLauncher Play { get; }
+    /// <summary>The hub's ad placements.</summary>
+    public HubAds Ads { get; }
+    /// <summary>The side menu and the hub's other openers.</summary>
+    public HubMenu Menu { get; }
+
     public bool IsFirstTimePlayer => _isFirstTimePlayer;
     public TimeDispatcher? Timer => _timer;
     /// <summary>The start-up sequence once it has begun (tests wait on it).</summary>
     public Task? Startup { get; private set; }
+
+    /// <summary>A free play has ended: the player is no longer a first-time player.</summary>
+    internal void PlayedOnce() => _isFirstTimePlayer = false;
 
     /// <summary>Built from the hub's scene; a bare controller (the dialogs' tests) only opens dialogs.</summary>
     bool IsScene => _scrollContent != null && _tagMenuView != null;
@@ -63,6 +99,17 @@ public partial class SelectScene : ISongItemAlignerArg
         public Select.StageModeBody? StageModeBody;
         public SoulDisplay? SoulDisplay;
         public Button? MenuButton, MyPageButton;
+    }
+
+    /// <summary>The play choice: handed to the game scene, and read again to retry or go on to the next stage.</summary>
+    public struct SelectedInfo
+    {
+        public Song song;
+        public MissionCard? missionCard;
+        public Const.PRACTICE_PLAY_MODE practicePlayMode;
+        public Const.DIFFICULTY difficulty;
+        public bool isStageMode;
+        public int stageNumber;
     }
 
     // a fault found while the scene was put together, told by the start-up
@@ -108,13 +155,7 @@ public partial class SelectScene : ISongItemAlignerArg
         _missionViewButton?.SetActive(false);
         _songFilterButton?.SetActive(false);
         _stageModeBody?.GameObject.SetActive(false);
-        foreach (var (tab, className) in tabClasses)
-        {
-            if (tab is Const.TabBarTag.Stage or Const.TabBarTag.Unlocked) continue;
-            // a name that names no builder is a fault of the tab table: the hub cannot start without it
-            _songItemAligners[tab] = SongItemAligners.TryAdd(_scrollContent!.GameObject, className)
-                ?? throw new InvalidOperationException($"the tab {tab} names \"{className}\", which is no song list builder");
-        }
+        TabBar.CreateBuilders(tabClasses);
     }
 
     protected override void Start()
@@ -142,7 +183,6 @@ public partial class SelectScene : ISongItemAlignerArg
     async Task StartupSequence()
     {
         if (_initError != null) throw _initError;
-        _mainThread = SynchronizationContext.Current;
         masterData = MasterData.GetInstance();
         if (!masterData.IsPrepared)
         {
@@ -167,13 +207,9 @@ public partial class SelectScene : ISongItemAlignerArg
         _soulDisplay?.GameObject.SetActive(stagePlayer);
 
         var bar = _tagMenuView!;
-        await bar.Setup(initialTab, tab => OnClickTabBarItemButton(tab).Forget("tab switch"));
+        await bar.Setup(initialTab, TabBar.StartTabSwitch);
         if (!stagePlayer) bar.SetTagButtonVisibility(Const.TabBarTag.Stage, false);
-        if (store.AvailableSongs is { Count: > 0 })
-        {
-            if (SongItemAligners.TryAdd(_scrollContent!.GameObject, Const.TabBarItemClasses[Const.TabBarTag.Unlocked]) is { } unlocked)
-                _songItemAligners[Const.TabBarTag.Unlocked] = unlocked;
-        }
+        if (store.AvailableSongs is { Count: > 0 }) TabBar.AddUnlockedBuilder();
         else bar.SetTagButtonVisibility(Const.TabBarTag.Unlocked, false);
 
         if (_stageModeBody != null && stagePlayer)
@@ -317,4 +353,76 @@ public partial class SelectScene : ISongItemAlignerArg
     public Action onClickBannerAds => () => OnClickBannerAds().Forget("sibling-app dialog");
     public Action onClickRequestButton => OnClickRequestSongButton;
     public Action<Const.TabBarTag> onShowMoreRequest => OnClickShowMoreButton;
+
+    // ---------------------------------------------------------------- the tab bar
+
+    public IReadOnlyDictionary<Const.TabBarTag, SongItemAligner> Builders => TabBar.Builders;
+    public Const.TabBarTag CurrentTag => TabBar.CurrentTag;
+    public bool IsSwipeLoading => TabBar.IsSwipeLoading;
+    /// <summary>The switch now running or last run (tests wait on it).</summary>
+    public Task Switching => TabBar.Switching;
+    public Task OnClickTabBarItemButton(Const.TabBarTag tab) => TabBar.OnClickTabBarItemButton(tab);
+    public void OnClickShowMoreButton(Const.TabBarTag tab) => TabBar.StartTabSwitch(tab);
+    public async Task OnClickFavoriteStarButton() => await TabBar.OnClickTabBarItemButton(Const.TabBarTag.Favorite);
+    public void OnSwipe(int direction) => TabBar.OnSwipe(direction);
+    public Const.TabBarTag SurroundingVisibleTag(Const.TabBarTag from, int direction) => TabBar.SurroundingVisibleTag(from, direction);
+    public void OnClickSongFilterButton() => TabBar.OnClickSongFilterButton();
+
+    // ---------------------------------------------------------------- the song dialog
+
+    public SongDialog? LastSongDialog => SongDialogs.LastSongDialog;
+    public void OpenSelectSongDialog(string title, Song? song) => SongDialogs.OpenSelectSongDialog(title, song);
+    public Task<SongDialog?> OpenSongDialog(string title, Song? song) => SongDialogs.OpenSongDialog(title, song);
+    public void RewardedSongUnlock(uint songId, Action onSuccess) => SongDialogs.RewardedSongUnlock(songId, onSuccess);
+    public static bool ShouldAskAge() => SongDialogFlow.ShouldAskAge();
+    public void OpenUserAgeQuestionDialog() => SongDialogs.OpenUserAgeQuestionDialog();
+    public void OpenYouTube(string youtubeId) => SongDialogs.OpenYouTube(youtubeId);
+
+    // ---------------------------------------------------------------- starting a play
+
+    public SelectedInfo Selected => Play.Selected;
+    /// <summary>Where the hub's messages open: under the hub, or over the play while the hub is hidden for it.</summary>
+    public RectTransform DialogParent => Play.DialogParent;
+    public Task StartGame(Song song, Const.DIFFICULTY difficulty, Const.PRACTICE_PLAY_MODE practicePlayMode, bool isStageMode, int stageNumber) =>
+        Play.StartGame(song, difficulty, practicePlayMode, isStageMode, stageNumber);
+    public void GameSceneLoaded(Scene scene, LoadSceneMode mode) => Play.GameSceneLoaded(scene, mode);
+    public void OnGameEnd(bool isRetryMode, bool isNextStage) => Play.OnGameEnd(isRetryMode, isNextStage);
+    public Task StartNextStage() => Play.StartNextStage();
+    public MissionCard? GetSelectedMissionCard() => PlayLauncher.GetSelectedMissionCard();
+
+    // ---------------------------------------------------------------- ads
+
+    public void StartRewardedAd(IRewardedAd? rewardedAd, Action<string, int> onRewarded, bool canProceedWithoutAd, string timing) =>
+        Ads.StartRewardedAd(rewardedAd, onRewarded, canProceedWithoutAd, timing);
+    public void OpenRewardOnStageResult(Action onRewarded, bool canProceedWithoutAd) => Ads.OpenRewardOnStageResult(onRewarded, canProceedWithoutAd);
+    public void OpenAdaptiveBanner() => Ads.OpenAdaptiveBanner();
+    public void CloseAdaptiveBanner() => Ads.CloseAdaptiveBanner();
+    public bool ShouldShowStageAd() => Ads.ShouldShowStageAd();
+    public void OnRewarded(string type, int amount) => Ads.OnRewarded(type, amount);
+    public Task OpenRewardedAdDialog(string timing) => Ads.OpenRewardedAdDialog(timing);
+    public Task OpenInterstitialAdDialog(Action? onAdClosed) => Ads.OpenInterstitialAdDialog(onAdClosed);
+    public Task OnClickBannerAds() => Ads.OnClickBannerAds();
+
+    // ---------------------------------------------------------------- the menu and the hub's openers
+
+    /// <summary>The side menu opened last, while it is open.</summary>
+    public Drawer? OpenDrawer => Menu.OpenDrawer;
+    /// <summary>The menu button.</summary>
+    public void OnClickMenuInButton() => Menu.OpenMenu().Forget("side menu");
+    public Task<Drawer> OpenMenu() => Menu.OpenMenu();
+    public Task<SettingDialog> OpenSettingDialog() => Menu.OpenSettingDialog();
+    public Task<PersonalDialog> OpenPersonalDialog() => Menu.OpenPersonalDialog();
+    public Task LinkInfoToFirebase(string email, string password) => Menu.LinkInfoToFirebase(email, password);
+    public void OpenHowToPlayDialog(Action onClose) => Menu.OpenHowToPlayDialog(onClose);
+    public void OnClickRequestSongButton() => Menu.OnClickRequestSongButton();
+    public void OpenSelectMissionCardDialog(MissionCard? card) => Menu.OpenSelectMissionCardDialog(card);
+    public void OnClickMissionViewButton() => Menu.OpenSelectMissionCardDialog(GetSelectedMissionCard());
+    public Task<MissionCardDialog> OpenMissionCardDialog(MissionCard missionCard) => Menu.OpenMissionCardDialog(missionCard);
+    public void OnClickMyPageButton() => Menu.OnClickMyPageButton();
+    public void OpenUserNameEditDialog() => Menu.OpenUserNameEditDialog();
+    public void OpenSkillRankDetailDialog() => Menu.OpenSkillRankDetailDialog();
+    public static Task<MyPageDialog> OpenMyPage(RectTransform parent, Action onClickNameEditButton,
+        Action onClickViewSkillTargetSongs, Action onClickViewSkillRankDetail) =>
+        HubMenu.OpenMyPage(parent, onClickNameEditButton, onClickViewSkillTargetSongs, onClickViewSkillRankDetail);
+    public static Task<Select.UserNameEditDialog> OpenNameEditor(RectTransform parent) => HubMenu.OpenNameEditor(parent);
 }

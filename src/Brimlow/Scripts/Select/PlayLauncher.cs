@@ -3,35 +3,18 @@ using Analytics;
 using Brimlow.Engine;
 using Brimlow.Services.Cloud;
 
-// Starting a play on top of the hub, and what follows when the play hands control back.
-public partial class SelectScene : IGameSceneHost
+/// <summary>Starts a play on top of the hub, and does what follows when the play hands control back.</summary>
+public sealed class PlayLauncher(SelectScene hub)
 {
-    /// <summary>The play choice: handed to the game scene, and read again to retry or go on to the next stage.</summary>
-    public struct SelectedInfo
-    {
-        public Song song;
-        public MissionCard? missionCard;
-        public Const.PRACTICE_PLAY_MODE practicePlayMode;
-        public Const.DIFFICULTY difficulty;
-        public bool isStageMode;
-        public int stageNumber;
-    }
-
-    SelectedInfo selectedInfo;
-    public SelectedInfo Selected => selectedInfo;
+    SelectScene.SelectedInfo _selected;
+    public SelectScene.SelectedInfo Selected => _selected;
     // a load asked for and not yet set up: a second start (a double tap) waits for nothing and starts nothing
     bool _gameLoading;
     GameScene? _game;
 
     /// <summary>Where the hub's messages open: under the hub, or over the play while the hub is hidden for it.</summary>
     public RectTransform DialogParent =>
-        !GameObject.ActiveInHierarchy && _game is { GameObject.IsDestroyed: false } game ? game.Transform : Transform;
-
-    /// <summary>After a free play the song dialog takes over again (its preview, the age question).</summary>
-    partial void ReturnFromFreePlay();
-
-    /// <summary>A play that could not even load: the song dialog takes over again.</summary>
-    partial void ReturnFromFailedStart();
+        !hub.GameObject.ActiveInHierarchy && _game is { GameObject.IsDestroyed: false } game ? game.Transform : hub.Transform;
 
     /// <summary>Records the choice and loads "GameScene" on top of the hub; completes once the load is asked for.</summary>
     public Task StartGame(Song song, Const.DIFFICULTY difficulty, Const.PRACTICE_PLAY_MODE practicePlayMode, bool isStageMode, int stageNumber)
@@ -42,7 +25,7 @@ public partial class SelectScene : IGameSceneHost
             return Task.CompletedTask;
         }
         _gameLoading = true;
-        selectedInfo = new SelectedInfo
+        _selected = new SelectScene.SelectedInfo
         {
             song = song,
             difficulty = difficulty,
@@ -68,21 +51,21 @@ public partial class SelectScene : IGameSceneHost
             // nothing loads: the next start may try again, and the song dialog plays on
             SceneManager.SceneLoaded -= GameSceneLoaded;
             _gameLoading = false;
-            ReturnFromFailedStart();
+            hub.SongDialogs.ReturnFromFailedStart();
             throw;
         }
     }
 
     public void GameSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        var info = selectedInfo;
+        var info = _selected;
         // only the play's own scene is taken: any other scene loaded meanwhile leaves the hub as it is
         var game = scene.RootObjects.Where(r => r.Name == "Canvas").Select(r => r.GetComponent<GameScene>()).FirstOrDefault(g => g != null);
         if (game == null) return;
         SceneManager.SceneLoaded -= GameSceneLoaded;
         _gameLoading = false;
         _game = game;
-        game.Setup(info.song, info.missionCard, info.difficulty, info.practicePlayMode, info.isStageMode, info.stageNumber, OpenRewardOnStageResult, this);
+        game.Setup(info.song, info.missionCard, info.difficulty, info.practicePlayMode, info.isStageMode, info.stageNumber, hub.Ads.OpenRewardOnStageResult, hub);
         // hidden for the play; OnGameEnd shows it again
         HubRoot.SetActive(false);
         if (!Const.isDebug) AnalyticsEvents.Log("select_song", new AnalyticsParameter("song_id", (long)info.song.id));
@@ -99,11 +82,11 @@ public partial class SelectScene : IGameSceneHost
     public void OnGameEnd(bool isRetryMode, bool isNextStage)
     {
         HubRoot.SetActive(true);
-        var info = selectedInfo;
+        var info = _selected;
         if (!info.isStageMode)
         {
-            _isFirstTimePlayer = false;
-            ReturnFromFreePlay();
+            hub.PlayedOnce();
+            hub.SongDialogs.ReturnFromFreePlay();
             return;
         }
         if (isRetryMode)
@@ -118,12 +101,12 @@ public partial class SelectScene : IGameSceneHost
     public async Task StartNextStage()
     {
         GameAnalyticsManager.GetInstance().ClearSession();
-        int next = selectedInfo.stageNumber + 1;
+        int next = _selected.stageNumber + 1;
         var list = await StageSongsManager.GetInstance().FetchStageSongs();
         if (list?.songs == null)
         {
             Log.Warning("No more stages available");
-            TellNoNextStage("ステージの情報を取得できませんでした。\n" + RetryLaterText);
+            TellNoNextStage("ステージの情報を取得できませんでした。\n" + SelectScene.RetryLaterText);
             return;
         }
         if (list.songs.Count < next)
@@ -143,23 +126,22 @@ public partial class SelectScene : IGameSceneHost
         await StartGame(song, (Const.DIFFICULTY)entry.difficulty, Const.PRACTICE_PLAY_MODE.PRACTICE_BY_TAP, true, next);
     }
 
-    public const string NoNextStageTitle = "次のステージに進めません";
-
-    void TellNoNextStage(string why) => CommonDialog.Open(DialogParent, NoNextStageTitle, why, null, CommonDialog.Mode.OK).Forget("no next stage");
+    void TellNoNextStage(string why) =>
+        CommonDialog.Open(DialogParent, SelectScene.NoNextStageTitle, why, null, CommonDialog.Mode.OK).Forget("no next stage");
 
     /// <summary>The hub's root object, hidden while a play runs.</summary>
     GameObject HubRoot
     {
         get
         {
-            var hub = Transform;
-            while (hub.Parent != null) hub = hub.Parent;
-            return hub.GameObject;
+            var root = hub.Transform;
+            while (root.Parent != null) root = root.Parent;
+            return root.GameObject;
         }
     }
 
     /// <summary>The catalogue mission card the player selected, or null.</summary>
-    public MissionCard? GetSelectedMissionCard()
+    public static MissionCard? GetSelectedMissionCard()
     {
         int id = UserDataManager.GetInstance(null).GetUserDataValue(UserDataManager.USER_DATA_KEY_SELECTED_MISSION_CARD, 0);
         return id == 0 ? null : MasterData.GetInstance().GetMissionCard(id);

@@ -4,17 +4,16 @@ using Brimlow.Engine;
 using Brimlow.Services.Cloud;
 using Velmor;
 
-// The song dialog's opener and the callbacks the hub gives it; what the hub does after a free play; the
-// openers of the age question and the video confirmation.
-public partial class SelectScene
+/// <summary>
+/// The hub's song dialog: its opener and the callbacks the hub gives it (previous result, favourite, unlocks, start),
+/// what follows a free play or a start that failed, and the openers of the age question and the video confirmation.
+/// </summary>
+public sealed class SongDialogFlow(SelectScene hub)
 {
-    public const string FetchFailedTitle = "情報の取得に失敗しました";
-    public const string UnlockFailedTitle = "曲をかいほうできませんでした";
-    public const string FavoriteFailedTitle = "お気にいりを保存できませんでした";
-    public const string RetryLaterText = "通信状況を確認して、もう一度お試しください。";
-
     SongDialog? _lastSongDialog;
     public SongDialog? LastSongDialog => _lastSongDialog;
+
+    RectTransform Transform => hub.Transform;
 
     /// <summary>Opens the song dialog for a song of a list, a news entry or a mission card; a failure ends in a dialog.</summary>
     public void OpenSelectSongDialog(string title, Song? song) => OpenSongDialog(title, song).Forget("song dialog");
@@ -37,7 +36,7 @@ public partial class SelectScene
             _lastSongDialog = dialog;
             dialog.ClickPreResultViewButton = (s, d) => OpenPreScoreView(s, d).Forget("previous result");
             dialog.SetSongIsFavorite = (s, isOn) => WriteFavorite(dialog, s, isOn).Forget("favourite");
-            dialog.OnStartGame = (s, d, mode) => StartGame(s, d, mode, false, 0);
+            dialog.OnStartGame = (s, d, mode) => hub.Play.StartGame(s, d, mode, false, 0);
             dialog.OpenRewardedAd = onSuccess => OpenRewardedSongUnlock(dialog, onSuccess);
             dialog.PurchaseSong = onSuccess => PurchaseSong(dialog, onSuccess);
             Loading.GetInstance().Stop();
@@ -48,7 +47,7 @@ public partial class SelectScene
             preview?.Dispose();
             Loading.GetInstance().Stop();
             Log.Error(e.ToString());
-            await CommonDialog.Open(Transform, FetchFailedTitle, e.Message, null, CommonDialog.Mode.OK);
+            await CommonDialog.Open(Transform, SelectScene.FetchFailedTitle, e.Message, null, CommonDialog.Mode.OK);
             return null;
         }
     }
@@ -77,7 +76,7 @@ public partial class SelectScene
         {
             Log.Warning("favourite not saved: " + e.Message);
             if (!dialog.GameObject.IsDestroyed) dialog._favoriteStar?.SetOn(!isOn);
-            await CommonDialog.Open(DialogParent, FavoriteFailedTitle, LocalSaveFailure.Text(e), null, CommonDialog.Mode.OK);
+            await CommonDialog.Open(hub.DialogParent, SelectScene.FavoriteFailedTitle, LocalSaveFailure.Text(e), null, CommonDialog.Mode.OK);
         }
     }
 
@@ -108,7 +107,7 @@ public partial class SelectScene
     public void RewardedSongUnlock(uint songId, Action onSuccess)
     {
         AnalyticsEvents.Log("ad_rewarded_song_unlock", new AnalyticsParameter("song_id", (long)songId));
-        StartRewardedAd(AdManager.Instance.RewardedAd, (_, _) => RewardUnlock().Forget("rewarded unlock"), true, "");
+        hub.Ads.StartRewardedAd(AdManager.Instance.RewardedAd, (_, _) => RewardUnlock().Forget("rewarded unlock"), true, "");
 
         async Task RewardUnlock()
         {
@@ -129,27 +128,30 @@ public partial class SelectScene
         {
             Log.Warning($"song {songId} not unlocked: {e.Message}");
             string text = e.Message == UserDataManager.NOT_ENOUGH_SOULS_MESSAGE ? "ソウルが足りません。" : LocalSaveFailure.Text(e);
-            await CommonDialog.Open(DialogParent, UnlockFailedTitle, text, null, CommonDialog.Mode.OK);
+            await CommonDialog.Open(hub.DialogParent, SelectScene.UnlockFailedTitle, text, null, CommonDialog.Mode.OK);
             return false;
         }
     }
 
-    partial void StopLastSongDialogSound()
+    /// <summary>Stops the preview of the song dialog opened last, when it still exists.</summary>
+    internal void StopLastSongDialogSound()
     {
         if (_lastSongDialog is { GameObject.IsDestroyed: false } dialog) dialog.StopSound();
     }
 
-    partial void ReturnFromFreePlay()
+    /// <summary>After a free play the song dialog takes over again (its preview, the age question).</summary>
+    internal void ReturnFromFreePlay()
     {
         // a dialog closed meanwhile stays closed and silent
         if (_lastSongDialog is { GameObject.IsDestroyed: false } dialog) dialog.PlayIndex();
         if (ShouldAskAge()) OpenUserAgeQuestionDialog();
     }
 
-    partial void ReturnFromFailedStart()
+    /// <summary>A play that could not even load: the song dialog takes over again.</summary>
+    internal void ReturnFromFailedStart()
     {
         if (_lastSongDialog is { GameObject.IsDestroyed: false } dialog) dialog.PlayIndex();
-        CommonDialog.Open(Transform, "プレイを始められませんでした", RetryLaterText, null, CommonDialog.Mode.OK).Forget("failed start");
+        CommonDialog.Open(Transform, "プレイを始められませんでした", SelectScene.RetryLaterText, null, CommonDialog.Mode.OK).Forget("failed start");
     }
 
     /// <summary>After the 3rd, 8th, 13th … counted play, while the player has neither answered nor declined.</summary>

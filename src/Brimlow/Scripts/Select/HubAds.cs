@@ -4,20 +4,12 @@ using Brimlow.Engine;
 using Brimlow.Services.Cloud;
 using Velmor;
 
-// The hub's ad placements: the rewarded start that three flows share, the (hidden) banner, the stage-ad decision
-// and the small ad dialogs.
-public partial class SelectScene : MonoBehaviour
+/// <summary>
+/// The hub's ad placements: the rewarded start that three flows share, the (hidden) banner, the stage-ad decision
+/// and the small ad dialogs.
+/// </summary>
+public sealed class HubAds(SelectScene hub)
 {
-    public const string NoAdTitle = "エラー";
-    public const string NoAdMessage = "現在、表示できる広告がありません。\nしばらく時間をおいて再度実行してください。";
-
-    // set by the hub's template
-    public BannerFrame? _bannerFrame;
-    public GameObject? _dummyBanner;
-
-    /// <summary>Stops the preview of the song dialog opened last, and every native source, when it still exists.</summary>
-    partial void StopLastSongDialogSound();
-
     /// <summary>
     /// Shows a rewarded ad when one is loaded and routes its reward to <paramref name="onRewarded"/>. Without an ad,
     /// flows that may proceed get an immediate ("rewarded_ad", 0); the others get the no-ad message.
@@ -32,13 +24,13 @@ public partial class SelectScene : MonoBehaviour
             rewardedAd.Open();
             AnalyticsEvents.Log("ad_reward_open", new AnalyticsParameter("timing", timing));
             AdjustComponent.SendEvent(AdjustComponent.EventType.ShowRewardedAd);
-            StopLastSongDialogSound();
+            hub.SongDialogs.StopLastSongDialogSound();
             return;
         }
         if (!canProceedWithoutAd)
         {
             // over the stage result too, where the hub is hidden
-            CommonDialog.Open(DialogParent, NoAdTitle, NoAdMessage, null, CommonDialog.Mode.OK).Forget("no-ad message");
+            CommonDialog.Open(hub.DialogParent, SelectScene.NoAdTitle, SelectScene.NoAdMessage, null, CommonDialog.Mode.OK).Forget("no-ad message");
             return;
         }
         onRewarded("rewarded_ad", 0);
@@ -51,8 +43,8 @@ public partial class SelectScene : MonoBehaviour
     /// <summary>At hub start: the banner stays hidden, its frame and placeholder put away.</summary>
     public void OpenAdaptiveBanner()
     {
-        _bannerFrame?.GameObject.SetActive(false);
-        _dummyBanner?.SetActive(false);
+        hub._bannerFrame?.GameObject.SetActive(false);
+        hub._dummyBanner?.SetActive(false);
     }
 
     public void CloseAdaptiveBanner() { }
@@ -64,12 +56,12 @@ public partial class SelectScene : MonoBehaviour
     {
         AnalyticsEvents.Log("ad_reward_earned");
         AdjustComponent.SendEvent(AdjustComponent.EventType.GetReward);
-        CommonDialog.Open(Transform, "報酬をゲット！", string.Format(CultureInfo.InvariantCulture, "報酬を{0}つゲットしたよ", 2), null, CommonDialog.Mode.OK).Forget("reward message");
+        CommonDialog.Open(hub.Transform, "報酬をゲット！", string.Format(CultureInfo.InvariantCulture, "報酬を{0}つゲットしたよ", 2), null, CommonDialog.Mode.OK).Forget("reward message");
     }
 
     public async Task OpenRewardedAdDialog(string timing)
     {
-        var content = await Velmor.Utils.OpenDialog(RewardedAdDialog.TemplatePath, Transform);
+        var content = await Velmor.Utils.OpenDialog(RewardedAdDialog.TemplatePath, hub.Transform);
         var dialog = content.GetComponent<RewardedAdDialog>()
             ?? throw new InvalidOperationException($"{RewardedAdDialog.TemplatePath} has no RewardedAdDialog");
         dialog.ClickRewardedAdButton = () => StartRewardedAd(AdManager.Instance.RewardedAd, OnRewarded, false, timing);
@@ -83,7 +75,7 @@ public partial class SelectScene : MonoBehaviour
             onAdClosed?.Invoke();
             return;
         }
-        await InterstitialAdDialog.Open(Transform, () =>
+        await InterstitialAdDialog.Open(hub.Transform, () =>
         {
             ad.OnClosed = () =>
             {
@@ -95,5 +87,5 @@ public partial class SelectScene : MonoBehaviour
         });
     }
 
-    public async Task OnClickBannerAds() => await Velmor.Utils.OpenDialog(PellmoraAdDialog.TemplatePath, Transform);
+    public async Task OnClickBannerAds() => await Velmor.Utils.OpenDialog(PellmoraAdDialog.TemplatePath, hub.Transform);
 }

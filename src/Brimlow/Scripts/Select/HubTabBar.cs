@@ -2,23 +2,46 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Select.SongItemAligner;
 
-// The tab switch and its callers: the tab buttons, "もっとみる", my page, the swipe and the filter button.
-public partial class SelectScene
+/// <summary>
+/// The hub's tab bar and what switches it: the tab builders of the content area, the tab buttons, "もっとみる",
+/// my page's skill-target link, the sideways swipe and the ranking tab's filter button.
+/// </summary>
+public sealed class HubTabBar(SelectScene hub)
 {
+    readonly Dictionary<Const.TabBarTag, SongItemAligner> _builders = new();
+    Const.TabBarTag _currentTag;
     bool _isSwipeLoading;
     // the switch last asked for; an earlier one still running stops at its next step
     int _switchSequence;
     Task _switching = Task.CompletedTask;
 
+    public IReadOnlyDictionary<Const.TabBarTag, SongItemAligner> Builders => _builders;
+    public Const.TabBarTag CurrentTag => _currentTag;
     public bool IsSwipeLoading => _isSwipeLoading;
     /// <summary>The switch now running or last run (tests wait on it).</summary>
     public Task Switching => _switching;
 
-    partial void StartTabSwitch(Const.TabBarTag tab) => OnClickTabBarItemButton(tab).Forget("tab switch");
+    /// <summary>Creates a builder for each tab of the table (the stage and unlocked tabs come at start-up).</summary>
+    internal void CreateBuilders(IReadOnlyDictionary<Const.TabBarTag, string> tabClasses)
+    {
+        foreach (var (tab, className) in tabClasses)
+        {
+            if (tab is Const.TabBarTag.Stage or Const.TabBarTag.Unlocked) continue;
+            // a name that names no builder is a fault of the tab table: the hub cannot start without it
+            _builders[tab] = SongItemAligners.TryAdd(hub._scrollContent!.GameObject, className)
+                ?? throw new InvalidOperationException($"the tab {tab} names \"{className}\", which is no song list builder");
+        }
+    }
 
-    public void OnClickShowMoreButton(Const.TabBarTag tab) => StartTabSwitch(tab);
+    /// <summary>The unlocked tab's builder, for a player who has unlocked songs.</summary>
+    internal void AddUnlockedBuilder()
+    {
+        if (SongItemAligners.TryAdd(hub._scrollContent!.GameObject, Const.TabBarItemClasses[Const.TabBarTag.Unlocked]) is { } unlocked)
+            _builders[Const.TabBarTag.Unlocked] = unlocked;
+    }
 
-    public async Task OnClickFavoriteStarButton() => await OnClickTabBarItemButton(Const.TabBarTag.Favorite);
+    /// <summary>Starts the switch to a tab without waiting.</summary>
+    public void StartTabSwitch(Const.TabBarTag tab) => OnClickTabBarItemButton(tab).Forget("tab switch");
 
     /// <summary>
     /// Shows a tab: the content area is cleared (the stage list excepted) and the tab's builder fills it again. A later
@@ -41,30 +64,30 @@ public partial class SelectScene
             await loading.Start();
             try { await previous; }
             catch (Exception) { } // the earlier switch's failure was its caller's business
-            if (sequence != _switchSequence || IsDestroyed) return;
+            if (sequence != _switchSequence || hub.IsDestroyed) return;
 
             // a stage tab for a player without stages is the recommendations
             if (tab == Const.TabBarTag.Stage && UserDataManager.GetInstance(null).UserType != "stage") tab = Const.TabBarTag.Recommend;
-            _tagMenuView?.SetCurrent(tab);
+            hub._tagMenuView?.SetCurrent(tab);
             _currentTag = tab;
-            var content = contentInScroll;
+            var content = hub.contentInScroll;
             foreach (var child in content.Children.ToArray())
             {
                 // a long section is hidden now and destroyed over the next frames: no frame of the switch pays for it all
                 if (child.GameObject.GetComponent<SongItemList>() is { } section) section.Discard();
                 else if (child.GameObject.GetComponent<Select.StageModeBody>() == null) GameObject.Destroy(child.GameObject);
             }
-            scrollRect.VerticalNormalizedPosition = 1;
+            hub.scrollRect.VerticalNormalizedPosition = 1;
 
             if (tab == Const.TabBarTag.Stage)
             {
-                _stageModeBody?.GameObject.SetActive(true);
-                foreach (var builder in _songItemAligners.Values) builder.Current = false;
+                hub._stageModeBody?.GameObject.SetActive(true);
+                foreach (var builder in _builders.Values) builder.Current = false;
             }
             else
             {
-                _stageModeBody?.GameObject.SetActive(false);
-                foreach (var (t, builder) in _songItemAligners)
+                hub._stageModeBody?.GameObject.SetActive(false);
+                foreach (var (t, builder) in _builders)
                 {
                     if (t != tab)
                     {
@@ -72,11 +95,11 @@ public partial class SelectScene
                         continue;
                     }
                     builder.Current = true;
-                    await builder.Setup(this);
+                    await builder.Setup(hub);
                     if (sequence != _switchSequence) return;
                 }
             }
-            _songFilterButton?.SetActive(tab == Const.TabBarTag.Ranking);
+            hub._songFilterButton?.SetActive(tab == Const.TabBarTag.Ranking);
             loading.Stop();
         }
         catch
@@ -96,7 +119,7 @@ public partial class SelectScene
     async Task SwipeTo(int direction)
     {
         if (_isSwipeLoading) return;
-        if (_swipeInput is { } swipe && (swipe.StartedFromLaneKey || !IsOverContent(swipe.startPos))) return;
+        if (hub._swipeInput is { } swipe && (swipe.StartedFromLaneKey || !IsOverContent(swipe.startPos))) return;
         var target = SurroundingVisibleTag(_currentTag, direction);
         _isSwipeLoading = true;
         try
@@ -117,7 +140,7 @@ public partial class SelectScene
         {
             var next = Velmor.Utils.GetSurroundingTag(tag, direction);
             if (next == tag) return from;
-            if (_tagMenuView == null || _tagMenuView.IsTagButtonVisible(next)) return next;
+            if (hub._tagMenuView == null || hub._tagMenuView.IsTagButtonVisible(next)) return next;
             tag = next;
         }
     }
@@ -125,16 +148,16 @@ public partial class SelectScene
     /// <summary>Whether a press at that screen point reaches the content area itself (no dialog or menu over it).</summary>
     bool IsOverContent(System.Numerics.Vector2 screen)
     {
-        if (_scrollRect == null) return false;
+        if (hub._scrollRect == null) return false;
         for (var t = EventSystem.Raycast(screen)?.Transform; t != null; t = t.Parent)
-            if (t == _scrollRect.Transform) return true;
+            if (t == hub._scrollRect.Transform) return true;
         return false;
     }
 
     /// <summary>The filter button of the ranking tab.</summary>
     public void OnClickSongFilterButton()
     {
-        if (_songItemAligners.TryGetValue(Const.TabBarTag.Ranking, out var builder) && builder is RankingSongItemAligner ranking)
-            SongFilterDialog.Open(Transform, masterData, ranking.UpdateSongFilterCondition).Forget("song filter");
+        if (_builders.TryGetValue(Const.TabBarTag.Ranking, out var builder) && builder is RankingSongItemAligner ranking)
+            SongFilterDialog.Open(hub.Transform, hub.masterData, ranking.UpdateSongFilterCondition).Forget("song filter");
     }
 }
