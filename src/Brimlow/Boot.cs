@@ -5,7 +5,7 @@ namespace Brimlow;
 /// <summary>Builds the game's services, registers the game's scenes and opens the first one.</summary>
 public static class Boot
 {
-    public const string FirstScene = TitleSceneBuilder.SceneName;
+    public const string FirstScene = TitleScene.SceneName;
 
     /// <summary>The desktop's services: the cloud stand-ins' clock and configuration, the web client, the sound effects.</summary>
     public static GameServices CreateServices()

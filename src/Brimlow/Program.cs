@@ -108,7 +108,7 @@ public static class Program
     }
 
     /// <summary>The start is refused: said on standard error and, with a window, in a dialog; exit code 1.</summary>
-    static int Refuse(Settings settings, string line, StartupError.Message message)
+    static int Refuse(Settings settings, string line, StartupError.Notice message)
     {
         Console.Error.WriteLine(line);
         if (!settings.Headless)

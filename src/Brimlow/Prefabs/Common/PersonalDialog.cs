@@ -7,7 +7,7 @@ namespace Brimlow.Prefabs.Common;
 /// <summary>"Prefabs/Common/PersonalDialog": e-mail and password fields, confirmation fields for registration.</summary>
 public static class PersonalDialogTemplate
 {
-    public const string Path = "Prefabs/Common/PersonalDialog";
+    public const string Path = global::PersonalDialog.TemplatePath;
 
     public static GameObject Build()
     {

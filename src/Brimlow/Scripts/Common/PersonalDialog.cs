@@ -7,6 +7,8 @@ using Brimlow.Engine.UI;
 /// </summary>
 public sealed class PersonalDialog : DialogBaseListener
 {
+    public const string TemplatePath = "Prefabs/Common/PersonalDialog";
+
     internal Button _ok = null!;
     internal Button _cancel = null!;
     internal InputField _email = null!;

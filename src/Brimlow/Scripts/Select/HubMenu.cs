@@ -43,7 +43,7 @@ public sealed class HubMenu(SelectScene hub)
     /// <summary>The personal-data dialog in registration mode: its OK links the e-mail to the account.</summary>
     public async Task<PersonalDialog> OpenPersonalDialog()
     {
-        var content = await Utils.OpenDialog(Brimlow.Prefabs.Common.PersonalDialogTemplate.Path, Transform);
+        var content = await Utils.OpenDialog(PersonalDialog.TemplatePath, Transform);
         var dialog = content.GetComponentInChildren<PersonalDialog>() ?? throw new InvalidOperationException("the personal-data dialog has no PersonalDialog");
         dialog.Setup(true, SelectScene.PersonalTitle);
         dialog.ClickOK = (email, password) => LinkInfoToFirebase(email, password).Forget("e-mail registration");

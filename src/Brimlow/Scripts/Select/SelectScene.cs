@@ -260,7 +260,7 @@ public class SelectScene : MonoBehaviour, ISongItemAlignerArg, IGameSceneHost
     {
         // the fade that brought the hub may still run, and a transition asked for meanwhile would be dropped
         await EngineTask.WaitUntil(() => !SceneTransition.IsRunning);
-        await SceneTransition.LoadScene(TitleSceneBuilder.SceneName, fadeSeconds: 0.2f, minLoadingSeconds: 0f);
+        await SceneTransition.LoadScene(TitleScene.SceneName, fadeSeconds: 0.2f, minLoadingSeconds: 0f);
     }
 
     public void UpdateNotificationMark()

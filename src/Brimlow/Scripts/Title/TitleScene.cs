@@ -9,6 +9,7 @@ using Brimlow.Engine.UI;
 /// </summary>
 public sealed class TitleScene : MonoBehaviour
 {
+    public const string SceneName = "TitleScene";
     public const string localBootCountKey = "localBootCountKey";
     const string ConvertPlayDataKey = "convertPlayDataToScoreData";
 
@@ -352,7 +353,7 @@ public sealed class TitleScene : MonoBehaviour
     /// <param name="onGiveUp">Run when the player closes the dialog, or after a failed sign-in's dialog closes.</param>
     async Task OpenLoginDialog(Action? onGiveUp = null)
     {
-        var dialog = await Velmor.Utils.OpenDialog("Prefabs/Common/PersonalDialog", Transform);
+        var dialog = await Velmor.Utils.OpenDialog(PersonalDialog.TemplatePath, Transform);
         var personal = dialog.GetComponentInChildren<PersonalDialog>()!;
         personal.Setup(false, "ログイン");
         personal.ClickOK = (email, password) => LoginAsync(email, password, onGiveUp).Forget("take-over sign-in");
@@ -376,14 +377,14 @@ public sealed class TitleScene : MonoBehaviour
         }
         if (IsDestroyed) return;
         await CommonDialog.Open(Transform, "ログイン", "ログインしました",
-            _ => SceneManager.LoadSceneAsync("TitleScene").Forget("reloading the title"), CommonDialog.Mode.OK);
+            _ => SceneManager.LoadSceneAsync(SceneName).Forget("reloading the title"), CommonDialog.Mode.OK);
     }
 
     public void OnClickLogoutButton()
     {
         if (!Const.isDebug) return;
         FirebaseManager.Auth.SignOut();
-        SceneManager.LoadSceneAsync("TitleScene").Forget("reloading the title");
+        SceneManager.LoadSceneAsync(SceneName).Forget("reloading the title");
     }
 
     public void OnClickDeleteImageButton() => ThumbnailDownloader.Instance.RemoveAllThumbnails();

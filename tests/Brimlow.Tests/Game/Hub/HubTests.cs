@@ -43,7 +43,7 @@ public class HubStartupTests
     public void AnUnpreparedCatalogueGoesStraightBackToTheTitle()
     {
         using var rig = new HubRig("songs", beforeTap: _ => GameServices.Current.Catalogue.Set(new MasterData()));
-        Assert.True(rig.World.RunUntil(() => SceneManager.GetSceneByName(TitleSceneBuilder.SceneName) != null
+        Assert.True(rig.World.RunUntil(() => SceneManager.GetSceneByName(TitleScene.SceneName) != null
             && SceneManager.GetSceneByName(SelectScene.SceneName) == null), string.Join(",", SceneManager.LoadedScenes.Select(s => s.Name)));
         Assert.Null(rig.Dialog<CommonDialog>());
     }

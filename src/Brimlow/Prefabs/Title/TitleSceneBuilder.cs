@@ -6,15 +6,13 @@ using Brimlow.Engine.UI;
 /// <summary>The layout of "TitleScene": logo, drum, loading indicator, tap prompt, account and version lines.</summary>
 public static class TitleSceneBuilder
 {
-    public const string SceneName = "TitleScene";
-
     static readonly Color Paper = Color.FromBytes(252, 246, 234);
     static readonly Color Ink = Color.FromBytes(60, 40, 30);
     static readonly Color Muted = Color.FromBytes(130, 115, 100);
     static readonly Color DrumRed = Color.FromBytes(232, 72, 48);
     static readonly Color RimBlue = Color.FromBytes(75, 170, 230);
 
-    public static void Register() => SceneManager.Register(SceneName, Build);
+    public static void Register() => SceneManager.Register(TitleScene.SceneName, Build);
 
     static void Build(Scene scene)
     {
