@@ -36,6 +36,7 @@ public static class Resources
     static readonly Dictionary<string, Template> Templates = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Func<Sprite?>> SpriteFactories = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Func<string, Sprite?>> FolderFactories = new(StringComparer.Ordinal);
 
     public static void RegisterTemplate(string path, Func<GameObject> build) => Templates[path] = new Template(path, build);
 
@@ -45,6 +46,13 @@ public static class Resources
         SpriteFactories[path] = make;
         Sprites.Remove(path);
     }
+
+    /// <summary>
+    /// Registers the sprites of a folder whose names are not known up front ("SkillMarks/{rank}"): a sprite of that
+    /// folder not registered by path is made by <paramref name="make"/> from its name on first use; null makes none.
+    /// One it makes counts as registered from then on.
+    /// </summary>
+    public static void RegisterSpriteFolder(string folder, Func<string, Sprite?> make) => FolderFactories[folder.TrimEnd('/')] = make;
 
     public static Template? LoadTemplate(string path) => Templates.TryGetValue(path, out var t) ? t : null;
 
@@ -61,6 +69,11 @@ public static class Resources
         if (Sprites.TryGetValue(path, out var cached)) return cached;
         Sprite? sprite = null;
         if (SpriteFactories.TryGetValue(path, out var make)) sprite = make();
+        else if (MakeInFolder(path) is { } made)
+        {
+            sprite = made;
+            SpriteFactories[path] = () => made;
+        }
         else
         {
             foreach (var ext in new[] { ".png", ".jpg" })
@@ -74,6 +87,12 @@ public static class Resources
         }
         Sprites[path] = sprite;
         return sprite;
+    }
+
+    static Sprite? MakeInFolder(string path)
+    {
+        int slash = path.LastIndexOf('/');
+        return slash > 0 && FolderFactories.TryGetValue(path[..slash], out var make) ? make(path[(slash + 1)..]) : null;
     }
 
     /// <summary>

@@ -26,7 +26,7 @@ public static class PrefabRegistry
         Resources.RegisterTemplate(global::GekimuzuOpenDialog.TemplatePath, Game.GekimuzuOpenDialogTemplate.Build);
         Resources.RegisterTemplate(global::MissionCardClearDialog.TemplatePath, Game.MissionCardClearDialogTemplate.Build);
         Resources.RegisterTemplate(global::Game.StageResultPanel.TemplatePath, Game.StageResultPanelTemplate.Build);
-        Game.SkillMarks.EnsureRegistered(Game.SkillMarks.RegisteredUpFront);
+        Game.SkillMarks.Register();
         UiDemo.Install();
     }
 }

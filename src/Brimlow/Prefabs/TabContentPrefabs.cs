@@ -10,6 +10,7 @@ public static class TabContentPrefabs
         Resources.RegisterTemplate(global::SongItemList.TemplatePath, Select.SongItemListTemplate.Build);
         Resources.RegisterTemplate(global::Select.SongItemAligner.FavoriteSongItemAligner.RequestSongButtonPath, Select.RequestSongButtonTemplate.Build);
         Resources.RegisterTemplate(global::Select.SelectStageItem.TemplatePath, Select.SelectStageItemTemplate.Build);
+        Resources.RegisterTemplate(global::Select.StageModeBody.UnavailableTemplatePath, Select.StageModeBodyTemplate.BuildUnavailable);
         Resources.RegisterTemplate(global::IndexButtonList.TemplatePath, Select.IndexTemplates.BuildList);
         Resources.RegisterTemplate(global::TitleIndexDropdown.TemplatePath, Select.IndexTemplates.BuildDropdown);
         Resources.RegisterTemplate(global::IndexButton.ArtistTemplatePath, Select.IndexTemplates.BuildArtistButton);

@@ -100,9 +100,16 @@ public static class UiKit
     }
 
     public static Text Label(GameObject parent, string name, string value, float size, Color? color = null,
-        TextAnchor alignment = TextAnchor.MiddleCenter, bool wrap = false)
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool wrap = false) =>
+        LabelOn(Child(parent, name), value, size, color, alignment, wrap);
+
+    /// <summary>A label as the root of a template.</summary>
+    public static Text RootLabel(string name, string value, float size, Color? color = null,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool wrap = false) =>
+        LabelOn(new GameObject(name), value, size, color, alignment, wrap);
+
+    static Text LabelOn(GameObject go, string value, float size, Color? color, TextAnchor alignment, bool wrap)
     {
-        var go = Child(parent, name);
         go.Transform.Stretch();
         var text = go.AddComponent<Text>();
         text.Value = value;

@@ -11,24 +11,21 @@ namespace Brimlow.Prefabs.Game;
 public static class SkillMarks
 {
     public const string PathPrefix = "SkillMarks/";
-    /// <summary>Ranks registered up front; a catalogue with more thresholds registers the rest.</summary>
+    /// <summary>Ranks registered by name up front (the mark preview lists them); higher ones are drawn when first asked for.</summary>
     public const int RegisteredUpFront = 64;
     const int Size = 160;
-    static int _registered = -1;
 
-    /// <summary>Registers the marks of ranks 0..maxRank that are not registered yet.</summary>
-    public static void EnsureRegistered(int maxRank)
+    /// <summary>Registers the marks of ranks 0..<see cref="RegisteredUpFront"/>, and of any higher rank on first use.</summary>
+    public static void Register()
     {
-        for (int rank = _registered + 1; rank <= maxRank; rank++)
+        for (int rank = 0; rank <= RegisteredUpFront; rank++)
         {
             int r = rank;
             Resources.RegisterSprite(PathPrefix + r, () => Draw(r));
         }
-        _registered = Math.Max(_registered, maxRank);
+        Resources.RegisterSpriteFolder(PathPrefix, name =>
+            int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int r) ? Draw(r) : null);
     }
-
-    /// <summary>Every rank the catalogue's thresholds make (0 up to their count).</summary>
-    public static void EnsureRegistered(Config config) => EnsureRegistered(Math.Max(RegisteredUpFront, config.skill_rank_threshold.Count));
 
     public static Color RankColor(int rank) => Const.RANK_COLORS[Math.Max(0, rank) % Const.RANK_COLORS.Count];
 

@@ -144,4 +144,13 @@ public static class StageModeBodyTemplate
         body.scrollRect = scroll;
         return body;
     }
+
+    /// <summary>The notice that there are no stages to show, over the grid rather than one of its cells.</summary>
+    public static GameObject BuildUnavailable()
+    {
+        var text = UiKit.RootLabel(global::Select.StageModeBody.UnavailableName, global::Select.StageModeBody.UnavailableText, 40, UiKit.SubInk, TextAnchor.MiddleCenter, wrap: true);
+        text.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        text.Transform.Place(new Vector2(0.5f, 1), new Vector2(900, 300), new Vector2(0, -40), new Vector2(0.5f, 1));
+        return text.GameObject;
+    }
 }

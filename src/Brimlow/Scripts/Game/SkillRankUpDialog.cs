@@ -1,7 +1,6 @@
 using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Prefabs.Game;
 
 /// <summary>The notice that the player's skill rank rose: the marks of the rank before and after.</summary>
 public class SkillRankUpDialog : DialogBaseListener
@@ -13,7 +12,6 @@ public class SkillRankUpDialog : DialogBaseListener
 
     public void Setup(int preSkillRank, int nextSkillRank)
     {
-        SkillMarks.EnsureRegistered(Math.Max(preSkillRank, nextSkillRank));
         if (_preSkillRankMark != null)
             _preSkillRankMark.Sprite = Velmor.Utils.GetSpriteSkillMark(preSkillRank.ToString(CultureInfo.InvariantCulture));
         if (_nextSkillRankMark != null)

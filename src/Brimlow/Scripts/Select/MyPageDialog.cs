@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Prefabs.Game;
 
 /// <summary>
 /// The player's profile in the hub: name and rank mark, skill and what is missing to the next rank, the progress
@@ -35,7 +34,6 @@ public class MyPageDialog : DialogBaseListener
         var store = UserDataManager.GetInstance(null);
         // the rank of the skill the hub has just worked out for now: the same as asking the store again, at half the cost
         int rank = config.ConvertUserSkillToRank(userSkill);
-        SkillMarks.EnsureRegistered(rank);
         _userName?.Setup(rank.ToString(CultureInfo.InvariantCulture));
         if (_userSkillText != null) _userSkillText.Value = Format(userSkill);
         if (_toNextRankSkillText != null) _toNextRankSkillText.Value = Format(config.GetNecessarySkillToNextRank(userSkill));

@@ -90,16 +90,14 @@ public sealed class StageModeBody : MonoBehaviour
     }
 
     public const string UnavailableName = "Unavailable";
+    public const string UnavailableTemplatePath = "Prefabs/Select/StageUnavailable";
     public const string UnavailableText = "ステージの情報を読み込めませんでした。\nゲームを始めなおすと、\nもう一度読み込みます。";
 
     /// <summary>Says in the tab that there are no stages to show, instead of leaving it blank.</summary>
     void ShowUnavailable()
     {
         if (Transform.Find(UnavailableName) != null) return;
-        var text = Brimlow.Prefabs.UiKit.Label(GameObject, UnavailableName, UnavailableText, 40, Brimlow.Prefabs.UiKit.SubInk, TextAnchor.MiddleCenter, wrap: true);
-        // over the grid, not one of its cells
-        text.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        text.Transform.Place(new Vector2(0.5f, 1), new Vector2(900, 300), new Vector2(0, -40), new Vector2(0.5f, 1));
+        Velmor.Utils.InstantiatePrefabFromResource(Resources.LoadTemplate(UnavailableTemplatePath), Transform);
     }
 
     protected override void OnEnable()
