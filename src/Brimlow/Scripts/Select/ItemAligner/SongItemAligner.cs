@@ -159,25 +159,28 @@ public abstract class LazyLoadSongItemAligner : SongItemAligner
 /// <summary>The builders by the class names of the hub's tab table.</summary>
 public static class SongItemAligners
 {
-    static readonly Dictionary<string, Func<GameObject, SongItemAligner>> Kinds = new(StringComparer.Ordinal);
+    public const string Favorite = "Select.SongItemAligner.FavoriteSongItemAligner";
+    public const string DifficultyLevel = "Select.SongItemAligner.DifficultyLevelSongItemAligner";
+    public const string Gekimuzu = "Select.SongItemAligner.GekimuzuSongItemAligner";
+    public const string Genre = "Select.SongItemAligner.GenreSongItemAligner";
+    public const string Search = "Select.SongItemAligner.SearchItemAligner";
 
-    static SongItemAligners()
+    // The names are those the tab table holds: a type moved or renamed in code keeps its name here.
+    static readonly Dictionary<string, Func<GameObject, SongItemAligner>> Kinds = new(StringComparer.Ordinal)
     {
-        Register<FavoriteSongItemAligner>();
-        Register<RankingSongItemAligner>();
-        Register<UnlockedSongItemAligner>();
-        Register<UserFavoriteSongItemAligner>();
-        Register<SkillTargetSongItemAligner>();
-        Register<TitleSongItemAligner>();
-        Register<ArtistSongItemAligner>();
+        [Favorite] = go => go.AddComponent<FavoriteSongItemAligner>(),
+        ["Select.SongItemAligner.RankingSongItemAligner"] = go => go.AddComponent<RankingSongItemAligner>(),
+        ["Select.SongItemAligner.UnlockedSongItemAligner"] = go => go.AddComponent<UnlockedSongItemAligner>(),
+        ["Select.SongItemAligner.UserFavoriteSongItemAligner"] = go => go.AddComponent<UserFavoriteSongItemAligner>(),
+        ["Select.SongItemAligner.SkillTargetSongItemAligner"] = go => go.AddComponent<SkillTargetSongItemAligner>(),
+        ["Select.SongItemAligner.TitleSongItemAligner"] = go => go.AddComponent<TitleSongItemAligner>(),
+        ["Select.SongItemAligner.ArtistSongItemAligner"] = go => go.AddComponent<ArtistSongItemAligner>(),
         // no tab names these
-        Register<DifficultyLevelSongItemAligner>();
-        Register<GekimuzuSongItemAligner>();
-        Register<GenreSongItemAligner>();
-        Register<SearchItemAligner>();
-    }
-
-    static void Register<T>() where T : SongItemAligner, new() => Kinds.Add(typeof(T).FullName!, go => go.AddComponent<T>());
+        [DifficultyLevel] = go => go.AddComponent<DifficultyLevelSongItemAligner>(),
+        [Gekimuzu] = go => go.AddComponent<GekimuzuSongItemAligner>(),
+        [Genre] = go => go.AddComponent<GenreSongItemAligner>(),
+        [Search] = go => go.AddComponent<SearchItemAligner>(),
+    };
 
     /// <summary>A new builder of that class name on <paramref name="host"/>, or null when the name names none.</summary>
     public static SongItemAligner? TryAdd(GameObject host, string className) =>

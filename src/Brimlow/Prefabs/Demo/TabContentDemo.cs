@@ -24,10 +24,10 @@ internal static class TabContentDemo
     /// <summary>The title and builder class of a builder no tab uses, or a widget's name with no class.</summary>
     static (string Title, string? Class)? Unused(string which) => which.Split('=')[0] switch
     {
-        "search" => ("さがす", typeof(SearchItemAligner).FullName),
-        "gekimuzu" => ("げきむず", typeof(GekimuzuSongItemAligner).FullName),
-        "genre" => ("ジャンル", typeof(GenreSongItemAligner).FullName),
-        "level" => ("レベル", typeof(DifficultyLevelSongItemAligner).FullName),
+        "search" => ("さがす", SongItemAligners.Search),
+        "gekimuzu" => ("げきむず", SongItemAligners.Gekimuzu),
+        "genre" => ("ジャンル", SongItemAligners.Genre),
+        "level" => ("レベル", SongItemAligners.DifficultyLevel),
         "dropdown" => ("タブをえらぶ", null),
         "next" => ("つぎの曲", null),
         "large" => ("大きな曲リスト", null),
@@ -108,7 +108,7 @@ internal static class TabContentDemo
         if (name == "mission-list")
         {
             var cards = hub.masterData.mission_cards;
-            var builder = (FavoriteSongItemAligner)SongItemAligners.Add(hub.contentInScroll.GameObject, typeof(FavoriteSongItemAligner).FullName!);
+            var builder = (FavoriteSongItemAligner)SongItemAligners.Add(hub.contentInScroll.GameObject, SongItemAligners.Favorite);
             await builder.AddMissionCardItemList(cards, hub.contentInScroll, hub.onSelectMissionCard);
             return;
         }
