@@ -14,7 +14,7 @@ public static class PrefabRegistry
         Resources.RegisterTemplate(global::Loading.Path, LoadingTemplate.Build);
         Resources.RegisterTemplate(global::Tips.Path, TipsTemplate.Build);
         Resources.RegisterTemplate(PersonalDialogTemplate.Path, PersonalDialogTemplate.Build);
-        Common.SettingDialog.Register();
+        Common.SettingDialogTemplate.Register();
         Common.SettingDialogDemo.Install();
         AdPrefabs.RegisterAll();
         HubDialogPrefabs.RegisterAll();
@@ -26,7 +26,7 @@ public static class PrefabRegistry
         Resources.RegisterTemplate(global::GekimuzuOpenDialog.TemplatePath, Game.GekimuzuOpenDialogTemplate.Build);
         Resources.RegisterTemplate(global::MissionCardClearDialog.TemplatePath, Game.MissionCardClearDialogTemplate.Build);
         Resources.RegisterTemplate(global::Game.StageResultPanel.TemplatePath, Game.StageResultPanelTemplate.Build);
-        Game.SkillMarks.Register();
+        Game.SkillMarksTemplate.Register();
         UiDemo.Install();
     }
 }

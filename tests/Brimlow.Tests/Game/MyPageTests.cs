@@ -279,7 +279,7 @@ public sealed class MyPageTests
         TestSkillMarkDialog? preview = null;
         Assert.True(o.World.Host.RunUntil(() => (preview = o.Page.GetComponentInChildren<TestSkillMarkDialog>()) != null, 5));
         int expected = Resources.SpriteNamesIn("SkillMarks").Count; // every rank's mark, then the named one
-        Assert.True(expected > Brimlow.Prefabs.Game.SkillMarks.RegisteredUpFront);
+        Assert.True(expected > Brimlow.Prefabs.Game.SkillMarksTemplate.RegisteredUpFront);
         Assert.True(o.World.Host.RunUntil(() => preview!._contents!.ChildCount == expected, 10));
         var marks = preview!._contents!.Children.Select(r => r.GetComponent<Select.UserName>()!._skillMark!.Sprite?.Name).ToList();
         Assert.Equal(Enumerable.Range(0, expected - 1).Select(i => "SkillMarks/" + i), marks.Take(expected - 1));

@@ -214,7 +214,7 @@ public class PlayTests
         // Below, nothing that has passed reaches into the drum: balls end under the rings, beat lines at the
         // rings' line (the lanes' origin).
         float ringLine = rig.Game.NotesManager!._ballCanvas!.WorldRect.YMin;
-        Assert.Equal(ringLine - (Brimlow.Prefabs.Score.NoteBall.Size + 12) / 2, balls.Bottom, 2);
+        Assert.Equal(ringLine - (Brimlow.Prefabs.Score.NoteBallTemplate.Size + 12) / 2, balls.Bottom, 2);
         Assert.Equal(ringLine, lines.Bottom, 2);
         // The play area still spans the whole canvas (its shift and the judge line are unchanged).
         Assert.Equal(Canvas.Size.Y, rig.Game._gameCanvas!.Rect.Height, 2);

@@ -6,7 +6,7 @@ using static GameUiControls;
 namespace Brimlow.Prefabs.Common;
 
 /// <summary>"Prefabs/Common/SettingDialog": steppers, toggles, the challenge panel and OK / exit.</summary>
-public static class SettingDialog
+public static class SettingDialogTemplate
 {
     public const string Path = global::SettingDialog.TemplatePath;
 

@@ -4,7 +4,7 @@ using Brimlow.Engine;
 namespace Brimlow.Prefabs.Game;
 
 /// <summary>"Prefabs/Game/GameLine": one grey beat line across the lanes.</summary>
-public static class GameLine
+public static class GameLineTemplate
 {
     public const string Path = "Prefabs/Game/GameLine";
 

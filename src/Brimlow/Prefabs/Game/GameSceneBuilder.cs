@@ -16,18 +16,18 @@ public static class GameSceneBuilder
     /// <summary>The rim rests on the screen's bottom edge: the whole drum is in the window at any size.</summary>
     const float DrumCentreY = DrumRimRadius;
     /// <summary>How far below the judge line balls are still drawn: to the bottom of the rings.</summary>
-    const float BallClipBelowJudgeLine = (Brimlow.Prefabs.Score.NoteBall.Size + 12) / 2;
+    const float BallClipBelowJudgeLine = (Brimlow.Prefabs.Score.NoteBallTemplate.Size + 12) / 2;
     /// <summary>Height of the title bar at the top, in canvas units.</summary>
     public const float HeaderHeight = 130;
 
     public static void Register()
     {
         SceneManager.Register(GameScene.SceneName, Build);
-        Brimlow.Prefabs.Score.NoteBall.Register();
-        Brimlow.Prefabs.Game.GameLine.Register();
-        Brimlow.Prefabs.Score.NotePositionCircle.Register();
-        Brimlow.Prefabs.Score.JudgeEffect.Register();
-        Brimlow.Prefabs.Common.SettingDialog.Register();
+        Brimlow.Prefabs.Score.NoteBallTemplate.Register();
+        Brimlow.Prefabs.Game.GameLineTemplate.Register();
+        Brimlow.Prefabs.Score.NotePositionCircleTemplate.Register();
+        Brimlow.Prefabs.Score.JudgeEffectTemplate.Register();
+        Brimlow.Prefabs.Common.SettingDialogTemplate.Register();
         GameSprites.Register();
     }
 

@@ -8,7 +8,7 @@ namespace Brimlow.Prefabs.Game;
 /// The skill-rank marks "SkillMarks/{rank}", drawn at run time: a disc in the rank's colour with a white star;
 /// past the last colour the colours repeat with one more outer ring per round.
 /// </summary>
-public static class SkillMarks
+public static class SkillMarksTemplate
 {
     public const string PathPrefix = "SkillMarks/";
     /// <summary>Ranks registered by name up front (the mark preview lists them); higher ones are drawn when first asked for.</summary>

@@ -5,7 +5,7 @@ using Brimlow.Engine.UI;
 namespace Brimlow.Prefabs.Score;
 
 /// <summary>"Prefabs/Score/JudgeEffect": grade labels over a lane and the bursts at its judge ring.</summary>
-public static class JudgeEffect
+public static class JudgeEffectTemplate
 {
     public const string Path = "Prefabs/Score/JudgeEffect";
 
@@ -16,7 +16,7 @@ public static class JudgeEffect
         var root = GameUi.Node("JudgeEffect", null, Vector2.Zero, new Vector2(260, 260));
         var effect = root.AddComponent<global::JudgeEffect>();
 
-        var fireworks = GameUi.Node("Fireworks", root, new Vector2(0.5f), new Vector2(NoteBall.Size));
+        var fireworks = GameUi.Node("Fireworks", root, new Vector2(0.5f), new Vector2(NoteBallTemplate.Size));
         var red = Burst("Red", fireworks, GamePalette.Don);
         var blue = Burst("Blue", fireworks, GamePalette.Ka);
         var roll = Burst("Long", fireworks, GamePalette.Roll);

@@ -5,7 +5,7 @@ using Brimlow.Engine.UI;
 namespace Brimlow.Prefabs.Score;
 
 /// <summary>"Prefabs/Score/NoteBall": a note ball with its red, blue and drum-roll looks and its pair line.</summary>
-public static class NoteBall
+public static class NoteBallTemplate
 {
     public const string Path = "Prefabs/Score/NoteBall";
     public const float Size = 132;
