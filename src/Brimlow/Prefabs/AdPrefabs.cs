@@ -9,10 +9,10 @@ public static class AdPrefabs
     public static void RegisterAll()
     {
         Resources.RegisterTemplate(Velmor.AdPlaceholder.TemplatePath, Ad.AdPlaceholderTemplate.Build);
-        Resources.RegisterTemplate(global::InterstitialAdDialog.TemplatePath, Select.InterstitialAdDialogTemplate.Build);
-        Resources.RegisterTemplate(global::RewardedAdDialog.TemplatePath, Select.RewardedAdDialogTemplate.Build);
-        Resources.RegisterTemplate(global::PellmoraAdDialog.TemplatePath, Select.PellmoraAdDialogTemplate.Build);
-        Resources.RegisterTemplate(global::TrackingRequestDialog.TemplatePath, Common.TrackingRequestDialogTemplate.Build);
+        Resources.RegisterTemplate(InterstitialAdDialog.TemplatePath, Select.InterstitialAdDialogTemplate.Build);
+        Resources.RegisterTemplate(RewardedAdDialog.TemplatePath, Select.RewardedAdDialogTemplate.Build);
+        Resources.RegisterTemplate(PellmoraAdDialog.TemplatePath, Select.PellmoraAdDialogTemplate.Build);
+        Resources.RegisterTemplate(TrackingRequestDialog.TemplatePath, Common.TrackingRequestDialogTemplate.Build);
         Velmor.AdPlaceholder.Install(MobileAds.Default);
         AdDemo.Install();
     }

@@ -72,7 +72,7 @@ public static class DialogKit
 
     /// <summary>A button that closes the dialog frame its content sits in (for plain contents, which have no Close of their own).</summary>
     public static Button CloseButton(GameObject parent, GameObject content, string caption = "閉じる", bool primary = false) =>
-        UiKit.Button(parent, "CloseButton", caption, UiKit.DialogButtonSize, primary, () => content.GetComponentInParent<global::DialogBase>()?.Close());
+        UiKit.Button(parent, "CloseButton", caption, UiKit.DialogButtonSize, primary, () => content.GetComponentInParent<DialogBase>()?.Close());
 
     /// <summary>
     /// The save line of a dialog that writes before it closes: a message and "保存せずに閉じる", both hidden

@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Select;
 
 namespace Brimlow.Prefabs;
 
@@ -7,22 +8,22 @@ public static class HubDialogPrefabs
 {
     public static void RegisterAll()
     {
-        Resources.RegisterTemplate(global::JudgeOffsetSettingDialog.TemplatePath, Common.JudgeOffsetSettingDialogTemplate.Build);
-        Resources.RegisterTemplate(global::NotificationsDialog.TemplatePath, Select.NotificationsDialogTemplate.Build);
-        Resources.RegisterTemplate(global::NotificationItem.TemplatePath, Select.NotificationItemTemplate.Build);
-        Resources.RegisterTemplate(global::AnnouncementDialog.TemplatePath, Select.AnnouncementDialogTemplate.Build);
-        Resources.RegisterTemplate(global::Select.UserNameEditDialog.TemplatePath, Select.UserNameEditDialogTemplate.Build);
-        Resources.RegisterTemplate(global::UserAgeQuestionDialog.TemplatePath, Select.UserAgeQuestion.UserAgeQuestionDialogTemplate.Build);
-        Resources.RegisterTemplate(global::UserToggle.TemplatePath, Select.UserAgeQuestion.UserToggleTemplate.Build);
-        Resources.RegisterTemplate(global::LicenseDialog.TemplatePath, Select.LicenseDialogTemplate.Build);
-        Resources.RegisterTemplate(global::RequestSongDialog.TemplatePath, Select.RequestSongDialogTemplate.Build);
-        Resources.RegisterTemplate(global::HowToPlayDialog.TemplatePath, Select.HowToPlayDialogTemplate.Build);
-        Resources.RegisterTemplate(global::YouTubeConfirmDialog.TemplatePath, Common.YouTubeConfirmDialogTemplate.Build);
-        Resources.RegisterTemplate(global::SongDialog.TemplatePath, Select.SongDialogTemplate.Build);
-        Resources.RegisterTemplate(global::PreScoreViewDialog.TemplatePath, Select.PreScoreViewDialogTemplate.Build);
-        Resources.RegisterTemplate(global::MissionCardDialog.TemplatePath, Select.MissionCardDialogTemplate.Build);
-        Resources.RegisterTemplate(global::MissionCardDialog.MissionItemPath, Select.MissionCardDialogTemplate.BuildMissionItem);
-        Resources.RegisterTemplate(global::MissionCardItem.TemplatePath, Select.MissionCardDialogTemplate.BuildMissionCardItem);
+        Resources.RegisterTemplate(JudgeOffsetSettingDialog.TemplatePath, Common.JudgeOffsetSettingDialogTemplate.Build);
+        Resources.RegisterTemplate(NotificationsDialog.TemplatePath, Select.NotificationsDialogTemplate.Build);
+        Resources.RegisterTemplate(NotificationItem.TemplatePath, Select.NotificationItemTemplate.Build);
+        Resources.RegisterTemplate(AnnouncementDialog.TemplatePath, Select.AnnouncementDialogTemplate.Build);
+        Resources.RegisterTemplate(UserNameEditDialog.TemplatePath, Select.UserNameEditDialogTemplate.Build);
+        Resources.RegisterTemplate(UserAgeQuestionDialog.TemplatePath, Select.UserAgeQuestion.UserAgeQuestionDialogTemplate.Build);
+        Resources.RegisterTemplate(UserToggle.TemplatePath, Select.UserAgeQuestion.UserToggleTemplate.Build);
+        Resources.RegisterTemplate(LicenseDialog.TemplatePath, Select.LicenseDialogTemplate.Build);
+        Resources.RegisterTemplate(RequestSongDialog.TemplatePath, Select.RequestSongDialogTemplate.Build);
+        Resources.RegisterTemplate(HowToPlayDialog.TemplatePath, Select.HowToPlayDialogTemplate.Build);
+        Resources.RegisterTemplate(YouTubeConfirmDialog.TemplatePath, Common.YouTubeConfirmDialogTemplate.Build);
+        Resources.RegisterTemplate(SongDialog.TemplatePath, Select.SongDialogTemplate.Build);
+        Resources.RegisterTemplate(PreScoreViewDialog.TemplatePath, Select.PreScoreViewDialogTemplate.Build);
+        Resources.RegisterTemplate(MissionCardDialog.TemplatePath, Select.MissionCardDialogTemplate.Build);
+        Resources.RegisterTemplate(MissionCardDialog.MissionItemPath, Select.MissionCardDialogTemplate.BuildMissionItem);
+        Resources.RegisterTemplate(MissionCardItem.TemplatePath, Select.MissionCardDialogTemplate.BuildMissionCardItem);
         HubDialogDemo.Install();
         Select.MissionCardDemo.Install();
     }
@@ -51,15 +52,15 @@ internal static class HubDialogDemo
         switch (which.Split('=')[0])
         {
             case "judge":
-                await Velmor.Utils.OpenDialog(global::JudgeOffsetSettingDialog.TemplatePath, parent);
+                await Velmor.Utils.OpenDialog(JudgeOffsetSettingDialog.TemplatePath, parent);
                 break;
             case "news":
-                var news = await Velmor.Utils.OpenDialog(global::NotificationsDialog.TemplatePath, parent);
-                news.GetComponent<global::NotificationsDialog>()!.ClickPlayButton = id => Log.Info($"news: play song {id}");
+                var news = await Velmor.Utils.OpenDialog(NotificationsDialog.TemplatePath, parent);
+                news.GetComponent<NotificationsDialog>()!.ClickPlayButton = id => Log.Info($"news: play song {id}");
                 break;
             case "announcement":
                 var pending = await MasterData.GetInstance().GetAvailableAnnouncements();
-                foreach (var a in pending) await global::AnnouncementDialog.Open(parent, a);
+                foreach (var a in pending) await AnnouncementDialog.Open(parent, a);
                 break;
             case "name":
                 var editor = await SelectScene.OpenNameEditor(parent);
@@ -72,22 +73,22 @@ internal static class HubDialogDemo
                 break;
             case "age":
                 // an age chosen and OK pressed without a gender: the chips' look and the warning in one picture
-                var question = (await Velmor.Utils.OpenDialog(global::UserAgeQuestionDialog.TemplatePath, parent)).GetComponent<global::UserAgeQuestionDialog>()!;
+                var question = (await Velmor.Utils.OpenDialog(UserAgeQuestionDialog.TemplatePath, parent)).GetComponent<UserAgeQuestionDialog>()!;
                 await EngineTask.WaitUntil(() => question.Built is { IsCompleted: true });
                 question.AgeToggles[15]._toggle!.IsOn = true;
                 await question.OnClickOk();
                 break;
             case "howto":
-                var howTo = (await Velmor.Utils.OpenDialog(global::HowToPlayDialog.TemplatePath, parent)).GetComponent<global::HowToPlayDialog>()!;
+                var howTo = (await Velmor.Utils.OpenDialog(HowToPlayDialog.TemplatePath, parent)).GetComponent<HowToPlayDialog>()!;
                 howTo.ClickCloseButton = () => Log.Info("how to play closed");
                 await EngineTask.DelayFrame(2);
                 howTo.OnClickNextButton();   // the lanes page, with both turning buttons
                 break;
             case "license":
-                await Velmor.Utils.OpenDialog(global::LicenseDialog.TemplatePath, parent);
+                await Velmor.Utils.OpenDialog(LicenseDialog.TemplatePath, parent);
                 break;
             case "request":
-                await Velmor.Utils.OpenDialog(global::RequestSongDialog.TemplatePath, parent);
+                await Velmor.Utils.OpenDialog(RequestSongDialog.TemplatePath, parent);
                 break;
             case "song" or "song-locked":
                 // a hub controller over the title: the dialog as the hub opens it
@@ -98,7 +99,7 @@ internal static class HubDialogDemo
                 await hub.OpenSongDialog("新着・おすすめ", song);
                 break;
             case "video":
-                await global::YouTubeConfirmDialog.Open("v001", parent);
+                await YouTubeConfirmDialog.Open("v001", parent);
                 break;
         }
     }

@@ -12,7 +12,7 @@ public static class CommonDialogTemplate
     public static GameObject Build()
     {
         var root = UiKit.DialogCard("CommonDialog", Width, new RectOffset(64, 64, 72, 56), 36);
-        var dialog = root.AddComponent<global::CommonDialog>();
+        var dialog = root.AddComponent<CommonDialog>();
 
         // 48 keeps the longest one-line titles ("データの読み込みに失敗しました") on one line of the card.
         dialog._title = UiKit.Label(root, "Title", "", 48, UiKit.Ink, TextAnchor.MiddleCenter, wrap: true);

@@ -14,7 +14,7 @@ public static class DialogBaseTemplate
     public static GameObject Build()
     {
         var root = UiKit.FullScreen("DialogBase");
-        var frame = root.AddComponent<global::DialogBase>();
+        var frame = root.AddComponent<DialogBase>();
         var group = root.AddComponent<CanvasGroup>();
 
         var background = UiKit.Dimmer(root);
@@ -32,12 +32,12 @@ public static class DialogBaseTemplate
             slot.Transform.LocalScale = new Vector2(0.9f + 0.1f * Tween.Evaluate(Ease.OutBack, t));
         }, next: "Idle");
         animator.AddState("Idle", 0);
-        animator.AddState(global::DialogBase.CloseTrigger, CloseSeconds, (_, t) =>
+        animator.AddState(DialogBase.CloseTrigger, CloseSeconds, (_, t) =>
         {
             group.Alpha = 1 - Tween.Evaluate(Ease.InQuad, t);
             slot.Transform.LocalScale = new Vector2(1 - 0.06f * t);
         }).OnEnd = frame.Destroy;
-        animator.AddTransition(global::DialogBase.CloseTrigger, global::DialogBase.CloseTrigger);
+        animator.AddTransition(DialogBase.CloseTrigger, DialogBase.CloseTrigger);
         group.Alpha = 0;
         return root;
     }

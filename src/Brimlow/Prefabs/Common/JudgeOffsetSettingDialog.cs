@@ -12,7 +12,7 @@ public static class JudgeOffsetSettingDialogTemplate
     public static GameObject Build()
     {
         var root = UiKit.DialogCard("JudgeOffsetSettingDialog", 880, new RectOffset(64, 64, 72, 56), 32);
-        var dialog = root.AddComponent<global::JudgeOffsetSettingDialog>();
+        var dialog = root.AddComponent<JudgeOffsetSettingDialog>();
 
         UiKit.Label(root, "Title", "判定タイミングの調整", 52, UiKit.Ink, TextAnchor.MiddleCenter, wrap: true);
         var note = UiKit.Label(root, "Description",

@@ -7,12 +7,12 @@ namespace Brimlow.Prefabs.Common;
 /// <summary>"Prefabs/Common/PersonalDialog": e-mail and password fields, confirmation fields for registration.</summary>
 public static class PersonalDialogTemplate
 {
-    public const string Path = global::PersonalDialog.TemplatePath;
+    public const string Path = PersonalDialog.TemplatePath;
 
     public static GameObject Build()
     {
         var root = UiKit.DialogCard("PersonalDialog", 900, new RectOffset(64, 64, 64, 56), 24);
-        var dialog = root.AddComponent<global::PersonalDialog>();
+        var dialog = root.AddComponent<PersonalDialog>();
 
         dialog._title = UiKit.Label(root, "Title", "", 52, UiKit.Ink, TextAnchor.MiddleCenter);
         dialog._title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 80;
@@ -32,7 +32,7 @@ public static class PersonalDialogTemplate
         return root;
     }
 
-    static InputField Field(GameObject parent, string name, string caption, ContentType type, global::PersonalDialog dialog, out GameObject holder)
+    static InputField Field(GameObject parent, string name, string caption, ContentType type, PersonalDialog dialog, out GameObject holder)
     {
         holder = UiKit.Child(parent, name + "Field");
         holder.AddComponent<LayoutElement>().PreferredHeight = 150;

@@ -9,7 +9,7 @@ public static class RichDialogTemplate
 {
     public static GameObject Build()
     {
-        var (dialog, panel) = UiKit.AnimatedDialog<global::RichDialog>("RichDialog", new Vector2(860, 560), out var root);
+        var (dialog, panel) = UiKit.AnimatedDialog<RichDialog>("RichDialog", new Vector2(860, 560), out var root);
 
         var title = UiKit.Label(panel, "Title", "お知らせ", 52);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(760, 90), new Vector2(0, -60), new Vector2(0.5f, 1));

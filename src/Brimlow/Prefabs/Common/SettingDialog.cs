@@ -8,7 +8,7 @@ namespace Brimlow.Prefabs.Common;
 /// <summary>"Prefabs/Common/SettingDialog": steppers, toggles, the challenge panel and OK / exit.</summary>
 public static class SettingDialogTemplate
 {
-    public const string Path = global::SettingDialog.TemplatePath;
+    public const string Path = SettingDialog.TemplatePath;
 
     public static void Register() => Resources.RegisterTemplate(Path, Build);
 
@@ -16,7 +16,7 @@ public static class SettingDialogTemplate
     {
         var root = new GameObject("SettingDialog");
         root.Transform.Stretch();
-        var dialog = root.AddComponent<global::SettingDialog>();
+        var dialog = root.AddComponent<SettingDialog>();
         var panel = GameUi.Node("Panel", root, new Vector2(0.5f), new Vector2(900, 1640));
         GameUi.Img(panel, Panel);
         GameUi.Label("Title", panel, "設定", 60, Ink, new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, -80));
@@ -79,9 +79,9 @@ internal static class SettingDialogDemo
     static async Task Show(string which)
     {
         await EngineTask.WaitUntil(() => SceneManager.ActiveScene is { RootObjects.Count: > 0 });
-        var content = await Velmor.Utils.OpenDialog(global::SettingDialog.TemplatePath, SceneManager.ActiveScene!.RootObjects[0].Transform);
-        var dialog = content.GetComponent<global::SettingDialog>()!;
-        dialog.ShowContents(global::SettingDialog.FLAG_ALL & ~global::SettingDialog.FLAG_EXIT_BUTTON);
+        var content = await Velmor.Utils.OpenDialog(SettingDialog.TemplatePath, SceneManager.ActiveScene!.RootObjects[0].Transform);
+        var dialog = content.GetComponent<SettingDialog>()!;
+        dialog.ShowContents(SettingDialog.FLAG_ALL & ~SettingDialog.FLAG_EXIT_BUTTON);
         if (which == "settings-unsaved")
             await dialog._saveStatus!.Run(() => Task.FromException(new IOException("no network (demo)")), "the demo settings");
     }

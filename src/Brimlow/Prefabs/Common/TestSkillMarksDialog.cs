@@ -12,7 +12,7 @@ public static class TestSkillMarksDialogTemplate
         var root = new GameObject("TestSkillMarksDialog");
         root.Transform.Place(new Vector2(0.5f), new Vector2(800, 1400), Vector2.Zero, new Vector2(0.5f));
         UiKit.Rounded(root, UiKit.Paper, 40);
-        var dialog = root.AddComponent<global::TestSkillMarkDialog>();
+        var dialog = root.AddComponent<TestSkillMarkDialog>();
         var title = UiKit.Label(root, "Title", "スキルマーク一覧", 48);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(700, 80), new Vector2(0, -40), new Vector2(0.5f, 1));
 

@@ -9,7 +9,7 @@ public static class TrackingRequestDialogTemplate
 {
     public static GameObject Build()
     {
-        var (dialog, panel) = UiKit.AnimatedDialog<global::TrackingRequestDialog>("TrackingRequestDialog", new Vector2(880, 700), out var root);
+        var (dialog, panel) = UiKit.AnimatedDialog<TrackingRequestDialog>("TrackingRequestDialog", new Vector2(880, 700), out var root);
 
         var title = UiKit.Label(panel, "Title", "トラッキングについて", 52);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(780, 90), new Vector2(0, -60), new Vector2(0.5f, 1));

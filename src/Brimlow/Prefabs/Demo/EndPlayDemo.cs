@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Game;
 
 namespace Brimlow.Prefabs.Game;
 
@@ -31,8 +32,8 @@ internal static class EndPlayDemo
         SeedPicture(song);
         if (which.StartsWith("result", StringComparison.Ordinal))
         {
-            var content = await Velmor.Utils.OpenDialog(global::ResultDialog.TemplatePath, parent);
-            var dialog = content.GetComponent<global::ResultDialog>()!;
+            var content = await Velmor.Utils.OpenDialog(ResultDialog.TemplatePath, parent);
+            var dialog = content.GetComponent<ResultDialog>()!;
             var score = new UserDataManager.ScoreData
             {
                 songId = song.id, great = 221, good = 15, ok = 2, miss = 2, maxCombo = 180, mash = 46, totalNotesNum = 240,
@@ -46,10 +47,10 @@ internal static class EndPlayDemo
             }
             return;
         }
-        var panelObject = await Velmor.Utils.InstantiatePrefab(global::Game.StageResultPanel.TemplatePath, parent);
-        var panel = panelObject.GetComponent<global::Game.StageResultPanel>()!;
+        var panelObject = await Velmor.Utils.InstantiatePrefab(StageResultPanel.TemplatePath, parent);
+        var panel = panelObject.GetComponent<StageResultPanel>()!;
         bool clear = which is "stage-clear" or "stage-doubled";
-        panel.Open(new global::Game.StageResultPanelOptions
+        panel.Open(new StageResultPanelOptions
         {
             IsClear = clear, StageNumber = 1, EarnedSouls = clear ? 240 : 0, RetryCount = 3,
             OnSoulRewardButtonClicked = done => done(), OnSkipGameButtonClicked = done => done(),

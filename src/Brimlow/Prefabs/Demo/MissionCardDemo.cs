@@ -38,13 +38,13 @@ internal static class MissionCardDemo
                 if (missions.Count > 1) dialog.OnSelectMission(missions[^1]);
                 break;
             case "mission-result":
-                var content = await Velmor.Utils.OpenDialog(global::MissionCardDialog.TemplatePath, parent);
-                var result = content.GetComponent<global::MissionCardDialog>()!;
-                await result.Setup(card, global::MissionCardDialog.Mode.RESULT, store.GetMissionCardData(card.id), cleared.Take(1).ToList());
+                var content = await Velmor.Utils.OpenDialog(MissionCardDialog.TemplatePath, parent);
+                var result = content.GetComponent<MissionCardDialog>()!;
+                await result.Setup(card, MissionCardDialog.Mode.RESULT, store.GetMissionCardData(card.id), cleared.Take(1).ToList());
                 await result.PlayMissionItemEffect(cleared.Skip(1).ToList());
                 break;
             case "mission-item":
-                var item = (await Velmor.Utils.InstantiatePrefab(global::MissionCardItem.TemplatePath, parent)).GetComponent<global::MissionCardItem>()!;
+                var item = (await Velmor.Utils.InstantiatePrefab(MissionCardItem.TemplatePath, parent)).GetComponent<MissionCardItem>()!;
                 await item.Setup(card, c => Log.Info($"demo: mission card {c.id}"));
                 break;
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Select.SongItemAligner;
+using Select;
 
 namespace Brimlow.Prefabs.Select;
 
@@ -78,7 +79,7 @@ internal static class TabContentDemo
             await builder.Setup(hub);
             if (builder is SearchItemAligner && which.Contains('='))
             {
-                var field = hub.contentInScroll.GameObject.GetComponentInChildren<global::SearchBar>()!._inputText!;
+                var field = hub.contentInScroll.GameObject.GetComponentInChildren<SearchBar>()!._inputText!;
                 field.Text = which[(which.IndexOf('=') + 1)..];
             }
             if (builder is DifficultyLevelSongItemAligner level)
@@ -153,7 +154,7 @@ internal static class TabContentDemo
         public Text? Title;
         public ScrollRect? Scroll;
         readonly Dictionary<Const.TabBarTag, SongItemAligner> _builders = new();
-        global::Select.StageModeBody? _stage;
+        StageModeBody? _stage;
         public int ClearedStages = 3;   // a player part-way through
 
         public MasterData masterData => MasterData.GetInstance();
@@ -170,7 +171,7 @@ internal static class TabContentDemo
         {
             Title!.Value = Const.TabBarItemTitle[tab];
             foreach (var child in contentInScroll.Children.ToArray())
-                if (child.GameObject.GetComponent<global::Select.StageModeBody>() == null) GameObject.Destroy(child.GameObject);
+                if (child.GameObject.GetComponent<StageModeBody>() == null) GameObject.Destroy(child.GameObject);
             scrollRect.VerticalNormalizedPosition = 1;
             foreach (var builder in _builders.Values) builder.Current = false;
             if (tab == Const.TabBarTag.Stage)
@@ -188,7 +189,7 @@ internal static class TabContentDemo
         public Task OpenFilter()
         {
             var ranking = (RankingSongItemAligner)_builders[Const.TabBarTag.Ranking];
-            return global::SongFilterDialog.Open(Transform, masterData, ranking.UpdateSongFilterCondition);
+            return SongFilterDialog.Open(Transform, masterData, ranking.UpdateSongFilterCondition);
         }
 
         async Task ShowStages()

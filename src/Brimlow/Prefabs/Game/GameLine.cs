@@ -16,7 +16,7 @@ public static class GameLineTemplate
         root.Transform.AnchorMin = Vector2.Zero;
         root.Transform.AnchorMax = new Vector2(1, 0);
         root.Transform.SizeDelta = new Vector2(0, 4);
-        var line = root.AddComponent<global::GameLine>();
+        var line = root.AddComponent<GameLine>();
         line._image = GameUi.Img(root, new Color(0.5f, 0.5f, 0.5f, 1));
         return root;
     }

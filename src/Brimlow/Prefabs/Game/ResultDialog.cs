@@ -18,7 +18,7 @@ public static class ResultDialogTemplate
         var root = new GameObject("ResultDialog");
         root.Transform.Place(new Vector2(0.5f), CardSize, Vector2.Zero, new Vector2(0.5f));
         UiKit.Rounded(root, UiKit.Paper, 44);
-        var dialog = root.AddComponent<global::ResultDialog>();
+        var dialog = root.AddComponent<ResultDialog>();
 
         var heading = UiKit.Label(root, "Heading", "RESULT", 56, UiKit.Accent);
         Top(heading.GameObject, 40, new Vector2(900, 80));
@@ -28,7 +28,7 @@ public static class ResultDialogTemplate
         Top(cell, 140, new Vector2(900, 190));
         var row = SongItemTemplate.Row(cell);
         row.GetComponent<Image>()!.Color = Color.FromBytes(246, 244, 248);
-        dialog.songInfoSetter = row.GetComponent<global::SongInfoSetter>();
+        dialog.songInfoSetter = row.GetComponent<SongInfoSetter>();
 
         var difficulty = UiKit.Child(root, "Difficulty");
         Top(difficulty, 360, new Vector2(300, 70));
@@ -39,7 +39,7 @@ public static class ResultDialogTemplate
         var score = UiKit.Child(root, "Score");
         Top(score, 460, new Vector2(900, 300));
         CentredRow(score, 120);
-        var stage = root.AddComponent<global::ResultStage>();
+        var stage = root.AddComponent<ResultStage>();
         var caption = UiKit.Label(score, "ScoreLabel", "スコア", 36, UiKit.SubInk, TextAnchor.UpperLeft);
         caption.Transform.Place(new Vector2(0, 1), new Vector2(300, 50), new Vector2(40, -10), new Vector2(0, 1));
         caption.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
@@ -51,7 +51,7 @@ public static class ResultDialogTemplate
         percent.Transform.Place(new Vector2(1, 0), new Vector2(80, 80), new Vector2(10, 22), new Vector2(0, 0));
         var badge = ScoreBadgeTemplate.Build(score, new Vector2(220, 220), large: true);
         badge.Transform.SetSize(new Vector2(220, 220));
-        dialog._scoreBadge = badge.GetComponent<global::ScoreBadge>();
+        dialog._scoreBadge = badge.GetComponent<ScoreBadge>();
 
         var tags = UiKit.Child(root, "Tags");
         Top(tags, 770, new Vector2(900, 70));
@@ -73,7 +73,7 @@ public static class ResultDialogTemplate
         for (int i = 0; i < 6; i++)
         {
             int col = i / 3, line = i % 3;
-            var item = UiKit.Child(panel, global::ResultStage.RowNames[i]);
+            var item = UiKit.Child(panel, ResultStage.RowNames[i]);
             item.Transform.Place(new Vector2(col * 0.5f, 1), new Vector2(410, 90), new Vector2(30, -20 - line * 100), new Vector2(0, 1));
             UiKit.Label(item, "Name", captions[i], 34, colors[i], TextAnchor.MiddleLeft);
             UiKit.Label(item, "Score", "0", 48, UiKit.Ink, TextAnchor.MiddleRight);
@@ -125,7 +125,7 @@ public static class SkillRankUpDialogTemplate
     public static GameObject Build()
     {
         var root = Card("SkillRankUpDialog", out var body);
-        var dialog = root.AddComponent<global::SkillRankUpDialog>();
+        var dialog = root.AddComponent<SkillRankUpDialog>();
         UiKit.Label(body, "Title", "スキルランクアップ！", 56, UiKit.Accent).Transform.Place(new Vector2(0.5f, 1), new Vector2(800, 90), new Vector2(0, -60), new Vector2(0.5f, 1));
         dialog._preSkillRankMark = Mark(body, "PreSkillRankMark", -230, 170);
         UiKit.Label(body, "Arrow", "→", 90, UiKit.SubInk).Transform.Place(new Vector2(0.5f), new Vector2(140, 140), new Vector2(0, 10), new Vector2(0.5f));
@@ -160,7 +160,7 @@ public static class GekimuzuOpenDialogTemplate
     public static GameObject Build()
     {
         var root = SkillRankUpDialogTemplate.Card("GekimuzuOpenDialog", out var body, 640);
-        var dialog = root.AddComponent<global::GekimuzuOpenDialog>();
+        var dialog = root.AddComponent<GekimuzuOpenDialog>();
         var pill = UiKit.Child(body, "Hard");
         pill.Transform.Place(new Vector2(0.5f, 1), new Vector2(380, 110), new Vector2(0, -80), new Vector2(0.5f, 1));
         UiKit.Rounded(pill, Const.COLOR_HARD_MODE.WithAlpha(1), 55);
@@ -179,7 +179,7 @@ public static class MissionCardClearDialogTemplate
     public static GameObject Build()
     {
         var root = UiKit.FullScreen("MissionCardClearDialog");
-        var dialog = root.AddComponent<global::MissionCardClearDialog>();
+        var dialog = root.AddComponent<MissionCardClearDialog>();
         var bg = UiKit.Dimmer(root);
         var tap = bg.GameObject.AddComponent<Button>();
         tap.PressedAlpha = 1;

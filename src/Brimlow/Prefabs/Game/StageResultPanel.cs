@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Prefabs.Select;
+using Game;
 
 namespace Brimlow.Prefabs.Game;
 
@@ -17,7 +18,7 @@ public static class StageResultPanelTemplate
     public static GameObject Build()
     {
         var root = UiKit.FullScreen("StageResultPanel");
-        var panel = root.AddComponent<global::Game.StageResultPanel>();
+        var panel = root.AddComponent<StageResultPanel>();
         UiKit.Dimmer(root, "Background", new Color(0.05f, 0.04f, 0.08f, 0.7f));
         BuildClear(root, panel);
         BuildFail(root, panel);
@@ -45,7 +46,7 @@ public static class StageResultPanelTemplate
         return c;
     }
 
-    static void BuildClear(GameObject root, global::Game.StageResultPanel panel)
+    static void BuildClear(GameObject root, StageResultPanel panel)
     {
         var card = Card(root, "Clear");
         panel.clearContainer = card;
@@ -73,7 +74,7 @@ public static class StageResultPanelTemplate
         panel.exitButtons.Add(Button(card, "Exit", "ステージ一覧にもどる", primary: false));
     }
 
-    static void BuildFail(GameObject root, global::Game.StageResultPanel panel)
+    static void BuildFail(GameObject root, StageResultPanel panel)
     {
         var card = Card(root, "Fail");
         panel.failContainer = card;

@@ -14,7 +14,7 @@ public static class JudgeEffectTemplate
     static GameObject Build()
     {
         var root = GameUi.Node("JudgeEffect", null, Vector2.Zero, new Vector2(260, 260));
-        var effect = root.AddComponent<global::JudgeEffect>();
+        var effect = root.AddComponent<JudgeEffect>();
 
         var fireworks = GameUi.Node("Fireworks", root, new Vector2(0.5f), new Vector2(NoteBallTemplate.Size));
         var red = Burst("Red", fireworks, GamePalette.Don);

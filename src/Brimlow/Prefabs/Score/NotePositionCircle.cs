@@ -13,7 +13,7 @@ public static class NotePositionCircleTemplate
     static GameObject Build()
     {
         var root = GameUi.Node("NotePositionCircle", null, Vector2.Zero, new Vector2(NoteBallTemplate.Size + 12));
-        var circle = root.AddComponent<global::NotePositionCircle>();
+        var circle = root.AddComponent<NotePositionCircle>();
         circle._circleRed = Ring("CircleRed", root, GamePalette.Don);
         circle._circleBlue = Ring("CircleBlue", root, GamePalette.Ka);
         return root;

@@ -15,7 +15,7 @@ public static class AnnouncementDialogTemplate
     public static GameObject Build()
     {
         var root = UiKit.DialogCard("AnnouncementDialog", Width, new RectOffset((int)Padding, (int)Padding, 64, 48), 28);
-        var dialog = root.AddComponent<global::AnnouncementDialog>();
+        var dialog = root.AddComponent<AnnouncementDialog>();
 
         dialog._headline = UiKit.Label(root, "Headline", "", 50, UiKit.Ink, TextAnchor.MiddleCenter, wrap: true);
         var area = UiKit.Child(root, "Picture");

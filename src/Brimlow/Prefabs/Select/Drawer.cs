@@ -14,7 +14,7 @@ public static class DrawerTemplate
     public static GameObject Build()
     {
         var root = UiKit.FullScreen("Drawer");
-        var drawer = root.AddComponent<global::Drawer>();
+        var drawer = root.AddComponent<Drawer>();
         var background = UiKit.Dimmer(root);
         var blocker = background.GameObject.AddComponent<Button>();
         blocker.PressedAlpha = 1;

@@ -18,7 +18,7 @@ public static class IndexTemplates
         layout.Padding = new RectOffset(0, 0, 30, 10);
         layout.ChildControlWidth = layout.ChildControlHeight = true;
         layout.ChildForceExpandWidth = true;
-        var list = root.AddComponent<global::IndexButtonList>();
+        var list = root.AddComponent<IndexButtonList>();
         var items = UiKit.Child(root, "ItemList");
         var grid = items.AddComponent<GridLayoutGroup>();
         grid.Constraint = GridConstraint.FixedColumnCount;
@@ -39,7 +39,7 @@ public static class IndexTemplates
         dropdown.TargetGraphic = bg;
         dropdown.ItemHeight = 100;
         dropdown.FontSize = 46;
-        var index = root.AddComponent<global::TitleIndexDropdown>();
+        var index = root.AddComponent<TitleIndexDropdown>();
         index._dropdown = dropdown;
         index._label = UiKit.Label(root, "Label", "", 38, UiKit.Ink);
         index._label.Transform.Stretch(0, 0, 34, 0);
@@ -62,7 +62,7 @@ public static class IndexTemplates
         var bg = UiKit.Rounded(face, UiKit.Paper, 30);
         var button = root.AddComponent<Button>();
         button.TargetGraphic = bg;
-        root.AddComponent<global::IndexButton>();
+        root.AddComponent<IndexButton>();
         var text = UiKit.Label(root, "Text", "", 28, UiKit.Ink);
         text.Transform.Stretch(10, 0, 10, 0);
         return root;

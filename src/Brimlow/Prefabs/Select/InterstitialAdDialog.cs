@@ -11,7 +11,7 @@ public static class InterstitialAdDialogTemplate
         var root = new GameObject("InterstitialAdDialog");
         root.Transform.Place(new Vector2(0.5f), new Vector2(800, 320), Vector2.Zero, new Vector2(0.5f));
         UiKit.Rounded(root, UiKit.Paper, 40);
-        root.AddComponent<global::InterstitialAdDialog>();
+        root.AddComponent<InterstitialAdDialog>();
         UiKit.Label(root, "Text", "このあと広告が流れます", 46);
         return root;
     }

@@ -21,9 +21,9 @@ public static class ListBuilderTemplates
     }
 
     /// <summary>A new section of large rows under <paramref name="parent"/>, woken as a template's instance is.</summary>
-    public static global::LargeSongItemList InstantiateLargeSongItemList(RectTransform parent) =>
-        new Template("LargeSongItemList", () => SongItemListTemplate.Build<global::LargeSongItemList>(LargeSongItemSize))
-            .Instantiate(parent).GetComponent<global::LargeSongItemList>()!;
+    public static LargeSongItemList InstantiateLargeSongItemList(RectTransform parent) =>
+        new Template("LargeSongItemList", () => SongItemListTemplate.Build<LargeSongItemList>(LargeSongItemSize))
+            .Instantiate(parent).GetComponent<LargeSongItemList>()!;
 
     /// <summary>"Prefabs/Select/MissionCardItemList": a headline over the container "ItemList" of card items, one a line.</summary>
     public static GameObject BuildMissionCardItemList()
@@ -40,7 +40,7 @@ public static class ListBuilderTemplates
         var root = new GameObject("SearchBar");
         root.Transform.Place(new Vector2(0.5f, 1), new Vector2(1000, 120), Vector2.Zero, new Vector2(0.5f, 1));
         root.AddComponent<LayoutElement>().PreferredHeight = 120;
-        var bar = root.AddComponent<global::SearchBar>();
+        var bar = root.AddComponent<SearchBar>();
         var box = UiKit.Child(root, "Input");
         box.Transform.Stretch(0, 10, 0, 10);
         var bg = UiKit.Rounded(box, UiKit.Paper, 50);
@@ -74,8 +74,8 @@ public static class ListBuilderTemplates
         var bg = UiKit.Rounded(root, UiKit.Paper, 22);
         var button = root.AddComponent<Button>();
         button.TargetGraphic = bg;
-        var setter = root.AddComponent<global::SongInfoSetter>();
-        var item = root.AddComponent<global::DifficultyLevelSongItem>();
+        var setter = root.AddComponent<SongInfoSetter>();
+        var item = root.AddComponent<DifficultyLevelSongItem>();
         item._easy = Marker(root, Const.DIFFICULTY.EASY);
         item._normal = Marker(root, Const.DIFFICULTY.NORMAL);
         item._hard = Marker(root, Const.DIFFICULTY.HARD);
@@ -88,7 +88,7 @@ public static class ListBuilderTemplates
         setter._titlePanel = panel;
         var badge = ScoreBadgeTemplate.Build(root, new Vector2(80, 80), large: true);
         badge.Transform.Place(new Vector2(1, 0.5f), new Vector2(80, 80), new Vector2(-12, 0), new Vector2(1, 0.5f));
-        item._scoreBadge = badge.GetComponent<global::ScoreBadge>();
+        item._scoreBadge = badge.GetComponent<ScoreBadge>();
         return root;
     }
 
@@ -102,7 +102,7 @@ public static class ListBuilderTemplates
     }
 
     /// <summary>The tab dropdown: a white pill whose caption is the chosen tab.</summary>
-    public static global::CategoryDropdown BuildCategoryDropdown(GameObject parent)
+    public static CategoryDropdown BuildCategoryDropdown(GameObject parent)
     {
         var root = UiKit.Child(parent, "CategoryDropdown");
         root.Transform.Place(new Vector2(0.5f, 1), new Vector2(1000, 110), Vector2.Zero, new Vector2(0.5f, 1));
@@ -114,20 +114,20 @@ public static class ListBuilderTemplates
         caption.Transform.Stretch(left: 48, right: 100);
         dropdown.CaptionText = caption;
         UiKit.Label(root, "Arrow", "▼", 36, UiKit.Accent, TextAnchor.MiddleRight).Transform.Stretch(right: 40);
-        return root.AddComponent<global::CategoryDropdown>();
+        return root.AddComponent<CategoryDropdown>();
     }
 
     /// <summary>The next-songs panel: a title, four cards and the countdown ring; hidden until opened.</summary>
-    public static global::NextRecommnedSongsPanel BuildNextRecommendSongsPanel(GameObject parent)
+    public static NextRecommnedSongsPanel BuildNextRecommendSongsPanel(GameObject parent)
     {
         var root = UiKit.Child(parent, "NextRecommnedSongsPanel");
         root.Transform.Stretch();
         UiKit.Dimmer(root);
         var card = UiKit.Panel(root, "Card", new Vector2(960, 860)).GameObject;
-        var panel = root.AddComponent<global::NextRecommnedSongsPanel>();
+        var panel = root.AddComponent<NextRecommnedSongsPanel>();
         var title = UiKit.Label(card, "Title", "つぎはこの曲をあそぼう", 48, UiKit.Ink);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(800, 90), new Vector2(0, -36), new Vector2(0.5f, 1));
-        for (int i = 0; i < global::NextRecommnedSongsPanel.NextSongCount; i++)
+        for (int i = 0; i < NextRecommnedSongsPanel.NextSongCount; i++)
         {
             var item = UiKit.Child(card, "RecommendSongItem" + i);
             item.Transform.Place(new Vector2(0, 1), new Vector2(420, 260), new Vector2(40 + i % 2 * 460, -150 - i / 2 * 290), new Vector2(0, 1));
@@ -135,9 +135,9 @@ public static class ListBuilderTemplates
             jacket.Transform.Place(new Vector2(0.5f, 1), new Vector2(380, 200), Vector2.Zero, new Vector2(0.5f, 1));
             var image = jacket.AddComponent<Image>();
             image.Color = UiKit.Muted;
-            var display = jacket.AddComponent<global::ThumbnailDisplay>();
+            var display = jacket.AddComponent<ThumbnailDisplay>();
             display._image = image;
-            var recommend = item.AddComponent<global::RecommendSongItem>();
+            var recommend = item.AddComponent<RecommendSongItem>();
             recommend.thumbnailDisplay = display;
             recommend.titleText = UiKit.Label(item, "Title", "", 30, UiKit.Ink);
             recommend.titleText.Overflow = TextOverflow.Ellipsis;

@@ -17,7 +17,7 @@ public static class MissionCardDialogTemplate
     public static GameObject Build()
     {
         var root = UiKit.DialogCard("MissionCardDialog", Width, new RectOffset(40, 40, 44, 44), 22);
-        var dialog = root.AddComponent<global::MissionCardDialog>();
+        var dialog = root.AddComponent<MissionCardDialog>();
 
         dialog._missionCardTitle = Line(root, "MissionCardTitle", 54, UiKit.Ink, 80);
         dialog._eventPeriod = Line(root, "EventPeriod", 34, UiKit.SubInk, 50);
@@ -42,7 +42,7 @@ public static class MissionCardDialogTemplate
         cell.AddComponent<LayoutElement>().PreferredHeight = 190;
         var songRow = SongItemTemplate.Row(cell);
         songRow.GetComponent<Image>()!.Color = SongDialogTemplate.RowColor;
-        dialog.songInfoSetter = songRow.GetComponent<global::SongInfoSetter>();
+        dialog.songInfoSetter = songRow.GetComponent<SongInfoSetter>();
 
         var buttons = UiKit.ButtonRow(root);
         var wide = new Vector2(420, 128);
@@ -71,7 +71,7 @@ public static class MissionCardDialogTemplate
         var disc = root.AddComponent<Image>();
         disc.Sprite = Shapes.Circle(156);
         disc.Color = UiKit.Paper;
-        var item = root.AddComponent<global::MissionItem>();
+        var item = root.AddComponent<MissionItem>();
         var button = root.AddComponent<Button>();
         button.TargetGraphic = disc;
         item._missionItem = button;
@@ -94,7 +94,7 @@ public static class MissionCardDialogTemplate
         UiKit.Label(stamp, "Text", "CLEAR", 38, UiKit.Accent);
         var animator = stamp.AddComponent<Animator>();
         animator.AddState("Idle", 0);
-        animator.AddState(global::MissionItem.StampState, 0.25f, (go, t) =>
+        animator.AddState(MissionItem.StampState, 0.25f, (go, t) =>
         {
             go.Transform.LocalScale = new Vector2(2.2f - 1.2f * Tween.Evaluate(Ease.OutBack, t));
             if (go.GetComponent<Image>() is { } image) image.Color = UiKit.Accent.WithAlpha(Math.Min(1, 0.2f + t));
@@ -110,7 +110,7 @@ public static class MissionCardDialogTemplate
         var root = new GameObject("MissionCardItem");
         root.Transform.Place(new Vector2(0.5f), new Vector2(1000, 420), Vector2.Zero, new Vector2(0.5f));
         var bg = UiKit.Rounded(root, UiKit.Paper, 32);
-        var item = root.AddComponent<global::MissionCardItem>();
+        var item = root.AddComponent<MissionCardItem>();
         var button = root.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.OnClick.AddListener(item.OnClickMissionCardItem);
@@ -131,7 +131,7 @@ public static class MissionCardDialogTemplate
         cell.Transform.Place(new Vector2(0.5f, 1), new Vector2(920, 170), new Vector2(0, -100), new Vector2(0.5f, 1));
         var row = SongItemTemplate.Row(cell);
         row.GetComponent<Image>()!.Color = SongDialogTemplate.RowColor;
-        item.songInfoSetter = row.GetComponent<global::SongInfoSetter>();
+        item.songInfoSetter = row.GetComponent<SongInfoSetter>();
 
         var panel = UiKit.Child(root, "MissionItemPanel");
         panel.Transform.Place(new Vector2(0.5f, 0), new Vector2(920, 110), new Vector2(0, 20), new Vector2(0.5f, 0));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Select;
 
 namespace Brimlow.Prefabs.Select;
 
@@ -22,7 +23,7 @@ public static class MyPageDialogTemplate
         var root = new GameObject("MyPageDialog");
         root.Transform.Place(new Vector2(0.5f), CardSize, Vector2.Zero, new Vector2(0.5f));
         UiKit.Rounded(root, UiKit.Paper, 44);
-        var dialog = root.AddComponent<global::MyPageDialog>();
+        var dialog = root.AddComponent<MyPageDialog>();
         var contents = UiKit.Child(root, "Contents");
         contents.Transform.Stretch();
         dialog._contents = contents;
@@ -53,7 +54,7 @@ public static class MyPageDialogTemplate
     static void TopLeft(GameObject go, float x, float y, Vector2 size) =>
         go.Transform.Place(new Vector2(0, 1), size, new Vector2(x, -y), new Vector2(0, 1));
 
-    static void NameRow(GameObject contents, global::MyPageDialog dialog)
+    static void NameRow(GameObject contents, MyPageDialog dialog)
     {
         var row = UiKit.Child(contents, "NameRow");
         Top(row, 150, new Vector2(860, 110));
@@ -64,7 +65,7 @@ public static class MyPageDialogTemplate
         {
             var name = label.Instantiate(slot.Transform);
             name.Transform.Place(new Vector2(0, 0.5f), new Vector2(560, 100), Vector2.Zero, new Vector2(0, 0.5f));
-            dialog._userName = name.GetComponent<global::Select.UserName>();
+            dialog._userName = name.GetComponent<UserName>();
         }
         var edit = UiKit.Button(row, "NameEditButton", "名前を変更", new Vector2(230, 76), primary: false, dialog.OnClickNameEditButton);
         edit.Transform.Place(new Vector2(1, 0.5f), new Vector2(230, 76), new Vector2(-17, 0), new Vector2(1, 0.5f));
@@ -73,7 +74,7 @@ public static class MyPageDialogTemplate
 
     public const string UserNamePath = "Prefabs/Select/UserName";
 
-    static void SkillBlock(GameObject contents, global::MyPageDialog dialog)
+    static void SkillBlock(GameObject contents, MyPageDialog dialog)
     {
         var caption = UiKit.Label(contents, "SkillCaption", "スキル", 36, UiKit.SubInk, TextAnchor.MiddleLeft);
         TopLeft(caption.GameObject, 70, 290, new Vector2(130, 56));
@@ -88,11 +89,11 @@ public static class MyPageDialogTemplate
         dialog._toNextRankSkillText.Transform.Place(new Vector2(1, 1), new Vector2(360, 110), new Vector2(-70, -350), new Vector2(1, 1));
     }
 
-    static global::ProgressBar Bar(GameObject contents)
+    static ProgressBar Bar(GameObject contents)
     {
         var root = UiKit.Child(contents, "ProgressBar");
         Top(root, 480, new Vector2(860, 110));
-        var bar = root.AddComponent<global::ProgressBar>();
+        var bar = root.AddComponent<ProgressBar>();
 
         var rank = UiKit.Child(root, "Rank");
         rank.Transform.Place(new Vector2(0, 0.5f), new Vector2(170, 100), new Vector2(10, 0), new Vector2(0, 0.5f));
@@ -115,14 +116,14 @@ public static class MyPageDialogTemplate
         return bar;
     }
 
-    static global::ScoreLevelCountManager Counts(GameObject contents)
+    static ScoreLevelCountManager Counts(GameObject contents)
     {
         var root = UiKit.Child(contents, "ScoreLevelCounts");
         Top(root, 620, new Vector2(860, 170));
         UiKit.Rounded(root, Soft, 30);
-        var manager = root.AddComponent<global::ScoreLevelCountManager>();
+        var manager = root.AddComponent<ScoreLevelCountManager>();
         var levels = new[] { Const.SCORE_LEVEL.SS, Const.SCORE_LEVEL.S, Const.SCORE_LEVEL.A, Const.SCORE_LEVEL.B, Const.SCORE_LEVEL.C };
-        var items = new global::ScoreLevelCountItem[levels.Length];
+        var items = new ScoreLevelCountItem[levels.Length];
         for (int i = 0; i < levels.Length; i++)
         {
             var item = UiKit.Child(root, levels[i].ToString());
@@ -135,7 +136,7 @@ public static class MyPageDialogTemplate
             UiKit.Label(disc, "Letter", levels[i].ToString(), 38, UiKit.Paper);
             var count = UiKit.Label(item, "Count", "0", 44, UiKit.Ink);
             count.Transform.Place(new Vector2(0.5f, 0), new Vector2(160, 56), new Vector2(0, 2), new Vector2(0.5f, 0));
-            items[i] = item.AddComponent<global::ScoreLevelCountItem>();
+            items[i] = item.AddComponent<ScoreLevelCountItem>();
             items[i]._songCountText = count;
         }
         (manager._ss, manager._s, manager._a, manager._b, manager._c) = (items[0], items[1], items[2], items[3], items[4]);

@@ -1,5 +1,6 @@
 using Brimlow.Engine;
 using Brimlow.Prefabs.Select.UserSkillLineGraph;
+using Select;
 
 namespace Brimlow.Prefabs.Select;
 
@@ -8,10 +9,10 @@ public static class MyPagePrefabs
 {
     public static void RegisterAll()
     {
-        Resources.RegisterTemplate(global::Select.UserName.TemplatePath, UserNameTemplate.Build);
-        Resources.RegisterTemplate(global::MyPageDialog.TemplatePath, MyPageDialogTemplate.Build);
-        Resources.RegisterTemplate(global::SkillRankDetailDialog.TemplatePath, SkillRankDetailDialogTemplate.Build);
-        Resources.RegisterTemplate(global::TestSkillMarkDialog.TemplatePath, Common.TestSkillMarksDialogTemplate.Build);
+        Resources.RegisterTemplate(UserName.TemplatePath, UserNameTemplate.Build);
+        Resources.RegisterTemplate(MyPageDialog.TemplatePath, MyPageDialogTemplate.Build);
+        Resources.RegisterTemplate(SkillRankDetailDialog.TemplatePath, SkillRankDetailDialogTemplate.Build);
+        Resources.RegisterTemplate(TestSkillMarkDialog.TemplatePath, Common.TestSkillMarksDialogTemplate.Build);
         Resources.RegisterTemplate(global::UserSkillLineGraph.VerticalBarLinePath, VerticalBarLineTemplate.Build);
         Resources.RegisterTemplate(global::UserSkillLineGraph.HorizontalBarLinePath, HorizontalBarLineTemplate.Build);
         Resources.RegisterTemplate(global::UserSkillLineGraph.MarkerPath, MarkerTemplate.Build);
@@ -42,11 +43,11 @@ internal static class MyPageDemo
         switch (which)
         {
             case "skill-rank-detail":
-                await Velmor.Utils.OpenDialog(global::SkillRankDetailDialog.TemplatePath, parent);
+                await Velmor.Utils.OpenDialog(SkillRankDetailDialog.TemplatePath, parent);
                 return;
             case "skill-marks":
-                var content = await Velmor.Utils.OpenDialog(global::TestSkillMarkDialog.TemplatePath, parent);
-                await content.GetComponent<global::TestSkillMarkDialog>()!.Setup([]);
+                var content = await Velmor.Utils.OpenDialog(TestSkillMarkDialog.TemplatePath, parent);
+                await content.GetComponent<TestSkillMarkDialog>()!.Setup([]);
                 return;
         }
         var store = UserDataManager.GetInstance(null);
@@ -54,7 +55,7 @@ internal static class MyPageDemo
         await SelectScene.OpenMyPage(parent,
             () => SelectScene.OpenNameEditor(parent).Forget("name editor"),
             () => Log.Info("my page demo: to the SkillTarget tab"),
-            () => Velmor.Utils.OpenDialog(global::SkillRankDetailDialog.TemplatePath, parent).Forget("skill-rank explanation"));
+            () => Velmor.Utils.OpenDialog(SkillRankDetailDialog.TemplatePath, parent).Forget("skill-rank explanation"));
     }
 
     /// <summary>Plays of the catalogue's songs over the last months, better and harder as the player improves.</summary>

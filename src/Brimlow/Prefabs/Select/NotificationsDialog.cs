@@ -14,7 +14,7 @@ public static class NotificationsDialogTemplate
         var root = new GameObject("NotificationsDialog");
         root.Transform.Place(new Vector2(0.5f), Size, Vector2.Zero, new Vector2(0.5f));
         UiKit.Rounded(root, UiKit.Paper, 40);
-        var dialog = root.AddComponent<global::NotificationsDialog>();
+        var dialog = root.AddComponent<NotificationsDialog>();
 
         var title = UiKit.Label(root, "Title", "おしらせ", 56, UiKit.Ink);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, -40), new Vector2(0.5f, 1));
@@ -53,7 +53,7 @@ public static class NotificationItemTemplate
         var root = new GameObject("NotificationItem");
         root.Transform.Place(new Vector2(0.5f, 1), new Vector2(868, 300), Vector2.Zero, new Vector2(0.5f, 1));
         UiKit.Rounded(root, RowColor, 28);
-        var item = root.AddComponent<global::NotificationItem>();
+        var item = root.AddComponent<NotificationItem>();
         var layout = root.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(36, 36, 28, 28);
         layout.Spacing = 10;

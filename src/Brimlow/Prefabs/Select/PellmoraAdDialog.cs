@@ -11,7 +11,7 @@ public static class PellmoraAdDialogTemplate
         var root = new GameObject("PellmoraAdDialog");
         root.Transform.Place(new Vector2(0.5f), new Vector2(860, 620), Vector2.Zero, new Vector2(0.5f));
         UiKit.Rounded(root, UiKit.Paper, 40);
-        var dialog = root.AddComponent<global::PellmoraAdDialog>();
+        var dialog = root.AddComponent<PellmoraAdDialog>();
         var title = UiKit.Label(root, "Title", "姉妹アプリ「Pellmora」", 50);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(780, 90), new Vector2(0, -60), new Vector2(0.5f, 1));
         var text = UiKit.Label(root, "Text", "ピアノで遊べるリズムゲーム。\n無料でダウンロードできます。", 40, UiKit.SubInk, wrap: true);

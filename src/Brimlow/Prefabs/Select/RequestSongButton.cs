@@ -14,7 +14,7 @@ public static class RequestSongButtonTemplate
         var root = new GameObject("RequestSongButton");
         root.Transform.Place(new Vector2(0.5f, 1), Size, Vector2.Zero, new Vector2(0.5f, 1));
         root.AddComponent<LayoutElement>().PreferredHeight = Size.Y;
-        var request = root.AddComponent<global::RequestSongButton>();
+        var request = root.AddComponent<RequestSongButton>();
 
         var face = UiKit.Child(root, "Button");
         face.Transform.Stretch(0, 20, 0, 20);

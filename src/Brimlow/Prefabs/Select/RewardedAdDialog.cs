@@ -11,7 +11,7 @@ public static class RewardedAdDialogTemplate
         var root = new GameObject("RewardedAdDialog");
         root.Transform.Place(new Vector2(0.5f), new Vector2(860, 560), Vector2.Zero, new Vector2(0.5f));
         UiKit.Rounded(root, UiKit.Paper, 40);
-        var dialog = root.AddComponent<global::RewardedAdDialog>();
+        var dialog = root.AddComponent<RewardedAdDialog>();
         var title = UiKit.Label(root, "Title", "動画を見て報酬をもらおう", 50);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(780, 90), new Vector2(0, -60), new Vector2(0.5f, 1));
         dialog._rewardText = UiKit.Label(root, "RewardText", "", 44, UiKit.Accent);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Prefabs.Game;
+using Select;
 
 namespace Brimlow.Prefabs.Select;
 
@@ -32,7 +33,7 @@ public static class SelectStageItemTemplate
     {
         var root = new GameObject("SelectStageItem");
         root.Transform.Place(new Vector2(0.5f), CellSize, Vector2.Zero, new Vector2(0.5f));
-        var item = root.AddComponent<global::Select.SelectStageItem>();
+        var item = root.AddComponent<SelectStageItem>();
 
         var line = UiKit.Child(root, "StageConnectLine");
         line.Transform.Place(new Vector2(0.5f), new Vector2(LineLength, 18), Vector2.Zero, new Vector2(0, 0.5f));
@@ -126,7 +127,7 @@ public static class SelectStageItemTemplate
 /// <summary>The stage tab's body for the hub's scroll content: a two-column grid filled from the bottom left.</summary>
 public static class StageModeBodyTemplate
 {
-    public static global::Select.StageModeBody Build(RectTransform parent, ScrollRect scroll)
+    public static StageModeBody Build(RectTransform parent, ScrollRect scroll)
     {
         var go = new GameObject("StageModeBody", parent);
         go.Transform.Place(new Vector2(0.5f, 1), new Vector2(1000, 400), Vector2.Zero, new Vector2(0.5f, 1));
@@ -139,8 +140,8 @@ public static class StageModeBodyTemplate
         grid.ChildAlignment = TextAnchor.LowerCenter;
         // room above the top row for the raised right-hand column
         grid.Padding = new RectOffset(0, 0, (int)((grid.CellSize.Y + grid.Spacing.Y) * 0.5f) + 40, 40);
-        var body = go.AddComponent<global::Select.StageModeBody>();
-        body.stageItemPrefab = Resources.LoadTemplate(global::Select.SelectStageItem.TemplatePath);
+        var body = go.AddComponent<StageModeBody>();
+        body.stageItemPrefab = Resources.LoadTemplate(SelectStageItem.TemplatePath);
         body.scrollRect = scroll;
         return body;
     }
@@ -148,7 +149,7 @@ public static class StageModeBodyTemplate
     /// <summary>The notice that there are no stages to show, over the grid rather than one of its cells.</summary>
     public static GameObject BuildUnavailable()
     {
-        var text = UiKit.RootLabel(global::Select.StageModeBody.UnavailableName, global::Select.StageModeBody.UnavailableText, 40, UiKit.SubInk, TextAnchor.MiddleCenter, wrap: true);
+        var text = UiKit.RootLabel(StageModeBody.UnavailableName, StageModeBody.UnavailableText, 40, UiKit.SubInk, TextAnchor.MiddleCenter, wrap: true);
         text.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         text.Transform.Place(new Vector2(0.5f, 1), new Vector2(900, 300), new Vector2(0, -40), new Vector2(0.5f, 1));
         return text.GameObject;

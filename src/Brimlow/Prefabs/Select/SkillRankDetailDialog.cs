@@ -16,7 +16,7 @@ public static class SkillRankDetailDialogTemplate
     public static GameObject Build()
     {
         var root = UiKit.DialogCard("SkillRankDetailDialog", 880, new RectOffset(64, 64, 72, 56), 36);
-        var dialog = root.AddComponent<global::SkillRankDetailDialog>();
+        var dialog = root.AddComponent<SkillRankDetailDialog>();
         UiKit.Label(root, "Title", Title, 52, UiKit.Ink, TextAnchor.MiddleCenter, wrap: true);
         var text = UiKit.Label(root, "Text", Body, 38, UiKit.SubInk, TextAnchor.UpperLeft, wrap: true);
         text.LineSpacing = 1.2f;

@@ -11,10 +11,10 @@ public static class LicenseDialogTemplate
 
     public static GameObject Build()
     {
-        var root = LinkCard.Build<global::LicenseDialog>("LicenseDialog", "楽曲の利用について",
+        var root = LinkCard.Build<LicenseDialog>("LicenseDialog", "楽曲の利用について",
             "このアプリで演奏される楽曲の一部は、一般社団法人日本音楽著作権協会（JASRAC）の許諾を得て利用しています。",
             "JasracButton", "JASRACのページを見る", d => d.OnClickJasracButton, (d, b) => d._jasracButton = b);
-        var dialog = root.GetComponent<global::LicenseDialog>()!;
+        var dialog = root.GetComponent<LicenseDialog>()!;
         TapArea(root, "LeftButton", 0, dialog.OnClickLeftButton);
         TapArea(root, "RightButton", 1, dialog.OnClickRightButton);
         return root;
@@ -36,7 +36,7 @@ public static class LicenseDialogTemplate
 /// <summary>"Prefabs/Select/RequestSongDialog": how to ask for songs, and the store link.</summary>
 public static class RequestSongDialogTemplate
 {
-    public static GameObject Build() => LinkCard.Build<global::RequestSongDialog>("RequestSongDialog", "曲のリクエスト",
+    public static GameObject Build() => LinkCard.Build<RequestSongDialog>("RequestSongDialog", "曲のリクエスト",
         "遊びたい曲があったら、\nストアのレビューで教えてください。",
         "StoreButton", "ストアをひらく", d => d.OnClickButton, (d, b) => d._button = b);
 }
@@ -69,7 +69,7 @@ public static class HowToPlayDialogTemplate
         var root = new GameObject("HowToPlayDialog");
         root.Transform.Place(new Vector2(0.5f), Size, Vector2.Zero, new Vector2(0.5f));
         UiKit.Rounded(root, UiKit.Paper, 40);
-        var dialog = root.AddComponent<global::HowToPlayDialog>();
+        var dialog = root.AddComponent<HowToPlayDialog>();
         var title = UiKit.Label(root, "Title", "あそびかた", 56, UiKit.Ink);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, -40), new Vector2(0.5f, 1));
 

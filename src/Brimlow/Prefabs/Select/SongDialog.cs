@@ -21,7 +21,7 @@ public static class SongDialogTemplate
         var root = new GameObject("SongDialog");
         root.Transform.Place(new Vector2(0.5f), Size, Vector2.Zero, new Vector2(0.5f));
         UiKit.Rounded(root, UiKit.Paper, 44);
-        var dialog = root.AddComponent<global::SongDialog>();
+        var dialog = root.AddComponent<SongDialog>();
 
         dialog._headerTitle = UiKit.Label(root, "HeaderTitle", "", 38, UiKit.SubInk, TextAnchor.MiddleLeft);
         dialog._headerTitle.Overflow = TextOverflow.Ellipsis; // an artist's name can be long
@@ -32,7 +32,7 @@ public static class SongDialogTemplate
         Top(cell, 116, new Vector2(Inner, 190));
         var row = SongItemTemplate.Row(cell);
         row.GetComponent<Image>()!.Color = RowColor;
-        dialog.songInfoSetter = row.GetComponent<global::SongInfoSetter>();
+        dialog.songInfoSetter = row.GetComponent<SongInfoSetter>();
 
         dialog._favoriteStar = Favorite(root);
 
@@ -67,12 +67,12 @@ public static class SongDialogTemplate
     static void Top(GameObject go, float top, Vector2 size) =>
         go.Transform.Place(new Vector2(0.5f, 1), size, new Vector2(0, -top), new Vector2(0.5f, 1));
 
-    static global::FavoriteStar Favorite(GameObject root)
+    static FavoriteStar Favorite(GameObject root)
     {
         var go = UiKit.Child(root, "FavoriteStar");
         go.Transform.Place(new Vector2(1, 1), new Vector2(250, 80), new Vector2(-40, -30), new Vector2(1, 1));
         var bg = UiKit.Rounded(go, RowColor, 40);
-        var star = go.AddComponent<global::FavoriteStar>();
+        var star = go.AddComponent<FavoriteStar>();
         var button = go.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.OnClick.AddListener(star.ClickStar);
@@ -93,12 +93,12 @@ public static class SongDialogTemplate
         return star;
     }
 
-    static global::GamePlayButton PlayButton(GameObject parent, Const.DIFFICULTY d, int index, global::SongDialog dialog)
+    static GamePlayButton PlayButton(GameObject parent, Const.DIFFICULTY d, int index, SongDialog dialog)
     {
         var go = UiKit.Child(parent, d.ToString());
         go.Transform.Place(new Vector2(0.5f, 1), new Vector2(Inner, ButtonHeight), new Vector2(0, -index * (ButtonHeight + Gap)), new Vector2(0.5f, 1));
         var bg = UiKit.Rounded(go, Const.MODE_COLORS[d].WithAlpha(1), 36);
-        var play = go.AddComponent<global::GamePlayButton>();
+        var play = go.AddComponent<GamePlayButton>();
         var button = go.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.OnClick.AddListener(play.OnClickButton);
@@ -111,7 +111,7 @@ public static class SongDialogTemplate
 
         var badge = ScoreBadgeTemplate.Build(go, new Vector2(130, 130), large: true);
         badge.Transform.Place(new Vector2(1, 0.5f), new Vector2(130, 130), new Vector2(-40, 10), new Vector2(1, 0.5f));
-        play._scoreBadge = badge.GetComponent<global::ScoreBadge>();
+        play._scoreBadge = badge.GetComponent<ScoreBadge>();
         play._scoreText = UiKit.Label(go, "Score", "", 40, UiKit.Paper, TextAnchor.MiddleRight);
         play._scoreText.Transform.Place(new Vector2(1, 0.5f), new Vector2(220, 70), new Vector2(-190, 30), new Vector2(1, 0.5f));
 
@@ -122,10 +122,10 @@ public static class SongDialogTemplate
     }
 
     /// <summary>"Stars": ten level stars in a row, as many shown as the chart's level.</summary>
-    internal static global::Stars StarRow(GameObject parent, Color color)
+    internal static Stars StarRow(GameObject parent, Color color)
     {
         var stars = UiKit.Child(parent, "Stars");
-        var row = stars.AddComponent<global::Stars>();
+        var row = stars.AddComponent<Stars>();
         row._stars = Enumerable.Range(0, 10).Select(i =>
         {
             var s = UiKit.Child(stars, "Star" + i);
@@ -148,7 +148,7 @@ public static class SongDialogTemplate
         return dummy;
     }
 
-    static void LockPanel(GameObject buttons, global::SongDialog dialog)
+    static void LockPanel(GameObject buttons, SongDialog dialog)
     {
         var panel = UiKit.Child(buttons, "LockPanel");
         panel.Transform.Stretch(-10, -10, -10, -10);
@@ -188,7 +188,7 @@ public static class PreScoreViewDialogTemplate
         var fit = root.AddComponent<VerticalLayoutGroup>();
         fit.ChildControlWidth = fit.ChildControlHeight = fit.ChildForceExpandWidth = true;
         root.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var view = root.AddComponent<global::PreScoreViewDialog>();
+        var view = root.AddComponent<PreScoreViewDialog>();
         view._easyPanel = Panel(root, Const.DIFFICULTY.EASY);
         view._normalPanel = Panel(root, Const.DIFFICULTY.NORMAL);
         view._hardPanel = Panel(root, Const.DIFFICULTY.HARD);
@@ -219,7 +219,7 @@ public static class PreScoreViewDialogTemplate
         stageStack.ChildAlignment = TextAnchor.UpperCenter;
         stage.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         Sized(stage.Transform, new Vector2(820, 500));
-        var result = stage.AddComponent<global::ResultStage>();
+        var result = stage.AddComponent<ResultStage>();
         var total = UiKit.Label(stage, "TotalScore", "0", 72, UiKit.Ink);
         Sized(total.Transform, new Vector2(500, 100));
         result._totalScoreText = total;
@@ -231,7 +231,7 @@ public static class PreScoreViewDialogTemplate
         for (int i = 0; i < 6; i++)
         {
             int col = i / 3, line = i % 3;
-            var item = UiKit.Child(counts, global::ResultStage.RowNames[i]);
+            var item = UiKit.Child(counts, ResultStage.RowNames[i]);
             item.Transform.Place(new Vector2(col * 0.5f, 1), new Vector2(370, 100), new Vector2(25, -25 - line * 120), new Vector2(0, 1));
             UiKit.Label(item, "Name", captions[i], 32, UiKit.SubInk, TextAnchor.MiddleLeft);
             UiKit.Label(item, "Score", "0", 46, UiKit.Ink, TextAnchor.MiddleRight);

@@ -16,7 +16,7 @@ public static class SongFilterDialogTemplate
     public static GameObject Build()
     {
         var root = UiKit.DialogCard("SongFilterSettingDialog", 940, new RectOffset(56, 56, 60, 48), 22);
-        var dialog = root.AddComponent<global::SongFilterDialog>();
+        var dialog = root.AddComponent<SongFilterDialog>();
         UiKit.Label(root, "Title", "曲のしぼりこみ", 52, UiKit.Ink).GameObject.AddComponent<LayoutElement>().PreferredHeight = 80;
 
         Heading(root, "LevelHeading", "レベル");

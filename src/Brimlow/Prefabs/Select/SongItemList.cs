@@ -16,10 +16,10 @@ public static class SongItemListTemplate
     public const float RowSpacing = 20;
     public const float ColumnSpacing = 14;
 
-    public static GameObject Build() => Build<global::SongItemList>(SongItemTemplate.Size);
+    public static GameObject Build() => Build<SongItemList>(SongItemTemplate.Size);
 
     /// <summary>A section of the given kind whose rows are cells of <paramref name="cellSize"/>.</summary>
-    public static GameObject Build<T>(Vector2 cellSize) where T : global::SongItemList, new()
+    public static GameObject Build<T>(Vector2 cellSize) where T : SongItemList, new()
     {
         var root = Frame(typeof(T).Name);
         var list = root.AddComponent<T>();
@@ -67,7 +67,7 @@ public static class SongItemListTemplate
     /// <summary>The item container "ItemList": as many cells of <paramref name="cellSize"/> to a line as its width holds.</summary>
     internal static GridLayoutGroup Items(GameObject root, Vector2 cellSize)
     {
-        var items = UiKit.Child(root, global::SongItemList.ItemListName);
+        var items = UiKit.Child(root, SongItemList.ItemListName);
         var grid = items.AddComponent<GridLayoutGroup>();
         grid.CellSize = cellSize;
         grid.Spacing = new Vector2(ColumnSpacing, RowSpacing);

@@ -21,7 +21,7 @@ public static class TagButtonTemplate
         fit.Padding = new RectOffset(LabelMargin, LabelMargin, 0, 0);
         fit.ChildControlWidth = fit.ChildControlHeight = true;
         fit.ChildForceExpandHeight = true;
-        var tag = root.AddComponent<global::TagButton>();
+        var tag = root.AddComponent<TagButton>();
 
         var hit = root.AddComponent<Image>();
         hit.Color = Color.FromBytes(255, 255, 255, 0);

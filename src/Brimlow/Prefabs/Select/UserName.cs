@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Select;
 
 namespace Brimlow.Prefabs.Select;
 
@@ -16,7 +17,7 @@ public static class UserNameTemplate
     {
         var root = new GameObject("UserName");
         root.Transform.Place(new Vector2(0.5f), Size, Vector2.Zero, new Vector2(0.5f));
-        var label = root.AddComponent<global::Select.UserName>();
+        var label = root.AddComponent<UserName>();
 
         var mark = UiKit.Child(root, "SkillMark");
         mark.Transform.Place(new Vector2(0, 0.5f), new Vector2(Size.Y - 8), new Vector2(4, 0), new Vector2(0, 0.5f));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Select;
 
 namespace Brimlow.Prefabs.Select;
 
@@ -10,7 +11,7 @@ public static class UserNameEditDialogTemplate
     public static GameObject Build()
     {
         var root = UiKit.DialogCard("UserNameEditDialog", 880, new RectOffset(64, 64, 72, 56), 32);
-        var dialog = root.AddComponent<global::Select.UserNameEditDialog>();
+        var dialog = root.AddComponent<UserNameEditDialog>();
         dialog._nameWidth = UserNameTemplate.NameWidth;
         dialog._nameFontSize = UserNameTemplate.NameFontSize;
 

@@ -13,7 +13,7 @@ public static class TestItemTemplate
         root.Transform.Place(new Vector2(0.5f), new Vector2(505, 88), Vector2.Zero, new Vector2(0.5f));
         var toggle = DialogKit.Checkbox(root, "Check", "", 505);
         toggle.Transform.Stretch();
-        var item = root.AddComponent<global::TestItem>();
+        var item = root.AddComponent<TestItem>();
         item._toggle = toggle;
         item._boxLabel = toggle.GameObject.Find("Caption")!.GetComponent<Text>();
         item._boxLabel!.FontSize = 32;
@@ -31,7 +31,7 @@ public static class TestSongItemTemplate
         var root = new GameObject("TestSongItem");
         root.Transform.Place(new Vector2(0.5f), Size, Vector2.Zero, new Vector2(0.5f));
         var bg = UiKit.Rounded(root, UiKit.Paper, 20);
-        var item = root.AddComponent<global::TestSongItem>();
+        var item = root.AddComponent<TestSongItem>();
         var box = UiKit.Child(root, "Box");
         box.Transform.Place(new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(24, 0), new Vector2(0, 0.5f));
         UiKit.Rounded(box, UiKit.Muted, 14);

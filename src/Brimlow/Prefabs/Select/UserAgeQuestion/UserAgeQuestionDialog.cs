@@ -17,7 +17,7 @@ public static class UserAgeQuestionDialogTemplate
     public static GameObject Build()
     {
         var root = UiKit.DialogCard("UserAgeQuestionDialog", Width, new RectOffset((int)Padding, (int)Padding, 64, 48), 24);
-        var dialog = root.AddComponent<global::UserAgeQuestionDialog>();
+        var dialog = root.AddComponent<UserAgeQuestionDialog>();
 
         UiKit.Label(root, "Title", "アンケートにご協力ください", 50, UiKit.Ink, TextAnchor.MiddleCenter, wrap: true);
         UiKit.Label(root, "Text", "よりよいアプリにするため、\n年齢と性別を教えてください。", 36, UiKit.SubInk, TextAnchor.MiddleCenter, wrap: true)
@@ -55,7 +55,7 @@ public static class UserAgeQuestionDialogTemplate
         return root;
     }
 
-    static global::UserToggle Gender(GameObject row, string name, string caption, ToggleGroup group)
+    static UserToggle Gender(GameObject row, string name, string caption, ToggleGroup group)
     {
         var toggle = UserToggleTemplate.Chip(row, name, caption, Cell);
         toggle._toggle!.Group = group;

@@ -10,12 +10,12 @@ public static class UserToggleTemplate
 
     public static GameObject Build() => Chip(null, "UserToggle", "", Size).GameObject;
 
-    /// <summary>A chip carrying a <see cref="global::UserToggle"/>; the gender choices of the dialog are built the same way.</summary>
-    public static global::UserToggle Chip(GameObject? parent, string name, string caption, Vector2 size)
+    /// <summary>A chip carrying a <see cref="UserToggle"/>; the gender choices of the dialog are built the same way.</summary>
+    public static UserToggle Chip(GameObject? parent, string name, string caption, Vector2 size)
     {
         var toggle = DialogKit.Chip(parent, name, caption, size);
         var go = toggle.GameObject;
-        var user = go.AddComponent<global::UserToggle>();
+        var user = go.AddComponent<UserToggle>();
         user._toggle = toggle;
         user._text = go.Find("Text")!.GetComponent<Brimlow.Engine.UI.Text>();
         return user;

@@ -18,7 +18,7 @@ public static class HorizontalBarLineTemplate
         root.Transform.AnchorMax = new Vector2(1, 0);
         root.Transform.Pivot = Vector2.Zero;
         root.Transform.SizeDelta = new Vector2(global::UserSkillLineGraph.marginLeft, 0);
-        var band = root.AddComponent<global::HorizontalBarLine>();
+        var band = root.AddComponent<HorizontalBarLine>();
 
         var panel = UiKit.Child(root, "ColorPanel");
         panel.Transform.AnchorMin = Vector2.Zero;

@@ -18,7 +18,7 @@ public static class MarkerTemplate
     {
         var root = new GameObject("Marker");
         root.Transform.Place(Vector2.Zero, new Vector2(DotSize), Vector2.Zero, new Vector2(0.5f));
-        var marker = root.AddComponent<global::Marker>();
+        var marker = root.AddComponent<Marker>();
 
         // the line is cut from the dot's own texture (its solid middle): hundreds of dots and lines then draw as one
         // batch instead of switching texture twice per day

@@ -23,7 +23,7 @@ public static class VerticalBarLineTemplate
         var image = root.AddComponent<Image>();
         image.Color = LineColor;
         image.RaycastTarget = false;
-        var line = root.AddComponent<global::VerticalBarLine>();
+        var line = root.AddComponent<VerticalBarLine>();
 
         var label = UiKit.Label(root, "Text", "", 22, UiKit.SubInk, TextAnchor.MiddleRight);
         label.Transform.Place(new Vector2(0.5f, 0), new Vector2(100, 28), new Vector2(5, -8), new Vector2(1, 0.5f));
