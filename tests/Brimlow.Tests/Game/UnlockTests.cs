@@ -134,7 +134,10 @@ public sealed class UnlockStoreTests : PlayerDataTestBase
         changes.Add(store.UnlockSong(2, 300));
         Loop.Run(() => Task.WhenAll(changes));
         Settle();
-        Assert.Equal(1000 + 40 * 3 - 40 - 300, store.GetUserData()!.musicSouls);
+        const int Expected = 1000 + 40 * 3 - 40 - 300;
+        // the stored balance first: the store's own snapshot learns of the other profile's last writes a little later
+        Assert.Equal(Expected, Loop.Run(() => userDoc.GetSnapshotAsync()).GetValue<int>("musicSouls"));
+        Assert.True(Loop.RunUntil(() => store.GetUserData()!.musicSouls == Expected), $"the store still shows {store.GetUserData()!.musicSouls}");
         Assert.Equal(new uint[] { 2 }, Unlocked(store));
     }
 

@@ -56,6 +56,18 @@ public sealed class TestLoop : SynchronizationContext
         return true;
     }
 
+    /// <summary>Runs posted work until <paramref name="done"/> holds; false when it still does not after the timeout.</summary>
+    public bool RunUntil(Func<bool> done, int timeoutMs = 30_000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) return false;
+            RunOne(50);
+        }
+        return true;
+    }
+
     /// <summary>Runs what is queued now (and what that queues) without waiting for more.</summary>
     public void RunPending()
     {
