@@ -7,28 +7,8 @@ public static class Boot
 {
     public const string FirstScene = TitleScene.SceneName;
 
-    /// <summary>The desktop's services: the cloud stand-ins' clock and configuration, the web client, the sound effects.</summary>
-    public static GameServices CreateServices()
-    {
-        var clock = Velmor.Clock.Create();
-        var clips = new SeClips();
-        return new GameServices
-        {
-            Clock = clock,
-            ServerNow = clock.Now,
-            RemoteConfig = FirebaseManager.Instance,
-            Addresses = ServerAddresses.Desktop,
-            RequestTimeout = TimeSpan.FromSeconds(60),
-            Pictures = WebPictures.Instance,
-            Share = DesktopShare.Instance,
-            SoundEffects = clips,
-            SoundClips = clips,
-            PlayerData = new UserDataManager.Holder(),
-            PlaySettings = new PlaySettingsSource(),
-            PlayerDataWrites = StoreWrites.Instance,
-            LocalPreferences = EnginePreferences.Instance,
-        };
-    }
+    /// <summary>The desktop's services (<see cref="GameServices.CreateDesktop"/>).</summary>
+    public static GameServices CreateServices() => GameServices.CreateDesktop();
 
     public static void RegisterScenes()
     {

@@ -4,7 +4,7 @@ using Velmor;
 using Velmor.Native;
 
 /// <summary>
-/// The game's services, built once at start (<see cref="Brimlow.Boot.CreateServices"/>) and reached by every scene
+/// The game's services, built once at start (<see cref="CreateDesktop"/>) and reached by every scene
 /// through <see cref="Current"/>: the server clock, remote configuration, the server addresses, the web client's limit and picture
 /// downloads, sharing, the sound-effect player, the player-data store, its dialog writes and the play settings, and
 /// the game's single objects (the catalogue, the side lists, the ads, ...), each made on first use. A test builds one
@@ -18,7 +18,30 @@ public sealed record GameServices
     static volatile GameServices? _current;
 
     /// <summary>The installed services; the desktop set when nothing is installed.</summary>
-    public static GameServices Current => _current ?? (_desktop ??= Brimlow.Boot.CreateServices());
+    public static GameServices Current => _current ?? (_desktop ??= CreateDesktop());
+
+    /// <summary>The desktop's services: the cloud stand-ins' clock and configuration, the web client, the sound effects.</summary>
+    public static GameServices CreateDesktop()
+    {
+        var clock = Velmor.Clock.Create();
+        var clips = new SeClips();
+        return new GameServices
+        {
+            Clock = clock,
+            ServerNow = clock.Now,
+            RemoteConfig = FirebaseManager.Instance,
+            Addresses = ServerAddresses.Desktop,
+            RequestTimeout = TimeSpan.FromSeconds(60),
+            Pictures = WebPictures.Instance,
+            Share = DesktopShare.Instance,
+            SoundEffects = clips,
+            SoundClips = clips,
+            PlayerData = new UserDataManager.Holder(),
+            PlaySettings = new PlaySettingsSource(),
+            PlayerDataWrites = StoreWrites.Instance,
+            LocalPreferences = EnginePreferences.Instance,
+        };
+    }
 
     /// <summary>
     /// Makes <paramref name="services"/> the current set until the returned handle is disposed. Handles may be
