@@ -9,15 +9,29 @@ namespace Brimlow.Tests.Game;
 static class ExitChild
 {
     const string ModeVariable = "BRIMLOW_TEST_CHILD";
+    const string FolderVariable = "BRIMLOW_TEST_FOLDER";
 
 #pragma warning disable CA2255 // the child mode must take over before the test host's generated entry point
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void MaybeRunChild()
     {
-        if (Environment.GetEnvironmentVariable(ModeVariable) != "play-saved") return;
-        PlayAndReport(Environment.GetEnvironmentVariable("BRIMLOW_TEST_FOLDER")!);
+        if (FolderOfMode("play-saved") is not { } folder) return;
+        PlayAndReport(folder);
         Environment.Exit(0);
+    }
+
+    /// <summary>In a child started by <see cref="StartMode"/> in <paramref name="mode"/>, its folder; null elsewhere.</summary>
+    internal static string? FolderOfMode(string mode) =>
+        Environment.GetEnvironmentVariable(ModeVariable) == mode ? Environment.GetEnvironmentVariable(FolderVariable) : null;
+
+    /// <summary>The test assembly as a child process in <paramref name="mode"/>, working in <paramref name="folder"/>.</summary>
+    internal static ProcessStartInfo StartMode(string mode, string folder)
+    {
+        var psi = Dotnet(typeof(ExitChild).Assembly.Location);
+        psi.Environment[ModeVariable] = mode;
+        psi.Environment[FolderVariable] = folder;
+        return psi;
     }
 
     /// <summary>A free play on the real game scene to its result; prints the saved record's path, then idles until killed.</summary>
@@ -54,10 +68,7 @@ static class ExitChild
 
     public static Child StartPlayHost(string folder)
     {
-        var psi = Dotnet(typeof(ExitChild).Assembly.Location);
-        psi.Environment[ModeVariable] = "play-saved";
-        psi.Environment["BRIMLOW_TEST_FOLDER"] = folder;
-        return new Child(psi);
+        return new Child(StartMode("play-saved", folder));
     }
 
     /// <summary>The game, headless and silent, over its embedded content server, with its data in <paramref name="folder"/>.</summary>

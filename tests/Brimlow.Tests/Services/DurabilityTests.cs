@@ -11,15 +11,13 @@ namespace Brimlow.Tests.Services;
 /// </summary>
 static class CloudBurstChild
 {
-    const string ModeVariable = "BRIMLOW_TEST_CHILD";
-
 #pragma warning disable CA2255 // the child mode must take over before the test host's generated entry point
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void MaybeRunChild()
     {
-        if (Environment.GetEnvironmentVariable(ModeVariable) != "cloud-burst") return;
-        Run(Environment.GetEnvironmentVariable("BRIMLOW_TEST_FOLDER")!);
+        if (Game.ExitChild.FolderOfMode("cloud-burst") is not { } folder) return;
+        Run(folder);
         Environment.Exit(0);
     }
 
@@ -51,10 +49,7 @@ static class CloudBurstChild
 
     public static Process Start(string folder)
     {
-        var psi = Game.ExitChild.Dotnet(typeof(CloudBurstChild).Assembly.Location);
-        psi.Environment[ModeVariable] = "cloud-burst";
-        psi.Environment["BRIMLOW_TEST_FOLDER"] = folder;
-        return Process.Start(psi)!;
+        return Process.Start(Game.ExitChild.StartMode("cloud-burst", folder))!;
     }
 }
 

@@ -11,15 +11,12 @@ namespace Brimlow.Tests.Services;
 /// </summary>
 static class StoreCreationChild
 {
-    const string ModeVariable = "BRIMLOW_TEST_CHILD";
-
 #pragma warning disable CA2255 // the child mode must take over before the test host's generated entry point
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void MaybeRunChild()
     {
-        if (Environment.GetEnvironmentVariable(ModeVariable) != "store-creation") return;
-        string root = Environment.GetEnvironmentVariable("BRIMLOW_TEST_FOLDER")!;
+        if (Game.ExitChild.FolderOfMode("store-creation") is not { } root) return;
         for (int i = 0; ; i++)
         {
             string folder = Path.Combine(root, "f" + i.ToString("D4"));
@@ -31,10 +28,7 @@ static class StoreCreationChild
 
     public static Process Start(string folder)
     {
-        var psi = Game.ExitChild.Dotnet(typeof(StoreCreationChild).Assembly.Location);
-        psi.Environment[ModeVariable] = "store-creation";
-        psi.Environment["BRIMLOW_TEST_FOLDER"] = folder;
-        return Process.Start(psi)!;
+        return Process.Start(Game.ExitChild.StartMode("store-creation", folder))!;
     }
 }
 
