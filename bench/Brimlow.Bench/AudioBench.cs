@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brimlow.Audio;
+using Brimlow.Scripts.Player;
 using OggVorbisEncoder;
 
 namespace Brimlow.Bench;

@@ -1,5 +1,8 @@
 using Brimlow.ContentKit;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 using Brimlow.Services.Cloud;
 
 namespace Brimlow.Bench;

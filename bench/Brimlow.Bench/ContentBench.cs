@@ -1,7 +1,7 @@
-using System.IO.Compression;
 using System.Text;
 using Brimlow.ContentKit;
-using Brimlow.ContentKit.Charts;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 using Velmor;
 
 namespace Brimlow.Bench;

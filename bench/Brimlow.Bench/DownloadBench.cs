@@ -1,5 +1,7 @@
 using Brimlow.ContentKit;
 using Brimlow.Engine;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 using Velmor;
 
 namespace Brimlow.Bench;

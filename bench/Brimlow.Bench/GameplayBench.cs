@@ -2,6 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Brimlow.Audio;
 using Brimlow.Engine;
+using Brimlow.Prefabs.Game;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Sound;
 using Velmor;
 using Velmor.Native;
 

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Services;
 using Brimlow.Services.Cloud;
 using Velmor;
 

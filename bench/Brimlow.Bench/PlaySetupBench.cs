@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using Brimlow.Audio;
-using Brimlow.ContentKit;
 using Brimlow.Engine;
-using Velmor;
+using Brimlow.Prefabs.Game;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Sound;
 using Velmor.Native;
 
 namespace Brimlow.Bench;

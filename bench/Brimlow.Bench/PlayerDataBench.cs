@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
 using Velmor;
 
 namespace Brimlow.Bench;

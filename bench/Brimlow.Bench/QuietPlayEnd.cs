@@ -1,3 +1,5 @@
+using Brimlow.Scripts.Game;
+
 namespace Brimlow.Bench;
 
 /// <summary>Ends a measured play quietly: no result screen or stage panel opens over the figures.</summary>

@@ -3,6 +3,9 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Prefabs.Select;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
 using Select.SongItemAligner;
 
 namespace Brimlow.Bench;

@@ -1,4 +1,12 @@
 using Brimlow.Engine;
+using Brimlow.Prefabs.Game;
+using Brimlow.Prefabs.Select;
+using Brimlow.Prefabs.Test;
+using Brimlow.Prefabs.Title;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Title;
 
 namespace Brimlow;
 

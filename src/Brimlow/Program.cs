@@ -1,4 +1,6 @@
 using Brimlow.Engine;
+using Brimlow.Prefabs.Title;
+using Brimlow.Scripts.Services;
 
 namespace Brimlow;
 

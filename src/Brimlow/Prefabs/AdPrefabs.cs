@@ -1,4 +1,7 @@
 using Brimlow.Engine;
+using Brimlow.Prefabs.Demo;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Select;
 using Brimlow.Services.Ads;
 
 namespace Brimlow.Prefabs;

@@ -1,4 +1,7 @@
 using Brimlow.Engine;
+using Brimlow.Prefabs.Demo;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Select;
 using Select;
 
 namespace Brimlow.Prefabs;
@@ -25,6 +28,6 @@ public static class HubDialogPrefabs
         Resources.RegisterTemplate(MissionCardDialog.MissionItemPath, Select.MissionCardDialogTemplate.BuildMissionItem);
         Resources.RegisterTemplate(MissionCardItem.TemplatePath, Select.MissionCardDialogTemplate.BuildMissionCardItem);
         HubDialogDemo.Install();
-        Select.MissionCardDemo.Install();
+        Demo.MissionCardDemo.Install();
     }
 }

@@ -1,5 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Prefabs.Common;
+using Brimlow.Prefabs.Demo;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
 using Game;
 
 namespace Brimlow.Prefabs;
@@ -16,7 +19,7 @@ public static class PrefabRegistry
         Resources.RegisterTemplate(Tips.Path, TipsTemplate.Build);
         Resources.RegisterTemplate(PersonalDialogTemplate.Path, PersonalDialogTemplate.Build);
         Common.SettingDialogTemplate.Register();
-        Common.SettingDialogDemo.Install();
+        Demo.SettingDialogDemo.Install();
         AdPrefabs.RegisterAll();
         HubDialogPrefabs.RegisterAll();
         Resources.RegisterTemplate(Select.SongItemTemplate.Path, Select.SongItemTemplate.Build);

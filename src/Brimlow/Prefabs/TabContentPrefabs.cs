@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Select;
 using Select;
 using Select.SongItemAligner;
 
@@ -25,6 +26,6 @@ public static class TabContentPrefabs
         Resources.RegisterTemplate(SongItemList.DifficultyLevelSongItemPath, Select.ListBuilderTemplates.BuildDifficultyLevelSongItem);
         Resources.RegisterTemplate(LargeSongItemList.LargeSongItemPath, Select.ListBuilderTemplates.BuildLargeSongItem);
         Resources.RegisterTemplate(FavoriteSongItemAligner.MissionCardItemListPath, Select.ListBuilderTemplates.BuildMissionCardItemList);
-        Select.TabContentDemo.Install();
+        Demo.TabContentDemo.Install();
     }
 }

@@ -1,5 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Scripts;
 
 /// <summary>The developer sample: its button opens the tracking-consent dialog.</summary>
 public class SampleScene : MonoBehaviour

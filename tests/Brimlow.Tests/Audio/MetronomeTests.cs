@@ -1,5 +1,7 @@
 using Brimlow.Audio;
 using Brimlow.ContentKit.Charts;
+using Brimlow.Scripts.Player;
+using Brimlow.Scripts.Sound;
 using Velmor;
 
 namespace Brimlow.Tests.Audio;

@@ -1,8 +1,8 @@
 using System.Text;
 using Brimlow.Audio;
-using Brimlow.Engine;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Sound;
 using Velmor;
-using Velmor.Native;
 
 namespace Brimlow.Tests.Audio;
 

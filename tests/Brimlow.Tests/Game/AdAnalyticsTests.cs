@@ -1,4 +1,6 @@
 using Analytics;
+using Brimlow.Scripts.AttributionTools;
+using Brimlow.Scripts.Services;
 using Brimlow.Services.Attribution;
 using Brimlow.Services.Cloud;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Services.Ads;
+using Brimlow.Scripts;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Services;
 using Velmor;
 
 namespace Brimlow.Tests.Game;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
 using Brimlow.Services.Ads;
 using Brimlow.Services.Attribution;
 using Velmor;

@@ -1,8 +1,10 @@
 using Analytics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Services;
 using Brimlow.Services.Ads;
 using Brimlow.Services.Attribution;
-using Brimlow.Services.Cloud;
 using Velmor;
 
 namespace Brimlow.Tests.Game;

@@ -2,7 +2,6 @@ using Brimlow.Engine;
 using Brimlow.Services.Ads;
 using Brimlow.Services.Attribution;
 using Brimlow.Services.Cloud;
-using Velmor;
 
 namespace Brimlow.Tests.Game;
 

@@ -1,3 +1,6 @@
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+
 using static Brimlow.Tests.Game.PlayerDataFixtures;
 
 namespace Brimlow.Tests.Game;

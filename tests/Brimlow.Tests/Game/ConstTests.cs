@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
 
 namespace Brimlow.Tests.Game;
 

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Brimlow.Engine;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 
 namespace Brimlow.Tests.Game;
 

@@ -1,9 +1,8 @@
 using System.IO.Compression;
 using System.Net;
-using Brimlow.ContentKit;
 using Brimlow.ContentKit.Charts;
 using Brimlow.Engine;
-using Velmor;
+using Brimlow.Scripts.Models;
 
 namespace Brimlow.Tests.Game;
 

@@ -1,4 +1,4 @@
-using Brimlow.ContentKit;
+using Brimlow.Scripts.Models;
 using StbImageSharp;
 using Velmor;
 

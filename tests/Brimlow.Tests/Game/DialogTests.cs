@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Prefabs;
+using Brimlow.Scripts.Common;
 
 namespace Brimlow.Tests.Game;
 

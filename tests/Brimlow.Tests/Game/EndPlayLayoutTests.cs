@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
 using Brimlow.Tests.Game.Hub;
 using Game;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
 using Brimlow.Services.Cloud;
 using static Brimlow.Tests.Game.TestChart;
 

@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
 using Brimlow.Services.Cloud;
 
 namespace Brimlow.Tests.Game;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Game;
 using static Brimlow.Tests.Game.TestChart;
 
 namespace Brimlow.Tests.Game;

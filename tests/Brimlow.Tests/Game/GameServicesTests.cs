@@ -1,3 +1,11 @@
+using Brimlow.Scripts.AttributionTools;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Sound;
+
 namespace Brimlow.Tests.Game;
 
 [Collection("Settings")]

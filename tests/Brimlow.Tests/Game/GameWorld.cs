@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
 using Brimlow.Services;
 using Brimlow.Services.Cloud;
 using Brimlow.Services.Functions;

@@ -1,6 +1,10 @@
 using System.Net;
 using Brimlow.ContentKit;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 using Velmor;
 
 namespace Brimlow.Tests.Game;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
 using Select.SongItemAligner;
 
 namespace Brimlow.Tests.Game;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Game.Score;
+using Brimlow.Scripts.Sound;
 using Brimlow.Tests.Rules;
 using static Brimlow.Tests.Game.TestChart;
 

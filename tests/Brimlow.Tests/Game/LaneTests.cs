@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Game;
 using static Brimlow.Tests.Game.TestChart;
 
 namespace Brimlow.Tests.Game;

@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
 using Select.SongItemAligner;
 
 namespace Brimlow.Tests.Game;

@@ -1,4 +1,4 @@
-using Brimlow.Services.Cloud;
+using Brimlow.Scripts.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Brimlow.Tests.Game;

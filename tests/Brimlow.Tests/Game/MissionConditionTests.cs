@@ -1,5 +1,6 @@
-using static MissionConditionFunction;
-using static UserDataManager;
+using Brimlow.Scripts.Models;
+using static Brimlow.Scripts.Common.UserDataManager;
+using static Brimlow.Scripts.Models.MissionConditionFunction;
 
 namespace Brimlow.Tests.Game;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Prefabs.Select;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Select;
 
 namespace Brimlow.Tests.Game;
 
@@ -281,10 +284,10 @@ public sealed class MyPageTests
         int expected = Resources.SpriteNamesIn("SkillMarks").Count; // every rank's mark, then the named one
         Assert.True(expected > Brimlow.Prefabs.Game.SkillMarksTemplate.RegisteredUpFront);
         Assert.True(o.World.Host.RunUntil(() => preview!._contents!.ChildCount == expected, 10));
-        var marks = preview!._contents!.Children.Select(r => r.GetComponent<Select.UserName>()!._skillMark!.Sprite?.Name).ToList();
+        var marks = preview!._contents!.Children.Select(r => r.GetComponent<UserName>()!._skillMark!.Sprite?.Name).ToList();
         Assert.Equal(Enumerable.Range(0, expected - 1).Select(i => "SkillMarks/" + i), marks.Take(expected - 1));
         Assert.Null(marks[^1]); // a mark without a picture stays empty
-        Assert.False(preview._contents.Children[^1].GetComponent<Select.UserName>()!._skillMark!.Enabled);
+        Assert.False(preview._contents.Children[^1].GetComponent<UserName>()!._skillMark!.Enabled);
         preview.OnCliclOk();
         o.World.Host.Run(1);
         Assert.True(preview.IsDestroyed);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Game.Score;
 using static Brimlow.Tests.Game.TestChart;
 
 namespace Brimlow.Tests.Game;

@@ -1,6 +1,12 @@
 using System.Numerics;
 using Brimlow.ContentKit.Charts;
 using Brimlow.Engine;
+using Brimlow.Prefabs.Game;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Game.Score;
+using Brimlow.Scripts.Player;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Sound;
 using Brimlow.Tests.Audio;
 using Velmor;
 using Velmor.Native;

@@ -1,5 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Services;
 using static Brimlow.Tests.Game.TestChart;
 
 namespace Brimlow.Tests.Game;

@@ -1,4 +1,8 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Sound;
 using Brimlow.Tests.Game.Hub;
 
 namespace Brimlow.Tests.Game;

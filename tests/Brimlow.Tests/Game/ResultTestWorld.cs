@@ -1,5 +1,7 @@
 using System.Reflection;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
 using Brimlow.Services.Cloud;
 
 namespace Brimlow.Tests.Game;

@@ -1,8 +1,10 @@
-using Brimlow.Services.Cloud;
-using Microsoft.Data.Sqlite;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 using Brimlow.Tests.Rules;
-using static UserDataManager;
-using static ScoreRecordStore;
+using Microsoft.Data.Sqlite;
+using static Brimlow.Scripts.Common.ScoreRecordStore;
+using static Brimlow.Scripts.Common.UserDataManager;
 
 namespace Brimlow.Tests.Game;
 

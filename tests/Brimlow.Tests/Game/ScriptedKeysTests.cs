@@ -1,3 +1,5 @@
+using Brimlow.Scripts.Game.Keyboard;
+
 using static Brimlow.Tests.Game.TestChart;
 
 namespace Brimlow.Tests.Game;

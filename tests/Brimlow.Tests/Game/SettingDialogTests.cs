@@ -1,5 +1,5 @@
 using Brimlow.Engine;
-using Brimlow.Services.Cloud;
+using Brimlow.Scripts.Common;
 
 namespace Brimlow.Tests.Game;
 

@@ -1,6 +1,8 @@
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
 using Velmor;
+using static Brimlow.Scripts.Common.UserDataManager;
 using static Brimlow.Tests.Game.PlayerDataFixtures;
-using static UserDataManager;
 
 namespace Brimlow.Tests.Game;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
 
 namespace Brimlow.Tests.Game;
 

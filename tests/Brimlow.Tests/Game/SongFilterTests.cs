@@ -1,3 +1,5 @@
+using Brimlow.Scripts.Select;
+
 namespace Brimlow.Tests.Game;
 
 [Collection("Engine")]

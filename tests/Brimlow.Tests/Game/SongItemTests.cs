@@ -3,6 +3,8 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Prefabs;
 using Brimlow.Prefabs.Select;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Select;
 
 namespace Brimlow.Tests.Game;
 

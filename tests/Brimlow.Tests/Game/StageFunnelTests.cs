@@ -1,6 +1,11 @@
 using Analytics;
-using Brimlow.ContentKit;
 using Brimlow.Engine;
+using Brimlow.Prefabs.Game;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Services;
 using Brimlow.Services.Cloud;
 using Brimlow.Tests.Audio;
 using Game;

@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Prefabs.Select;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
 using Select;
 
 namespace Brimlow.Tests.Game;

@@ -1,6 +1,8 @@
 using System.Reflection;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
 using Brimlow.Services.Cloud;
 using Game;
 using static Brimlow.Tests.Game.TestChart;

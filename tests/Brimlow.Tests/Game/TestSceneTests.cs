@@ -1,5 +1,7 @@
-using Brimlow.ContentKit;
 using Brimlow.Engine;
+using Brimlow.Prefabs.Test;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Test;
 using Test.SongItemChecker;
 using Velmor;
 

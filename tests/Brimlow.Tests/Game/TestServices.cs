@@ -1,4 +1,6 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Sound;
 using Brimlow.Services.Cloud;
 using Velmor.Native;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
 
 namespace Brimlow.Tests.Game;
 

@@ -1,6 +1,8 @@
-using Brimlow.Services.Cloud;
-using Brimlow.ContentKit;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Title;
+using Brimlow.Services.Cloud;
 
 namespace Brimlow.Tests.Game;
 

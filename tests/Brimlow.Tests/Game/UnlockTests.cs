@@ -1,5 +1,8 @@
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
+using static Brimlow.Scripts.Common.UserDataManager;
 using static Brimlow.Tests.Game.PlayerDataFixtures;
-using static UserDataManager;
 
 namespace Brimlow.Tests.Game;
 

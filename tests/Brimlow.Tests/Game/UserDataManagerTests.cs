@@ -1,4 +1,6 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
 using Brimlow.Services.Cloud;
 using Brimlow.Tests.Services;
 

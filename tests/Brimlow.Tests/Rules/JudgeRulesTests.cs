@@ -1,4 +1,5 @@
 using Brimlow.Rules;
+using Brimlow.Scripts.Common;
 
 namespace Brimlow.Tests.Rules;
 

@@ -1,4 +1,5 @@
 using Brimlow.Rules;
+using Brimlow.Scripts.Common;
 using Brimlow.Tests.Game;
 
 namespace Brimlow.Tests.Rules;

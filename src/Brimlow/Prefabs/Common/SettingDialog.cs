@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using static GameUiControls;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using static Brimlow.Scripts.Game.GameUiControls;
 
 namespace Brimlow.Prefabs.Common;
 

@@ -1,6 +1,8 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Select;
 
-namespace Brimlow.Prefabs;
+namespace Brimlow.Prefabs.Demo;
 
 /// <summary>
 /// Debug builds only: "--ui-demo rewarded|interstitial|tracking|pellmora" shows an ad screen over the first scene,

@@ -1,7 +1,10 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
 using Game;
 
-namespace Brimlow.Prefabs.Game;
+namespace Brimlow.Prefabs.Demo;
 
 /// <summary>
 /// Debug builds only: "--ui-demo result|stage-clear|stage-fail" shows the result screen or the stage result

@@ -1,7 +1,10 @@
 using Brimlow.Engine;
-using Select;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Title;
 
-namespace Brimlow.Prefabs;
+namespace Brimlow.Prefabs.Demo;
 
 /// <summary>
 /// Debug builds only: "--ui-demo judge|news|announcement|name[=TEXT]|age|howto|license|request|video|song|song-locked" shows one hub

@@ -1,6 +1,10 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Title;
 
-namespace Brimlow.Prefabs.Select;
+namespace Brimlow.Prefabs.Demo;
 
 /// <summary>
 /// Debug builds only: "--ui-demo mission|mission-result|mission-item" shows the first mission card of the catalogue

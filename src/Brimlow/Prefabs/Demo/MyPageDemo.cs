@@ -1,7 +1,10 @@
 using Brimlow.Engine;
-using Select;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Title;
 
-namespace Brimlow.Prefabs.Select;
+namespace Brimlow.Prefabs.Demo;
 
 /// <summary>
 /// Debug builds only: "--ui-demo mypage|skill-rank-detail|skill-marks" waits for the title's start-up, gives a

@@ -1,6 +1,7 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
 
-namespace Brimlow.Prefabs.Common;
+namespace Brimlow.Prefabs.Demo;
 
 /// <summary>
 /// Debug builds only: "--ui-demo settings|settings-unsaved" shows the settings dialog over the first scene, the

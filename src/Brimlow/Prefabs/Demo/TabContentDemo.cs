@@ -1,10 +1,15 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Select.SongItemAligner;
+using Brimlow.Prefabs.Select;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Title;
 using Select;
+using Select.SongItemAligner;
 
-namespace Brimlow.Prefabs.Select;
+namespace Brimlow.Prefabs.Demo;
 
 /// <summary>
 /// Debug builds only: "--ui-demo recommend|ranking|stage|stage-new|title|artist|filter" waits for the title's start-up

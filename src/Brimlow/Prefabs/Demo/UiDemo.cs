@@ -1,6 +1,8 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Services;
 
-namespace Brimlow.Prefabs;
+namespace Brimlow.Prefabs.Demo;
 
 /// <summary>
 /// Debug builds only: "--ui-demo dialog|dialog2|loading|tips|rich" shows one overlay over the first scene,
@@ -39,12 +41,12 @@ internal static class UiDemo
             case "tips": await Tips.GetInstance().Start(); break;
             case "rich": await RichDialog.Open(parent); break;
             case var ad when AdDemo.Handles(ad): break;   // shown by AdDemo
-            case var settings when Common.SettingDialogDemo.Handles(settings): break;   // shown by SettingDialogDemo
-            case var page when Select.MyPageDemo.Handles(page): break;   // shown by MyPageDemo
+            case var settings when Demo.SettingDialogDemo.Handles(settings): break;   // shown by SettingDialogDemo
+            case var page when Demo.MyPageDemo.Handles(page): break;   // shown by MyPageDemo
             case var hub when HubDialogDemo.Handles(hub): break;   // shown by HubDialogDemo
-            case var card when Select.MissionCardDemo.Handles(card): break;   // shown by MissionCardDemo
-            case var tab when Select.TabContentDemo.Handles(tab): break;   // shown by TabContentDemo
-            case var demo when Game.EndPlayDemo.Handles(demo): await Game.EndPlayDemo.Show(demo, parent); break;
+            case var card when Demo.MissionCardDemo.Handles(card): break;   // shown by MissionCardDemo
+            case var tab when Demo.TabContentDemo.Handles(tab): break;   // shown by TabContentDemo
+            case var demo when Demo.EndPlayDemo.Handles(demo): await Demo.EndPlayDemo.Show(demo, parent); break;
             default: Log.Warning($"unknown ui demo \"{which}\""); break;
         }
     }

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using static GameUiControls;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Game.Score;
+using Brimlow.Scripts.Player;
+using static Brimlow.Scripts.Game.GameUiControls;
+
+namespace Brimlow.Prefabs.Game;
 
 /// <summary>
 /// Builds "GameScene": lanes that fall toward four judge rings on a line above the drum, the drum board with

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimlow.Engine;
-using Brimlow.Engine.UI;
 
 namespace Brimlow.Prefabs.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Prefabs.Select;
+using Brimlow.Scripts.Common;
 using Game;
 
 namespace Brimlow.Prefabs.Game;

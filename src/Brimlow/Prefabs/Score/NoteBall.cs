@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Game.Score;
 
 namespace Brimlow.Prefabs.Score;
 

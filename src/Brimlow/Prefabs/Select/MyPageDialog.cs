@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Select;
 using Select;
 
 namespace Brimlow.Prefabs.Select;
@@ -143,16 +144,16 @@ public static class MyPageDialogTemplate
         return manager;
     }
 
-    static global::UserSkillLineGraph Graph(GameObject contents)
+    static UserSkillLineGraph Graph(GameObject contents)
     {
         var caption = UiKit.Label(contents, "GraphCaption", "スキルの推移", 36, UiKit.SubInk, TextAnchor.MiddleLeft);
         TopLeft(caption.GameObject, 70, 830, new Vector2(400, 56));
 
         // the drawing area's lower-left corner is the origin of the bands, month lines and dots
         var root = UiKit.Child(contents, "UserSkillLineGraph");
-        float top = 830 + 56 + 20 + global::UserSkillLineGraph.marginTop;
+        float top = 830 + 56 + 20 + UserSkillLineGraph.marginTop;
         root.Transform.Place(new Vector2(0, 1), GraphSize, new Vector2(130, -(top + GraphSize.Y)), Vector2.Zero);
-        var graph = root.AddComponent<global::UserSkillLineGraph>();
+        var graph = root.AddComponent<UserSkillLineGraph>();
         graph._graphPanel = Panel(root, "GraphPanel");
         graph._markPanel = Panel(root, "MarkPanel");
         return graph;

@@ -1,5 +1,7 @@
 using Brimlow.Engine;
-using Brimlow.Prefabs.Select.UserSkillLineGraph;
+using Brimlow.Prefabs.Demo;
+using Brimlow.Prefabs.Select.SkillLineGraph;
+using Brimlow.Scripts.Select;
 using Select;
 
 namespace Brimlow.Prefabs.Select;
@@ -13,9 +15,9 @@ public static class MyPagePrefabs
         Resources.RegisterTemplate(MyPageDialog.TemplatePath, MyPageDialogTemplate.Build);
         Resources.RegisterTemplate(SkillRankDetailDialog.TemplatePath, SkillRankDetailDialogTemplate.Build);
         Resources.RegisterTemplate(TestSkillMarkDialog.TemplatePath, Common.TestSkillMarksDialogTemplate.Build);
-        Resources.RegisterTemplate(global::UserSkillLineGraph.VerticalBarLinePath, VerticalBarLineTemplate.Build);
-        Resources.RegisterTemplate(global::UserSkillLineGraph.HorizontalBarLinePath, HorizontalBarLineTemplate.Build);
-        Resources.RegisterTemplate(global::UserSkillLineGraph.MarkerPath, MarkerTemplate.Build);
+        Resources.RegisterTemplate(UserSkillLineGraph.VerticalBarLinePath, VerticalBarLineTemplate.Build);
+        Resources.RegisterTemplate(UserSkillLineGraph.HorizontalBarLinePath, HorizontalBarLineTemplate.Build);
+        Resources.RegisterTemplate(UserSkillLineGraph.MarkerPath, MarkerTemplate.Build);
         MyPageDemo.Install();
     }
 }

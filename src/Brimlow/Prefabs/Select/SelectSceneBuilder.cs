@@ -1,8 +1,11 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Prefabs;
-using Brimlow.Prefabs.Select;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Select;
+using Select;
+
+namespace Brimlow.Prefabs.Select;
 
 /// <summary>
 /// The layout of "SelectScene": a header with the menu button, the player's name (my page) and the soul counter,
@@ -96,7 +99,7 @@ public static class SelectSceneBuilder
         var name = UserNameTemplate.Build();
         name.Transform.SetParent(myPage.Transform);
         name.Transform.Place(new Vector2(0.5f), UserNameTemplate.Size, Vector2.Zero, new Vector2(0.5f));
-        refs.UserName = name.GetComponent<Select.UserName>();
+        refs.UserName = name.GetComponent<UserName>();
 
         var souls = UiKit.Child(header, "SoulDisplay");
         souls.Transform.Place(new Vector2(1, 0.5f), new Vector2(300, 100), new Vector2(-20, 0), new Vector2(1, 0.5f));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Prefabs.Game;
+using Brimlow.Scripts.Common;
 using Select;
 
 namespace Brimlow.Prefabs.Select;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Prefabs.Game;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Select;
 
 namespace Brimlow.Prefabs.Select;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Brimlow;
 using Brimlow.Content;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Prefabs;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Test;
+
+namespace Brimlow.Prefabs.Test;
 
 /// <summary>
 /// The layout of "TestScene": the checks and the run button at the top, the song list with its all-songs box, and

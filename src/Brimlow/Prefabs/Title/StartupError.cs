@@ -1,6 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using Brimlow.Prefabs;
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Prefabs.Title;
 
 /// <summary>
 /// The scene shown instead of the title when the game cannot start at all (the data folder cannot be written, the

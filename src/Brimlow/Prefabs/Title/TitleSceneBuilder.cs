@@ -2,6 +2,9 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.Animation;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Title;
+
+namespace Brimlow.Prefabs.Title;
 
 /// <summary>The layout of "TitleScene": logo, drum, loading indicator, tap prompt, account and version lines.</summary>
 public static class TitleSceneBuilder

@@ -1,5 +1,4 @@
-using Brimlow;
-using Brimlow.Engine;
+using Brimlow.Scripts.Services;
 
 namespace Velmor;
 

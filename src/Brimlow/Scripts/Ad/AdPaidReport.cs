@@ -1,3 +1,4 @@
+using Brimlow.Scripts.AttributionTools;
 using Brimlow.Services.Ads;
 using Brimlow.Services.Cloud;
 

@@ -1,4 +1,3 @@
-using Brimlow.Engine;
 using Brimlow.Services.Cloud;
 
 namespace Analytics;

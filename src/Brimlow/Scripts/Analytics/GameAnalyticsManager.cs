@@ -1,5 +1,7 @@
 using System.Globalization;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Services;
 using Brimlow.Services.Cloud;
 
 namespace Analytics;

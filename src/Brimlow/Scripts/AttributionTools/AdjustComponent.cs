@@ -1,9 +1,11 @@
 using System.Globalization;
-using Brimlow;
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
 using Brimlow.Services;
 using Brimlow.Services.Ads;
 using Brimlow.Services.Attribution;
+
+namespace Brimlow.Scripts.AttributionTools;
 
 /// <summary>
 /// The app's front to the attribution service: one start per run, funnel events by type, and the revenue of

@@ -2,6 +2,8 @@ using System.Numerics;
 using Brimlow.Engine;
 using Velmor;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>Keeps a frame as tall as the banner ad, converted from screen pixels to the canvas.</summary>
 public class BannerFrame : MonoBehaviour
 {

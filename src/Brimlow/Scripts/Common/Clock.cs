@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
 using Brimlow.Services;
 using Brimlow.Services.Functions;
 

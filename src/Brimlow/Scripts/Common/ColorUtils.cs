@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>Alpha helpers for graphics.</summary>
 public static class ColorUtils
 {

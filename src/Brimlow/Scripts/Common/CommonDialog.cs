@@ -1,6 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>The common message dialog: a title, a text, OK and (optionally) Cancel.</summary>
 public class CommonDialog : DialogBaseListener
 {

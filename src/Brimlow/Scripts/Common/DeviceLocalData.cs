@@ -1,3 +1,7 @@
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Common;
+
 /// <summary>Device-local counters and flags: kept on this device, outside the account, as 32-bit integers.</summary>
 public sealed class DeviceLocalData
 {

@@ -2,6 +2,8 @@ using Brimlow.Engine;
 using Brimlow.Engine.Animation;
 using Brimlow.Engine.UI;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>
 /// The common dialog frame: a dimmed background that takes taps, an animated panel and the "Dialog" slot
 /// that holds the content. Once it begins to close it takes no more taps, so a double tap never answers twice.

@@ -1,5 +1,8 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
 using Brimlow.Services.Cloud;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>
 /// The app's front of the cloud backend's account, configuration and messaging services: start-up, sign-in,

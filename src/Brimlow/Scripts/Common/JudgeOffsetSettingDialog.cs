@@ -1,6 +1,9 @@
 using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>
 /// Shifts the time against which drum hits are judged, in display units of 3 ms from -20 to 20, stored in

@@ -1,5 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>
 /// A full-screen overlay placed at the root of the current scene while a long step runs. Starts and stops

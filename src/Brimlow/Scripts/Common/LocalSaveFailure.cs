@@ -1,5 +1,7 @@
 using Brimlow.Services.Cloud;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>
 /// What the player reads when a write of their data failed. Every write goes to this device's own store, so the
 /// text never sends the player to check the network: it says the disk is full when it is, and else that saving here failed.

@@ -1,6 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>
 /// Takes an e-mail address and a password. Sign-in shows the two fields; registration also asks for both
 /// again and refuses an empty password, so a typo never locks a player out of the account they link.

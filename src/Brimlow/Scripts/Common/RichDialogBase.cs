@@ -2,6 +2,8 @@ using Brimlow.Engine;
 using Brimlow.Engine.Animation;
 using Brimlow.Engine.UI;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>
 /// A dialog whose own template carries its background and panel, opened by playing the template's tweens
 /// forward and closed by playing them backward.

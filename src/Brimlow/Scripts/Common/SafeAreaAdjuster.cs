@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>Stretches a panel over the screen's safe area, once, when it is created.</summary>
 public sealed class SafeAreaAdjuster : MonoBehaviour
 {

@@ -1,6 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>
 /// The line under a dialog that saves to the player's data before it closes. While a write runs the dialog's
 /// buttons wait; a failed write, or one still running after <see cref="StallMs"/>, is told to the player and

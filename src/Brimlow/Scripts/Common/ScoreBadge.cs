@@ -1,5 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Models;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>One score-level badge: at most one of the five level marks, or the dash for an unplayed difficulty.</summary>
 public class ScoreBadge : MonoBehaviour

@@ -1,7 +1,10 @@
 using Brimlow.Engine;
 using Brimlow.Rules;
+using Brimlow.Scripts.Models;
 using Brimlow.Services.Cloud;
-using static UserDataManager;
+using static Brimlow.Scripts.Common.UserDataManager;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>
 /// The account's score records as delivered, indexed by song; the queries over them, the write of a new record,

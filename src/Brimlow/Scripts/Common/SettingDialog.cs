@@ -1,5 +1,9 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>
 /// The play-settings dialog, also the play's pause menu. A flag word chooses the sections shown; OK writes the

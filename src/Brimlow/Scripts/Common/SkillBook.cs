@@ -1,5 +1,8 @@
+using Brimlow.Scripts.Models;
 using Velmor;
-using static UserDataManager;
+using static Brimlow.Scripts.Common.UserDataManager;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>
 /// Skill over a fixed list of records (in the store's order, which breaks ties) and a catalogue. Pure: it reads

@@ -1,7 +1,11 @@
 using System.Globalization;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 using Brimlow.Services.Cloud;
 using Velmor;
-using static UserDataManager;
+using static Brimlow.Scripts.Common.UserDataManager;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>
 /// Skill and ranks over the held score records: the skill-target lists, the user skill and rank, the daily history,

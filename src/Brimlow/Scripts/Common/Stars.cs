@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>A row of level stars.</summary>
 public sealed class Stars : MonoBehaviour
 {

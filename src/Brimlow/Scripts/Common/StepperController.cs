@@ -1,6 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>An integer stepper: a value label with minus and plus buttons.</summary>
 public sealed class StepperController : MonoBehaviour
 {

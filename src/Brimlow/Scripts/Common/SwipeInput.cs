@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>
 /// A horizontal swipe detector: one finger pressed and released within <see cref="timeout"/> seconds after
 /// travelling sideways more than <see cref="validWidth"/> of the screen width (or height) calls

@@ -1,4 +1,7 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>
 /// Turns the server time into per-second and per-minute callbacks for a screen: each frame it reads the

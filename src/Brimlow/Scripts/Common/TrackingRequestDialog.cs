@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>Asks the player to allow tracking; only the developer sample opens it.</summary>
 public class TrackingRequestDialog : RichDialogBase
 {

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Brimlow.Engine;
+using Brimlow.Scripts.Models;
 using Brimlow.Services.Cloud;
-using static UserDataManager;
+using static Brimlow.Scripts.Common.UserDataManager;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>
 /// What the player has unlocked and collected: the unlocked songs and the souls that pay for them, the favourites,

@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Common;
+
 /// <summary>Calls <see cref="OnUpdate"/> once per frame when it is set.</summary>
 public sealed class UpdateCaller : MonoBehaviour
 {

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Brimlow.Rules;
+using Brimlow.Scripts.Models;
+
+namespace Brimlow.Scripts.Common;
 
 // The records the player-data store holds and writes, as the cloud's documents carry them.
 public sealed partial class UserDataManager

@@ -1,7 +1,11 @@
 using Brimlow.Engine;
-using Velmor;
 using Brimlow.Rules;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 using Brimlow.Services.Cloud;
+using Velmor;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>
 /// The one store of the player's data for the run. It reads the user document at start-up (creating it for a new

@@ -1,6 +1,9 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
 using Brimlow.Services.Cloud;
-using static UserDataManager;
+using static Brimlow.Scripts.Common.UserDataManager;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>
 /// The account's user document as last delivered: typed and single-field reads, merge writes, the defaults a new

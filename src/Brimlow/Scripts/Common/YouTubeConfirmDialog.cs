@@ -1,4 +1,7 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Select;
+
+namespace Brimlow.Scripts.Common;
 
 /// <summary>Asks before a song's video page opens in the browser; a background tap cancels.</summary>
 public sealed class YouTubeConfirmDialog : DialogBaseListener

@@ -1,5 +1,9 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>No share sheet on the desktop: the picture stays in the data folder and the text goes to the clipboard.</summary>
 sealed class DesktopShare : IShare

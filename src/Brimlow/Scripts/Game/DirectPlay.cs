@@ -1,7 +1,12 @@
 using System.Globalization;
-using Brimlow;
 using Brimlow.Content;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game.Keyboard;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>
 /// "--play SONG_ID:EASY|NORMAL|HARD" starts one play at once, before any hub (testing, CI). "--autoplay" in a

@@ -1,5 +1,11 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Services;
 using Velmor;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>
 /// The end of a free play: the score record, the result screen and its notices, the rankings. Leaves the play

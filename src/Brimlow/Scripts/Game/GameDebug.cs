@@ -1,6 +1,9 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Player;
 using Velmor;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>Developer tools of the play (debug builds): seek slider, auto play and score presets.</summary>
 public sealed class GameDebug : MonoBehaviour

@@ -1,3 +1,5 @@
+namespace Brimlow.Scripts.Game;
+
 /// <summary>A judgement mix typical of a score level, turned into counts for a number of balls.</summary>
 public sealed class GameDebugScoreCalc
 {

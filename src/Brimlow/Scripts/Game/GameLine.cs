@@ -1,6 +1,9 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Game.Score;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>One beat line; placed by time like the balls.</summary>
 public sealed class GameLine : ITimeObject

@@ -1,5 +1,9 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Game.Score;
+using Brimlow.Scripts.Player;
 using Velmor;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>Grey lines every 480 ticks that scroll with the notes when the player wants them.</summary>
 public sealed class GameLineManager : MonoBehaviour

@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Game;
+
 /// <summary>The play field's flat colours.</summary>
 public static class GamePalette
 {

@@ -1,6 +1,8 @@
 using Brimlow.Engine;
 using Velmor.Native;
 
+namespace Brimlow.Scripts.Game;
+
 // The end of a play: the judge's end action and the stage miss lead into the result flows.
 public sealed partial class GameScene
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Game;
+
 // The play field follows the window: what set-up placed from the lane geometry is placed again on a resize.
 public sealed partial class GameScene
 {

@@ -1,10 +1,16 @@
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Game;
+
+namespace Brimlow.Scripts.Game;
+
 // The end of a play as the scene offers it: the free-play and the stage result flows do the work.
 public sealed partial class GameScene
 {
     /// <summary>The result screen of this play, once it is open.</summary>
     public ResultDialog? ResultScreen => _freePlayResult.ResultScreen;
     /// <summary>The stage result panel, once it is open.</summary>
-    public Game.StageResultPanel? StageResult => _stageResult.Panel;
+    public StageResultPanel? StageResult => _stageResult.Panel;
 
     Task FinishPlay() => _isStageMode ? HandleStageModeEnd() : _freePlayResult.Finish();
 

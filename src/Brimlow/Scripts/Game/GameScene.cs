@@ -1,8 +1,15 @@
-using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game.Score;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Player;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Sound;
 using Velmor;
 using Velmor.Native;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>
 /// The controller of one play: builds the clock, chart, lanes, judge and effects from the song, starts it,

@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Game;
+
 /// <summary>Flat shapes drawn once at run time: discs and rings with soft edges, a rounded bar.</summary>
 public static class GameSprites
 {

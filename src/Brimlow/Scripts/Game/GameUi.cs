@@ -2,6 +2,8 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
+namespace Brimlow.Scripts.Game;
+
 /// <summary>Small builders for the play's templates and scene: placed objects, images and labels.</summary>
 public static class GameUi
 {

@@ -1,5 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.Animation;
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>The notice that the song's hardest difficulty has opened.</summary>
 public class GekimuzuOpenDialog : DialogBaseListener

@@ -1,3 +1,5 @@
+namespace Brimlow.Scripts.Game;
+
 /// <summary>
 /// Where a play goes back to when it is left: the hub, which is given to the game scene at set-up.
 /// A direct start has none and quits instead.

@@ -1,3 +1,5 @@
+namespace Brimlow.Scripts.Game;
+
 /// <summary>What follows the end of a play in place of the result flows (a test's rig puts one on a scene).</summary>
 public interface IPlayEnd
 {

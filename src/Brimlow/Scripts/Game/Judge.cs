@@ -1,7 +1,13 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Rules;
+using Brimlow.Scripts.Game.Score;
+using Brimlow.Scripts.Player;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Sound;
 using Velmor;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>
 /// Turns presses into judgements of the note balls near the song time and applies them: the balls' looks, the

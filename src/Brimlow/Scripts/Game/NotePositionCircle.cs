@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Game;
+
 /// <summary>A fixed ring on the judge line: red for the centre lanes, blue for the rim lanes.</summary>
 public sealed class NotePositionCircle : MonoBehaviour
 {

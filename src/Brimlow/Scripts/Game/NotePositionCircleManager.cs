@@ -1,6 +1,8 @@
 using Brimlow.Engine;
 using Velmor;
 
+namespace Brimlow.Scripts.Game;
+
 /// <summary>Creates the four judge rings.</summary>
 public sealed class NotePositionCircleManager : MonoBehaviour
 {

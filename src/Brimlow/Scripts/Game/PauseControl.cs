@@ -1,5 +1,8 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
 using Velmor;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>
 /// Pause and continue of one play: the pause menu, the retry question after a failed challenge and the desktop's

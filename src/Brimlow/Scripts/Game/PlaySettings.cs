@@ -1,4 +1,8 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>The player's settings a play applies, read from the user document (defaults when it is not there).</summary>
 public sealed record PlaySettings

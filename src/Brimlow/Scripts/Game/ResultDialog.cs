@@ -1,7 +1,14 @@
 using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Sound;
 using Velmor.Native;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>
 /// The result screen of a free play: the song, the percentage with its level badge, the new-record and

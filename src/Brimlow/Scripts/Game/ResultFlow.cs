@@ -1,5 +1,7 @@
 using Brimlow.Engine;
-using Velmor;
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>What the end-of-play flows share: the play they finish, the player's store, and writes that must succeed.</summary>
 public abstract class ResultFlow

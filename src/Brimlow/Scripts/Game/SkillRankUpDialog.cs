@@ -1,6 +1,8 @@
 using System.Globalization;
-using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>The notice that the player's skill rank rose: the marks of the rank before and after.</summary>
 public class SkillRankUpDialog : DialogBaseListener

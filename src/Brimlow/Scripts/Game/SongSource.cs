@@ -1,6 +1,9 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Models;
 using Velmor;
 using Velmor.Native;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>A catalogue song as a play's source: its full audio, its chart and its count-in ticks.</summary>
 public sealed class SongSource(Song song) : IPlaySource

@@ -1,7 +1,11 @@
 using System.Globalization;
-using Brimlow.Engine;
 using Analytics;
+using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Game;
 using Velmor;
+
+namespace Brimlow.Scripts.Game;
 
 /// <summary>
 /// The end of a stage play: on a clear the cleared stage and the souls are written; a clear and a miss both open
@@ -11,13 +15,13 @@ public sealed class StageResultFlow(GameScene game) : ResultFlow(game)
 {
     const string SaveFailedTitle = "データを保存できませんでした";
 
-    Game.StageResultPanel? _panel;
-    Task<Game.StageResultPanel>? _panelLoading;
+    StageResultPanel? _panel;
+    Task<StageResultPanel>? _panelLoading;
     bool _soulRewardGranted;
     bool _skipGranted;
 
     /// <summary>The stage result panel, once it is open.</summary>
-    public Game.StageResultPanel? Panel => _panel;
+    public StageResultPanel? Panel => _panel;
 
     public async Task HandleStageModeEnd()
     {
@@ -51,7 +55,7 @@ public sealed class StageResultFlow(GameScene game) : ResultFlow(game)
         var panel = await PanelInstance();
         if (Gone) return;
         int retries = Store.GetUserDataValue(UserDataManager.USER_DATA_KEY_STAGE_RETRY_COUNT, 0);
-        panel.Open(new Game.StageResultPanelOptions
+        panel.Open(new StageResultPanelOptions
         {
             IsClear = isClear,
             StageNumber = Scene.StageNumber,
@@ -133,18 +137,18 @@ public sealed class StageResultFlow(GameScene game) : ResultFlow(game)
         }
     }
 
-    Task<Game.StageResultPanel> PanelInstance()
+    Task<StageResultPanel> PanelInstance()
     {
         if (_panel != null) return Task.FromResult(_panel);
         return _panelLoading ??= LoadPanel();
     }
 
-    async Task<Game.StageResultPanel> LoadPanel()
+    async Task<StageResultPanel> LoadPanel()
     {
-        var go = await Utils.InstantiatePrefab(Game.StageResultPanel.TemplatePath, Scene.Transform);
+        var go = await Utils.InstantiatePrefab(StageResultPanel.TemplatePath, Scene.Transform);
         go.Transform.SetAsLastSibling();
-        _panel = go.GetComponent<Game.StageResultPanel>()
-            ?? throw new InvalidOperationException(Game.StageResultPanel.TemplatePath + " has no StageResultPanel");
+        _panel = go.GetComponent<StageResultPanel>()
+            ?? throw new InvalidOperationException(StageResultPanel.TemplatePath + " has no StageResultPanel");
         return _panel;
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Game;
+
 /// <summary>
 /// The on-screen drum: a red centre circle and the blue rim zone around it. Positions are screen pixels
 /// (y up), as touches are.

@@ -2,6 +2,8 @@ using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
+namespace Brimlow.Scripts.Game;
+
 /// <summary>A developer panel to try vibrations: duration, intensity and sharpness typed in, then played.</summary>
 public sealed class VibrationController : MonoBehaviour
 {

@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
+namespace Brimlow.Scripts.Models;
+
 /// <summary>How the content files are read: keys by exact name onto fields, unknown keys ignored, strict types.</summary>
 static class CatalogueJson
 {

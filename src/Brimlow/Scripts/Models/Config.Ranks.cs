@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Brimlow.Scripts.Models;
+
 // Skill ranks from the ascending thresholds: rank r starts at threshold r - 1; rank 0 lies below the first.
 public sealed partial class Config
 {

@@ -1,3 +1,5 @@
+namespace Brimlow.Scripts.Models;
+
 // Queries over the prepared catalogue; each returns a new list or map of the catalogue's own records.
 public sealed partial class MasterData
 {

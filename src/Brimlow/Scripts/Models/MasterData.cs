@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Serialization;
-using Brimlow;
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
 using Velmor;
+
+namespace Brimlow.Scripts.Models;
 
 /// <summary>
 /// The catalogue: configuration, songs, news, mission cards and announcements. One instance for the run,

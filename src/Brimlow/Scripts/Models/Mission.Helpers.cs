@@ -1,5 +1,7 @@
 using Velmor;
 
+namespace Brimlow.Scripts.Models;
+
 public sealed partial class Mission
 {
     /// <summary>The song of the mission's first "play this song" condition (code 1002), or 0 when it has none.</summary>

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
 using Velmor;
+
+namespace Brimlow.Scripts.Models;
 
 /// <summary>
 /// The mission condition codes and their tests. A component by declaration, used only through its static table:

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Brimlow.Scripts.Models;
+
 public sealed partial class Notification : IComparable<Notification>
 {
     /// <summary>Unread against the read marker: released after the newest release time the player has seen.</summary>

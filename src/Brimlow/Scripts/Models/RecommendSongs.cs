@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
 using Velmor;
+
+namespace Brimlow.Scripts.Models;
 
 /// <summary>One recommendation entry.</summary>
 public sealed class RecommendSongScore

@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
 
+namespace Brimlow.Scripts.Models;
+
 /// <summary>Scoring and skill configuration of the catalogue.</summary>
 public sealed partial class Config
 {

@@ -1,9 +1,12 @@
-using Brimlow;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Services;
 using Velmor;
 
+namespace Brimlow.Scripts.Models;
+
 // The song's files on the content server: audio, preview, chart; and the name and address of its picture.
-public sealed partial class Song
+public sealed partial class Song : IObjectWithThumbnail
 {
     /// <summary>The video id when there is one, else the picture id; empty when the id is not safe to use.</summary>
     public string availableThumbnailId

@@ -1,5 +1,9 @@
 using System.Globalization;
 using Brimlow.Rules;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Models;
 
 // Levels and note counts unpacked from the packed fields, tags, the count-in, and the player-dependent tests.
 public sealed partial class Song : IComparable<Song>

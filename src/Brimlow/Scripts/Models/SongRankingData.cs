@@ -1,6 +1,9 @@
 using System.Text.Json;
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
 using Velmor;
+
+namespace Brimlow.Scripts.Models;
 
 /// <summary>The popularity ranking: play counts per song for a period.</summary>
 public sealed class SongRankingData

@@ -1,6 +1,9 @@
 using System.Text.Json;
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
 using Velmor;
+
+namespace Brimlow.Scripts.Models;
 
 public sealed class StageSongData
 {

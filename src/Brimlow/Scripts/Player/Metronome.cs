@@ -1,6 +1,8 @@
 using Brimlow.Engine;
 using Velmor.Native;
 
+namespace Brimlow.Scripts.Player;
+
 /// <summary>
 /// The song time in milliseconds. It repeats the song voice's reported time whenever that changes and, while
 /// it stands still, runs on with the frame time, so everything that reads it moves every frame.

@@ -1,3 +1,5 @@
+namespace Brimlow.Scripts.Player;
+
 /// <summary>A clock that stops itself once it passes a goal time.</summary>
 public class MetronomePractice : Metronome
 {

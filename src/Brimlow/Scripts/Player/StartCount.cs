@@ -1,5 +1,8 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Sound;
 using Velmor;
+
+namespace Brimlow.Scripts.Player;
 
 /// <summary>The count-in: a stick click at each intro tick the song clock passes.</summary>
 public class StartCount : MonoBehaviour

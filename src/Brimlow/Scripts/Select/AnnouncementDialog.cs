@@ -1,7 +1,12 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 using Velmor;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// One announcement: headline, picture, description and a "don't show again" box. Its set-up ends when the

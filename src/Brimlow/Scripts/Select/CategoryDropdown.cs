@@ -1,6 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
+namespace Brimlow.Scripts.Select;
+
 /// <summary>A dropdown of the hub's tabs by title; choosing one hands its tab on (no tab bar uses it).</summary>
 public sealed class CategoryDropdown : MonoBehaviour
 {

@@ -1,6 +1,10 @@
-using Brimlow;
 using Brimlow.Engine;
 using Brimlow.Engine.Animation;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// The hub's side menu. Each entry raises an action the hub sets; the menu itself opens nothing but the help page.

@@ -1,8 +1,12 @@
 using System.Globalization;
 using Analytics;
 using Brimlow.Engine;
+using Brimlow.Scripts.AttributionTools;
+using Brimlow.Scripts.Common;
 using Brimlow.Services.Cloud;
 using Velmor;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// The hub's ad placements: the rewarded start that three flows share, the (hidden) banner, the stage-ad decision

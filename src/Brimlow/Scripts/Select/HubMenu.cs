@@ -1,5 +1,10 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Select;
 using Velmor;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// The hub's side menu and what its entries open, the song request, the e-mail registration from the settings,
@@ -160,10 +165,10 @@ public sealed class HubMenu(SelectScene hub)
     }
 
     /// <summary>Opens the name editor with the current name; its OK writes "userName", which every name label then shows.</summary>
-    public static Task<Select.UserNameEditDialog> OpenNameEditor(RectTransform parent)
+    public static Task<UserNameEditDialog> OpenNameEditor(RectTransform parent)
     {
         var store = UserDataManager.GetInstance(null);
         string current = store.GetUserData()?.userName ?? "";
-        return Select.UserNameEditDialog.Open(parent, current, name => store.SetUserData(UserDataManager.USER_DATA_KEY_USER_NAME, name));
+        return UserNameEditDialog.Open(parent, current, name => store.SetUserData(UserDataManager.USER_DATA_KEY_USER_NAME, name));
     }
 }

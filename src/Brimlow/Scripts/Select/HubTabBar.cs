@@ -1,6 +1,10 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Select;
 using Select.SongItemAligner;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// The hub's tab bar and what switches it: the tab builders of the content area, the tab buttons, "もっとみる",
@@ -75,7 +79,7 @@ public sealed class HubTabBar(SelectScene hub)
             {
                 // a long section is hidden now and destroyed over the next frames: no frame of the switch pays for it all
                 if (child.GameObject.GetComponent<SongItemList>() is { } section) section.Discard();
-                else if (child.GameObject.GetComponent<Select.StageModeBody>() == null) GameObject.Destroy(child.GameObject);
+                else if (child.GameObject.GetComponent<StageModeBody>() == null) GameObject.Destroy(child.GameObject);
             }
             hub.scrollRect.VerticalNormalizedPosition = 1;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
+namespace Brimlow.Scripts.Select;
+
 /// <summary>A grid of index items (dropdowns or buttons) above an index tab's section.</summary>
 public sealed class IndexButtonList : MonoBehaviour
 {

@@ -1,4 +1,7 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>A notice shown for two seconds before an interstitial; it closes itself, then runs its action.</summary>
 public class InterstitialAdDialog : DialogBaseListener

@@ -1,8 +1,15 @@
 using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Player;
+using Brimlow.Scripts.Sound;
 using Velmor;
 using Velmor.Native;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// One mission card: its title and period, a stamp per mission, the chosen mission's text and the reward song.

@@ -2,6 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Select;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// The player's profile in the hub: name and rank mark, skill and what is missing to the next rank, the progress
@@ -15,7 +20,7 @@ public class MyPageDialog : DialogBaseListener
     public Text? _userSkillText;
     public Text? _toNextRankSkillText;
     public ScoreLevelCountManager? _scoreLevelCountManager;
-    public Select.UserName? _userName;
+    public UserName? _userName;
     public GameObject? _testSkillMarkButton;
     public ProgressBar? _progressBar;
     public UserSkillLineGraph? _userSkillLineGraph;

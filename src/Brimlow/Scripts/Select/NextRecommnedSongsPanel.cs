@@ -1,5 +1,9 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// After a play: up to four songs to play next, shown for three seconds while a ring fills, then the panel hides

@@ -1,5 +1,9 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// The news list, newest first. Opening it marks the news as read up to the newest release time; the marker

@@ -1,5 +1,8 @@
-using Brimlow;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>The sibling app's promotion: its button opens the attribution tracker link that installs it.</summary>
 public class PellmoraAdDialog : DialogBaseListener

@@ -1,7 +1,13 @@
 using System.Globalization;
 using Analytics;
 using Brimlow.Engine;
+using Brimlow.Scripts.AttributionTools;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
 using Brimlow.Services.Cloud;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>Starts a play on top of the hub, and does what follows when the play hands control back.</summary>
 public sealed class PlayLauncher(SelectScene hub)

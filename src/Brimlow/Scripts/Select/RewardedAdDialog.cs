@@ -1,5 +1,8 @@
 using System.Globalization;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>Offers a rewarded ad; the watch button runs <see cref="ClickRewardedAdButton"/> and closes.</summary>
 public class RewardedAdDialog : DialogBaseListener

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>Counts 3, 2, 1, 0 before a rewarded interstitial starts; skipping ends it early. Nothing opens it.</summary>
 public class RewardedInterstitialAdDialog : DialogBaseListener

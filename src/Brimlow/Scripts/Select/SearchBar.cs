@@ -1,6 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
+namespace Brimlow.Scripts.Select;
+
 /// <summary>The search builder's keyword field: a one-line keyword goes to <see cref="InputText"/> at every edit.</summary>
 public sealed class SearchBar : MonoBehaviour
 {

@@ -1,8 +1,17 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.AttributionTools;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Sound;
+using Brimlow.Scripts.Title;
+using Select;
 using Select.SongItemAligner;
 using Velmor;
 using Velmor.Native;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// The song-selection hub: the tab bar over one scrolled content area that the tab builders fill, the menus and
@@ -41,10 +50,10 @@ public class SelectScene : MonoBehaviour, ISongItemAlignerArg, IGameSceneHost
     public SelectDebug? _selectDebugPanel;
     public GameObject? _missionViewButton;
     public GameObject? _favoriteStar;
-    public Select.UserName? _myPageUserNameButton;
+    public UserName? _myPageUserNameButton;
     public SwipeInput? _swipeInput;
     public GameObject? _songFilterButton;
-    public Select.StageModeBody? _stageModeBody;
+    public StageModeBody? _stageModeBody;
     public SoulDisplay? _soulDisplay;
     public BannerFrame? _bannerFrame;
     public GameObject? _dummyBanner;
@@ -94,9 +103,9 @@ public class SelectScene : MonoBehaviour, ISongItemAlignerArg, IGameSceneHost
         public TagMenuView? TagMenuView;
         public GameObject? DummyBanner, NewNotificationMark, PushNotificationPermission, DebugButton, MissionViewButton, FavoriteStar, SongFilterButton;
         public SelectDebug? DebugPanel;
-        public Select.UserName? UserName;
+        public UserName? UserName;
         public SwipeInput? SwipeInput;
-        public Select.StageModeBody? StageModeBody;
+        public StageModeBody? StageModeBody;
         public SoulDisplay? SoulDisplay;
         public Button? MenuButton, MyPageButton;
     }
@@ -424,5 +433,5 @@ public class SelectScene : MonoBehaviour, ISongItemAlignerArg, IGameSceneHost
     public static Task<MyPageDialog> OpenMyPage(RectTransform parent, Action onClickNameEditButton,
         Action onClickViewSkillTargetSongs, Action onClickViewSkillRankDetail) =>
         HubMenu.OpenMyPage(parent, onClickNameEditButton, onClickViewSkillTargetSongs, onClickViewSkillRankDetail);
-    public static Task<Select.UserNameEditDialog> OpenNameEditor(RectTransform parent) => HubMenu.OpenNameEditor(parent);
+    public static Task<UserNameEditDialog> OpenNameEditor(RectTransform parent) => HubMenu.OpenNameEditor(parent);
 }

@@ -1,3 +1,7 @@
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Scripts.Select;
+
 /// <summary>The explanation of skill ranks; its text is the template's own.</summary>
 public class SkillRankDetailDialog : DialogBaseListener
 {

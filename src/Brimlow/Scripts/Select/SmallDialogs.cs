@@ -1,6 +1,9 @@
-using Brimlow;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>The music-rights notice, with a link to the rights society's page. Any background tap closes it.</summary>
 public sealed class LicenseDialog : MonoBehaviour

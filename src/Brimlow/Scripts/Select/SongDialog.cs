@@ -1,7 +1,13 @@
 using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 using Velmor.Native;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// A song's details: the looping preview, one play button per difficulty with the best result on it, the lock

@@ -1,8 +1,13 @@
 using System.Globalization;
 using Analytics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 using Brimlow.Services.Cloud;
 using Velmor;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// The hub's song dialog: its opener and the callbacks the hub gives it (previous result, favourite, unlocks, start),

@@ -1,3 +1,9 @@
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Select;
+
 /// <summary>
 /// The ranking tab's filter, kept in memory for the life of the process: chart levels (none = no level filter),
 /// a clear condition, only songs with a hard chart, and only songs among the player's skill records.

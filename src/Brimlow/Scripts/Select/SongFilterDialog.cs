@@ -1,6 +1,10 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
 using Velmor;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// The ranking filter's dialog: chart levels (with an all-levels switch), a clear condition, hard charts only

@@ -1,6 +1,12 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
 using Velmor;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// One song row. Cheap until it first comes near the screen: then it fills its texts and asks for its picture,

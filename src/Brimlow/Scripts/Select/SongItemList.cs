@@ -1,6 +1,9 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Models;
 using Velmor;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// One titled section of song rows in the hub's scroll content: a headline, an optional sub-button and the row

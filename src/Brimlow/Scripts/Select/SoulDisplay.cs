@@ -1,6 +1,9 @@
 using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>The player's music souls, following the user document.</summary>
 public sealed class SoulDisplay : MonoBehaviour

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
 
 namespace Select;
 

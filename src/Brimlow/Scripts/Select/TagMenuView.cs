@@ -3,6 +3,8 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Velmor;
 
+namespace Brimlow.Scripts.Select;
+
 /// <summary>The hub's tab bar: one button per tab, the current one highlighted, the bar easing to keep it in view.</summary>
 public sealed class TagMenuView : MonoBehaviour
 {

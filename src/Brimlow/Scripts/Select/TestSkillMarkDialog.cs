@@ -1,5 +1,9 @@
 using System.Globalization;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Select;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>Debug builds: the player's name label once with every skill mark, numbered marks first in rank order.</summary>
 public class TestSkillMarkDialog : DialogBaseListener
@@ -26,9 +30,9 @@ public class TestSkillMarkDialog : DialogBaseListener
         var rows = numbers.Select(n => n.ToString(CultureInfo.InvariantCulture)).Concat(others);
         foreach (var mark in rows)
         {
-            var row = await Velmor.Utils.InstantiatePrefab(Select.UserName.TemplatePath, _contents);
+            var row = await Velmor.Utils.InstantiatePrefab(UserName.TemplatePath, _contents);
             if (IsDestroyed) return;
-            row.GetComponent<Select.UserName>()?.Setup(mark);
+            row.GetComponent<UserName>()?.Setup(mark);
         }
     }
 

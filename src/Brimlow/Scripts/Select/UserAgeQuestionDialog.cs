@@ -1,5 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// The questionnaire on age group and gender. OK with both chosen saves them to the user document and sends

@@ -1,5 +1,6 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
 
 namespace Select;
 

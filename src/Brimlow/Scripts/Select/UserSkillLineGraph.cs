@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Models;
 using Velmor;
+
+namespace Brimlow.Scripts.Select;
 
 /// <summary>
 /// The player's skill day by day: one dot per day over coloured bands, one band per skill rank, and a labelled

@@ -1,7 +1,15 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.AttributionTools;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Sound;
 using Brimlow.Services.Cloud;
 using Velmor;
 using Velmor.Native;
+
+namespace Brimlow.Scripts.Services;
 
 /// <summary>
 /// The game's services, built once at start (<see cref="CreateDesktop"/>) and reached by every scene

@@ -1,8 +1,10 @@
 using Brimlow.Content;
 using Brimlow.Engine;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Test;
 using Brimlow.Services;
 
-namespace Brimlow;
+namespace Brimlow.Scripts.Services;
 
 /// <summary>
 /// The game's settings: its content and page hosts, the debug catalogue's credentials, ad and attribution tokens,

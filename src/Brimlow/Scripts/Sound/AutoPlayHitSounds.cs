@@ -1,5 +1,10 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Game.Score;
+using Brimlow.Scripts.Player;
 using Velmor;
+
+namespace Brimlow.Scripts.Sound;
 
 /// <summary>
 /// Auto play's drum sounds. Auto play knows its notes ahead, so each hit sound is scheduled on the song voice's

@@ -3,6 +3,8 @@ using Brimlow.Engine;
 using Velmor;
 using Velmor.Native;
 
+namespace Brimlow.Scripts.Sound;
+
 /// <summary>A table from clip number to a small pool of voices on one decoded clip, replayed round-robin.</summary>
 public abstract class IAudioClips
 {

@@ -1,3 +1,7 @@
+using Brimlow.Scripts.Services;
+
+namespace Brimlow.Scripts.Sound;
+
 /// <summary>The game's sound effects: drum centre and rim, applause, stamp, count-in stick.</summary>
 public sealed class SeClips : IAudioClips, ISoundEffects, ISoundSchedule
 {

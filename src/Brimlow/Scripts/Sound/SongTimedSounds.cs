@@ -1,4 +1,7 @@
+using Brimlow.Scripts.Services;
 using Velmor.Native;
+
+namespace Brimlow.Scripts.Sound;
 
 /// <summary>Sound effects that can be started on a song voice's timeline.</summary>
 public interface ISoundSchedule

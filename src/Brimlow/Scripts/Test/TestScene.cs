@@ -1,8 +1,11 @@
 using System.Globalization;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Models;
 using Test.SongItemChecker;
 using Velmor;
+
+namespace Brimlow.Scripts.Test;
 
 /// <summary>
 /// The developer's catalogue check: every released song with a check box, the four checks with check boxes, and

@@ -1,5 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+
+namespace Brimlow.Scripts.Title;
 
 /// <summary>
 /// A question of the start-up with two answers that say what they do (the player's data is at stake, so "OK" and

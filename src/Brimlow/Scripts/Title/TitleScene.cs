@@ -1,6 +1,12 @@
-using Brimlow;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.AttributionTools;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Sound;
+
+namespace Brimlow.Scripts.Title;
 
 /// <summary>
 /// The first scene: initialises the audio engine, runs the start-up sequence that brings up every service,

@@ -1,51 +1,30 @@
 using Brimlow.Engine;
 
-namespace Velmor.Native
+namespace Velmor.Native;
+
+/// <summary>The bridge to the operating system. On the desktop most of it answers fixed values.</summary>
+public static class NativePlugins
 {
-    /// <summary>The bridge to the operating system. On the desktop most of it answers fixed values.</summary>
-    public static class NativePlugins
+    /// <summary>Opens the system's settings page of this app; the desktop has none, so it only logs.</summary>
+    public static void OpenSetting()
     {
-        /// <summary>Opens the system's settings page of this app; the desktop has none, so it only logs.</summary>
-        public static void OpenSetting()
+        try
         {
-            try
-            {
-                Log.Info($"OpenSetting: no system settings page for {Application.Identifier} on this platform");
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            Log.Info($"OpenSetting: no system settings page for {Application.Identifier} on this platform");
         }
-
-        public static bool IsRegisteredForRemoteNotifications() => true;
-        public static bool IsMicAuthorized() => false;
-        public static void SetApplicationBadgeNumber(int number) { }
-        public static void SetAudioSessionIsApplicationManaged(bool set) { }
-
-        // The maker's own plug-in class does not exist here; nothing calls these.
-        public static void OpenAdaptiveBanner(string adId) { }
-        public static void CloseAdaptiveBanner() { }
-        public static bool IsInstalledApp(string appId) => false;
-    }
-}
-
-/// <summary>Haptics: a vibration of some milliseconds when something can vibrate (a gamepad's rumble here).</summary>
-public static class Vibration
-{
-    /// <summary>Whether the device can vibrate now.</summary>
-    public static bool HasVibrator() => Haptics.IsSupported;
-
-    /// <summary>Vibrates for <paramref name="milliseconds"/>; nothing when the device cannot.</summary>
-    public static void Vibrate(long milliseconds)
-    {
-        if (milliseconds > 0) Haptics.Vibrate(milliseconds);
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
-    /// <summary>Vibrates for <paramref name="duration"/> ms (truncated); intensity and sharpness are not used here.</summary>
-    public static void Play(float intensity, float sharpness, float duration)
-    {
-        if (!HasVibrator()) return;
-        Vibrate(float.IsFinite(duration) ? (long)duration : 0);
-    }
+    public static bool IsRegisteredForRemoteNotifications() => true;
+    public static bool IsMicAuthorized() => false;
+    public static void SetApplicationBadgeNumber(int number) { }
+    public static void SetAudioSessionIsApplicationManaged(bool set) { }
+
+    // The maker's own plug-in class does not exist here; nothing calls these.
+    public static void OpenAdaptiveBanner(string adId) { }
+    public static void CloseAdaptiveBanner() { }
+    public static bool IsInstalledApp(string appId) => false;
 }

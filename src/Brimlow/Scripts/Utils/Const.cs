@@ -1,5 +1,6 @@
 using Brimlow.Engine;
 using Brimlow.Rules;
+using Brimlow.Scripts.Services;
 
 /// <summary>
 /// Process-wide constants: the judging rules' values (inherited from <see cref="RuleConst"/>), the game's tables,

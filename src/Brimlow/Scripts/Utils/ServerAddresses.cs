@@ -1,4 +1,4 @@
-using Brimlow;
+using Brimlow.Scripts.Services;
 
 /// <summary>
 /// The addresses of the content server and the recommendation service, built from the settings and the build

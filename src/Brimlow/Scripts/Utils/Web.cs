@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Brimlow.Engine;
+using Brimlow.Scripts.Services;
 
 namespace Velmor;
 

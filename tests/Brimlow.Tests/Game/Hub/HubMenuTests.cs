@@ -1,4 +1,7 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Title;
 
 namespace Brimlow.Tests.Game;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Title;
 using Brimlow.Tests.Audio;
 
 namespace Brimlow.Tests.Game;

@@ -1,4 +1,5 @@
-using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
 using Brimlow.Tests.Audio;
 
 namespace Brimlow.Tests.Game;

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Title;
 
 namespace Brimlow.Tests.Game;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Common;
 
 namespace Brimlow.Tests.Game.Hub;
 

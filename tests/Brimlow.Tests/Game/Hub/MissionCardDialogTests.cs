@@ -1,5 +1,9 @@
 using System.Globalization;
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Game;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
 
 namespace Brimlow.Tests.Game.Hub;
 

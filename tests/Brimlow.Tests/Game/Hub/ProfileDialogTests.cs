@@ -1,6 +1,9 @@
 using Brimlow.Engine;
-using Brimlow.Engine.UI;
 using Brimlow.Prefabs.Select;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Select;
+using Brimlow.Scripts.Services;
+using Select;
 
 namespace Brimlow.Tests.Game.Hub;
 
@@ -125,7 +128,7 @@ public class UserNameTests
 {
     const string Key = UserDataManager.USER_DATA_KEY_USER_NAME;
 
-    static Select.UserNameEditDialog Open(HubDialogRig rig)
+    static UserNameEditDialog Open(HubDialogRig rig)
     {
         var dialog = rig.Host.Await(SelectScene.OpenNameEditor(rig.Canvas.Transform), realTime: false);
         rig.Host.Frames(15);
@@ -154,7 +157,7 @@ public class UserNameTests
     public void ALongNameIsCutToWhatTheNameLabelShows()
     {
         string longName = string.Concat(Enumerable.Repeat("ドン", 20));
-        string fitted = Select.UserNameEditDialog.Fit(longName, UserNameTemplate.NameWidth, UserNameTemplate.NameFontSize);
+        string fitted = UserNameEditDialog.Fit(longName, UserNameTemplate.NameWidth, UserNameTemplate.NameFontSize);
         Assert.StartsWith(fitted, longName);
         Assert.True(Fonts.Measure(fitted, UserNameTemplate.NameFontSize).X <= UserNameTemplate.NameWidth);
         Assert.True(Fonts.Measure(longName[..(fitted.Length + 1)], UserNameTemplate.NameFontSize).X > UserNameTemplate.NameWidth);
@@ -167,8 +170,8 @@ public class UserNameTests
         using var rig = new HubDialogRig();
         var labels = Enumerable.Range(0, 2).Select(_ =>
         {
-            var label = rig.Host.Await(Velmor.Utils.InstantiatePrefab(Select.UserName.TemplatePath, rig.Canvas.Transform), realTime: false)
-                .GetComponent<Select.UserName>()!;
+            var label = rig.Host.Await(Velmor.Utils.InstantiatePrefab(UserName.TemplatePath, rig.Canvas.Transform), realTime: false)
+                .GetComponent<UserName>()!;
             label.Setup("3");
             return label;
         }).ToArray();

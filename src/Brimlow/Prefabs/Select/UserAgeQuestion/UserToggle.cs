@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Select;
 
 namespace Brimlow.Prefabs.Select.UserAgeQuestion;
 

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Game.Score;
+using Brimlow.Scripts.Player;
+
+namespace Brimlow.Scripts.Game.Keyboard;
 
 /// <summary>
 /// Debug builds: presses the lane keys D, F, J, K at each note's time (and mashes through drum rolls) into the

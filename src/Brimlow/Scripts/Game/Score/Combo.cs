@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Game.Score;
+
 /// <summary>The combo counter, shown from the fifth combo on, one digit object per slot.</summary>
 public sealed class Combo : MonoBehaviour
 {

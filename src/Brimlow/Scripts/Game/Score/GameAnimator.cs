@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Game.Score;
+
 /// <summary>
 /// Named, timed states that drive an object's look (scale, opacity) frame by frame. Playing a state restarts
 /// it; a finished state holds its last frame. States are set up once, so playing them allocates nothing.

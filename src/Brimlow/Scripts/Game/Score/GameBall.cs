@@ -3,6 +3,8 @@ using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Velmor;
 
+namespace Brimlow.Scripts.Game.Score;
+
 /// <summary>One note on the lane: a red (centre) or blue (rim) ball, or a drum roll with its yellow body.</summary>
 public sealed class GameBall : ITimeObject
 {

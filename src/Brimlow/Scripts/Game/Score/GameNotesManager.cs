@@ -1,5 +1,8 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Player;
 using Velmor;
+
+namespace Brimlow.Scripts.Game.Score;
 
 /// <summary>Builds one ball per playable note of the chosen track and places every ball each frame.</summary>
 public sealed class GameNotesManager : MonoBehaviour

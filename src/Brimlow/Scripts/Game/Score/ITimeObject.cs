@@ -1,5 +1,8 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Player;
+
+namespace Brimlow.Scripts.Game.Score;
 
 /// <summary>Something on the play field placed by song time: note balls and beat lines.</summary>
 public abstract class ITimeObject : MonoBehaviour

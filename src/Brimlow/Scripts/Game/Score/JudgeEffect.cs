@@ -2,6 +2,8 @@ using System.Numerics;
 using Brimlow.Engine;
 using Velmor;
 
+namespace Brimlow.Scripts.Game.Score;
+
 /// <summary>The answer to one hit at the judge line: a grade label and a red, blue or drum-roll burst.</summary>
 public sealed class JudgeEffect : MonoBehaviour
 {

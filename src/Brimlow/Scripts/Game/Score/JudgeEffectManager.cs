@@ -1,6 +1,8 @@
 using Brimlow.Engine;
 using Velmor;
 
+namespace Brimlow.Scripts.Game.Score;
+
 /// <summary>One judgement effect per lane plus the centre one of drum rolls.</summary>
 public sealed class JudgeEffectManager : MonoBehaviour
 {

@@ -1,5 +1,7 @@
 using Brimlow.Engine;
 
+namespace Brimlow.Scripts.Game.Score;
+
 /// <summary>Clips its subtree to its rectangle less the insets (left, bottom, right, top, in its own units).</summary>
 public sealed class LongNoteMask : Component, IRenderScope
 {

@@ -1,5 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Player;
+
+namespace Brimlow.Scripts.Game.Score;
 
 /// <summary>The drum-roll banner: shown from just before a roll until shortly before its end.</summary>
 public sealed class Renda : MonoBehaviour

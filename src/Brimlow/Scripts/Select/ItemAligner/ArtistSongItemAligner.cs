@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
 using Velmor;
 
 namespace Select.SongItemAligner;

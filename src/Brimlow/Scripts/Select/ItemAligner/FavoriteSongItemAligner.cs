@@ -1,4 +1,7 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
 using Velmor;
 
 namespace Select.SongItemAligner;

@@ -1,3 +1,4 @@
+
 namespace Select.SongItemAligner;
 
 /// <summary>One section "げきむず": the released songs with a hard chart, by sort priority (no tab uses it).</summary>

@@ -1,3 +1,4 @@
+
 namespace Select.SongItemAligner;
 
 /// <summary>A section per category tag of the catalogue, in its order, with the released songs of that tag (no tab uses it).</summary>

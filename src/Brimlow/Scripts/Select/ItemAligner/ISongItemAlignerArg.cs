@@ -1,5 +1,8 @@
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Models;
+
+namespace Select.SongItemAligner;
 
 /// <summary>What the hub hands to every tab content builder. The callback properties are new callables on each read.</summary>
 public interface ISongItemAlignerArg

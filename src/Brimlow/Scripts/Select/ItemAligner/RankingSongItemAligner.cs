@@ -1,4 +1,6 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
 
 namespace Select.SongItemAligner;
 

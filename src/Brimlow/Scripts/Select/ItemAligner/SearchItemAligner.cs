@@ -1,3 +1,5 @@
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
 using Velmor;
 
 namespace Select.SongItemAligner;

@@ -1,3 +1,5 @@
+using Brimlow.Scripts.Common;
+
 namespace Select.SongItemAligner;
 
 /// <summary>The top-score tab: the songs of the records that make up the player's skill now, in record order.</summary>

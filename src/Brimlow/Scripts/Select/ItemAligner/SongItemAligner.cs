@@ -1,4 +1,6 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
 using Velmor;
 
 namespace Select.SongItemAligner;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Scripts.Models;
+using Brimlow.Scripts.Select;
 using Velmor;
 
 namespace Select.SongItemAligner;

@@ -1,3 +1,6 @@
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+
 namespace Select.SongItemAligner;
 
 /// <summary>The unlocked tab: the player's unlocked songs that are released, in the store's order.</summary>

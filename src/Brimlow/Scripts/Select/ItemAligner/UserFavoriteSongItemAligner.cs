@@ -1,3 +1,6 @@
+using Brimlow.Scripts.Common;
+using Brimlow.Scripts.Models;
+
 namespace Select.SongItemAligner;
 
 /// <summary>The favourites tab: the player's favourite songs that are released, in their stored order.</summary>

@@ -1,4 +1,5 @@
 using Brimlow.Engine;
+using Brimlow.Scripts.Models;
 using Velmor;
 
 namespace Test.SongItemChecker;

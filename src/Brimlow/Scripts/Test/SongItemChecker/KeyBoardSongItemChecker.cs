@@ -1,3 +1,4 @@
+using Brimlow.Scripts.Models;
 using Velmor;
 
 namespace Test.SongItemChecker;

@@ -1,3 +1,5 @@
+using Brimlow.Scripts.Models;
+
 namespace Test.SongItemChecker;
 
 /// <summary>"MissionConditionをチェック": goes over the mission condition codes; it evaluates nothing and reports nothing yet.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Brimlow.Scripts.Models;
 using Velmor;
 
 namespace Test.SongItemChecker;

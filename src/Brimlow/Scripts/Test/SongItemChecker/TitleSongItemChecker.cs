@@ -1,3 +1,5 @@
+using Brimlow.Scripts.Models;
+
 namespace Test.SongItemChecker;
 
 /// <summary>"title_kanaがひらがな": every reading is written in hiragana (and the prolonged sound mark).</summary>

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Select;
 
-namespace Brimlow.Prefabs.Select.UserSkillLineGraph;
+namespace Brimlow.Prefabs.Select.SkillLineGraph;
 
 /// <summary>
 /// "Prefabs/Select/UserSkillLineGraph/HorizontalBarLine": one rank's coloured stripe across the graph (the month
@@ -17,7 +18,7 @@ public static class HorizontalBarLineTemplate
         root.Transform.AnchorMin = Vector2.Zero;
         root.Transform.AnchorMax = new Vector2(1, 0);
         root.Transform.Pivot = Vector2.Zero;
-        root.Transform.SizeDelta = new Vector2(global::UserSkillLineGraph.marginLeft, 0);
+        root.Transform.SizeDelta = new Vector2(UserSkillLineGraph.marginLeft, 0);
         var band = root.AddComponent<HorizontalBarLine>();
 
         var panel = UiKit.Child(root, "ColorPanel");

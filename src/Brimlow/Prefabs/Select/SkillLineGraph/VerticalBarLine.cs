@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Select;
 
-namespace Brimlow.Prefabs.Select.UserSkillLineGraph;
+namespace Brimlow.Prefabs.Select.SkillLineGraph;
 
 /// <summary>
 /// "Prefabs/Select/UserSkillLineGraph/VerticalBarLine": a thin line over the graph's whole height (and its top
@@ -19,7 +20,7 @@ public static class VerticalBarLineTemplate
         root.Transform.AnchorMin = Vector2.Zero;
         root.Transform.AnchorMax = new Vector2(0, 1);
         root.Transform.Pivot = new Vector2(0.5f, 0);
-        root.Transform.SizeDelta = new Vector2(2, global::UserSkillLineGraph.marginTop);
+        root.Transform.SizeDelta = new Vector2(2, UserSkillLineGraph.marginTop);
         var image = root.AddComponent<Image>();
         image.Color = LineColor;
         image.RaycastTarget = false;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
+using Brimlow.Scripts.Select;
 
-namespace Brimlow.Prefabs.Select.UserSkillLineGraph;
+namespace Brimlow.Prefabs.Select.SkillLineGraph;
 
 /// <summary>
 /// "Prefabs/Select/UserSkillLineGraph/Marker": a small dot, and beneath it the line that runs from its centre back
