@@ -44,7 +44,7 @@ public sealed class SystemAdsClock : IAdsClock
     }
 }
 
-/// <summary>A clock for tests: time moves only in <see cref="Advance"/>, which runs what fell due, in order.</summary>
+/// <summary>A clock for tests: time moves only in <see cref="Advance(TimeSpan)"/>, which runs what fell due, in order.</summary>
 public sealed class ManualAdsClock : IAdsClock
 {
     sealed class Entry(DateTime due, long order, Action action) : IDisposable
