@@ -3,6 +3,7 @@ using Brimlow.ContentKit.Charts;
 using Brimlow.Scripts.Player;
 using Brimlow.Scripts.Sound;
 using Velmor;
+using Velmor.Native;
 
 namespace Brimlow.Tests.Audio;
 
@@ -137,8 +138,41 @@ public class StartCountTests
         return new MidiData(smf.ToBytes(), 1);
     }
 
+    /// <summary>A song clock and its count-in (ticks 0, 480, 960 at 120 bpm: 0, 500, 1000 ms) on a silent song.</summary>
+    sealed class Count : IDisposable
+    {
+        public NativeAudioRig Rig { get; }
+        public IReadOnlyList<NativeAudioSource> Sticks { get; private set; } = [];
+        public NativeAudioSource Song { get; }
+        public Metronome Clock { get; } = new();
+        public StartCount StartCount { get; } = new();
+
+        Count(ManualSink? sink)
+        {
+            Rig = new NativeAudioRig(sink);
+            Song = Rig.Song(44100L * 10);
+            Clock.Setup(Song);
+            StartCount.Setup(Clock, Chart120(), [0, 480, 960]);
+        }
+
+        public static async Task<Count> Create(ManualSink? sink = null)
+        {
+            var c = new Count(sink);
+            var se = SeClips.GetInstance();
+            await se.Load(force: true);
+            c.Sticks = se.VoicesOf((int)SeClips.SeType.Stick);
+            return c;
+        }
+
+        public void Dispose()
+        {
+            Song.Dispose();
+            Rig.Dispose();
+        }
+    }
+
     [Theory]
-    // clock time on each frame, clicks heard on each frame (ticks 0, 480, 960 at 120 bpm: 0, 500, 1000 ms)
+    // clock time on each frame, clicks heard on each frame
     [InlineData(new long[] { 0, 600, 600, 600 }, new[] { 1, 1, 0, 0 })]
     [InlineData(new long[] { 0, 1000, 1000, 1016, 1033 }, new[] { 1, 2, 0, 0, 0 })]
     [InlineData(new long[] { 0, 16, 33, 500, 516, 533 }, new[] { 1, 0, 0, 1, 0, 0 })]
@@ -148,16 +182,9 @@ public class StartCountTests
     [InlineData(new long[] { 0, 600, 100, 516 }, new[] { 1, 1, 0, 1 })]
     public async Task ClicksSoundInTheFrameTheClockReachesTheirTick(long[] clockMs, int[] clicks)
     {
-        using var rig = new NativeAudioRig();
-        var se = SeClips.GetInstance();
-        await se.Load(force: true);
-        var sticks = se.VoicesOf((int)SeClips.SeType.Stick);
-        using var song = rig.Song(44100L * 10);
-        var clock = new Metronome();
-        clock.Setup(song);
+        using var c = await Count.Create();
+        var (sticks, clock, count) = (c.Sticks, c.Clock, c.StartCount);
         clock.IsPlaying = true;
-        var count = new StartCount();
-        count.Setup(clock, Chart120(), [0, 480, 960]);
 
         var heard = new List<int>();
         foreach (long ms in clockMs)
@@ -169,5 +196,49 @@ public class StartCountTests
         }
         Assert.Equal(clicks, heard);
         Assert.Equal(0.5f, sticks[0].volume);
+    }
+
+    [Theory]
+    // ms the song has played before (0: none; else it is paused there), ms the clock is set to before it starts
+    [InlineData(0, 0)]
+    [InlineData(300, -700)]   // a continue early in a play seeks below 0: the song plays from its start again
+    public async Task AClickAtTheSongsStartSoundsWithTheSongsFirstFrame(long pausedAt, long startMs)
+    {
+        var sink = new CaptureSink();
+        using var c = await Count.Create(sink);
+        var (sticks, clock, count) = (c.Sticks, c.Clock, c.StartCount);
+
+        // Frames of the play: the clock, the count-in after it, then a frame of output heard.
+        void PlayUntil(long ms)
+        {
+            while (clock.NowMsec < ms)
+            {
+                clock.Step(0.016f);
+                count.Step();
+                sink.Advance(AudioFormat.MsToFrames(16));
+            }
+        }
+        if (pausedAt > 0)
+        {
+            clock.Play();
+            PlayUntil(pausedAt);
+            clock.Stop();
+            foreach (var s in sticks) s.Stop();
+            sink.Advance(AudioFormat.MsToFrames(100));
+        }
+        clock.NowMsec = startMs;
+        long songStart = c.Rig.Engine.MixedFrames;
+        clock.Play();
+        // The output mixes a period before this frame's count-in looks at the clock.
+        sink.Advance(AudioFormat.BlockFrames);
+        clock.Step(0.016f);
+        count.Step();
+        Assert.Equal(1, sticks.Count(NativeAudioRig.IsPlaying)); // heard once: the frame's look does not play it again
+        PlayUntil(1100);
+
+        Assert.Equal(songStart, sink.FirstSoundFrame(songStart));
+        // The later clicks, asked for a little ahead, each at its own frame of the song too.
+        Assert.Equal(songStart + AudioFormat.MsToFrames(500), sink.FirstSoundFrame(songStart + AudioFormat.MsToFrames(400)));
+        Assert.Equal(songStart + AudioFormat.MsToFrames(1000), sink.FirstSoundFrame(songStart + AudioFormat.MsToFrames(900)));
     }
 }

@@ -135,6 +135,25 @@ public class ScheduledStartTests
         Assert.InRange(s[4_000 * 2], 4999, 5001);
     }
 
+    [Theory]
+    // output queue, song start frame, drum at song frame (asked for before the song plays), drum heard
+    [InlineData(0, 0, 0, true)]
+    [InlineData(1024, 0, 0, true)]
+    [InlineData(1024, 0, 3000, true)]
+    [InlineData(512, 88_200, 88_200, true)]
+    [InlineData(512, 88_200, 0, false)]     // the song starts far past it
+    public void AStartAskedForBeforeItsSongPlaysWaitsForTheSong(int queue, long songFrom, long songFrame, bool heard)
+    {
+        using var rig = new Rig(queue);
+        rig.Sink.Advance(700);
+        rig.Drum.PlayAt(rig.Song, songFrame, 1f);
+        rig.Sink.Advance(2 * Block);            // nothing sounds while the song waits
+        long songOut = rig.Engine.MixedFrames;
+        rig.Song.PlayFrom(songFrom);
+        rig.Sink.Advance(Math.Max(0, songFrame - songFrom) + 2 * Block);
+        Assert.Equal(heard ? [songOut + songFrame - songFrom] : [], rig.Onsets());
+    }
+
     [Fact]
     public void AStartOnADestroyedSongNeverSounds()
     {

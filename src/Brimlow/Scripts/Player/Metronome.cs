@@ -36,10 +36,18 @@ public class Metronome : MonoBehaviour
     /// <summary>The song voice the clock follows: sounds scheduled on its timeline stay with the song.</summary>
     public NativeAudioSource? Voice => _nativeAudioSource;
 
+    /// <summary>
+    /// Raised by <see cref="Play"/> with the clock at its start time, just before the song voice starts: a sound
+    /// due right at the start is scheduled on the song then, or the output has mixed the song's first frames
+    /// before anything running in a frame can ask for it.
+    /// </summary>
+    public event Action? Starting;
+
     public void Play()
     {
         if (_nativeAudioSource == null) return;
         IsPlaying = true;
+        Starting?.Invoke();
         // Play starts from the beginning; the seek right after puts it back where the clock is. The engine
         // takes the two as one start.
         _nativeAudioSource.Play();
