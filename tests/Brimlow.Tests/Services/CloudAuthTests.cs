@@ -39,8 +39,7 @@ public sealed class CloudAuthTests : IDisposable
     [InlineData("{\"uid\": \"AAAAAAAAAAAAAAAAAAAAAAAAAAAA\"}")]      // an account this store does not have
     public void AnUnusableSessionFileIsKeptAsideAndTheStartIsAFirstStart(string content)
     {
-        var errors = new List<string>();
-        using var sink = Brimlow.Engine.Log.AddSink((level, m) => { if (level == Brimlow.Engine.LogLevel.Error) errors.Add(m); });
+        using var errors = new LogLines(Brimlow.Engine.LogLevel.Error);
         string session = Path.Combine(_fx.Options("a").ProfileFolder, "cloud_session.json");
         Directory.CreateDirectory(Path.GetDirectoryName(session)!);
         File.WriteAllText(session, content);
@@ -48,7 +47,7 @@ public sealed class CloudAuthTests : IDisposable
         var cloud = _fx.Open("a");
         Assert.Null(cloud.Auth.CurrentUser);
         Assert.True(cloud.Auth.SessionLost);
-        Assert.Contains(errors, e => e.Contains(session));
+        Assert.Contains(errors.Lines, e => e.Contains(session));
         var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(session)!, "cloud_session.json.unreadable-*"));
         Assert.Equal(content, File.ReadAllText(kept));
 

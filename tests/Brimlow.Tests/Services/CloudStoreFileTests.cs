@@ -57,8 +57,7 @@ public sealed class CloudStoreFileTests : IDisposable
     [Fact]
     public void ADamagedDocumentIsLeftOutWhileTheOthersAndLaterSnapshotsStillFlow()
     {
-        var errors = new List<string>();
-        using var sink = Brimlow.Engine.Log.AddSink((level, m) => { if (level == Brimlow.Engine.LogLevel.Error) errors.Add(m); });
+        using var errors = new LogLines(Brimlow.Engine.LogLevel.Error);
         var cloud = _fx.Open();
         var scores = cloud.Database.Collection("users").Document("u").Collection("scoreData");
         _fx.Loop.Run(async () =>
@@ -81,7 +80,7 @@ public sealed class CloudStoreFileTests : IDisposable
         Assert.Equal(2, _fx.Loop.Run(() => scores.GetSnapshotAsync()).Count);
         var read = Assert.Throws<InvalidDataException>(() => _fx.Loop.Run(() => scores.Document("2").GetSnapshotAsync()));
         Assert.Contains("users/u/scoreData/2", read.Message);
-        Assert.Single(errors, e => e.Contains("users/u/scoreData/2"));
+        Assert.Single(errors.Lines, e => e.Contains("users/u/scoreData/2"));
 
         // only a write to that document replaces the damaged row
         _fx.Loop.Run(() => scores.Document("2").MergeAsync(new Dictionary<string, object?> { ["score"] = 250 }));

@@ -273,15 +273,14 @@ public sealed class DocumentStoreTests : IDisposable
     [Fact]
     public void AListenerThatThrowsIsLoggedAndOthersStillGetTheSnapshot()
     {
-        var errors = new List<string>();
-        using var sink = Brimlow.Engine.Log.AddSink((level, m) => { if (level == Brimlow.Engine.LogLevel.Error) errors.Add(m); });
+        using var errors = new LogLines(Brimlow.Engine.LogLevel.Error);
         int calls = 0;
         var doc = _db.Document("users/t");
         doc.Listen(_ => throw new InvalidOperationException("boom"));
         doc.Listen(_ => calls++);
         _fx.Loop.Run(() => doc.MergeAsync(Map(("a", 1))));
         Assert.Equal(2, calls);
-        Assert.Contains(errors, e => e.Contains("boom"));
+        Assert.Contains(errors.Lines, e => e.Contains("boom"));
     }
 
     [Fact]
