@@ -3,7 +3,10 @@ using Velmor.Native;
 
 namespace Brimlow.Tests.Audio;
 
-/// <summary>Tests that put an engine behind the process-wide audio entry points run here, one at a time.</summary>
+/// <summary>
+/// Tests that put an engine behind the process-wide audio entry points run here, one at a time: a test binding its
+/// own engine must not run beside one that plays through another (the sync test records every hit of a play).
+/// </summary>
 [CollectionDefinition("NativeAudio", DisableParallelization = true)]
 public sealed class NativeAudioCollection { }
 

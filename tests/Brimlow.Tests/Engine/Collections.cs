@@ -1,4 +1,4 @@
-namespace Brimlow.Tests;
+namespace Brimlow.Tests.Engine;
 
 /// <summary>
 /// Tests that touch the engine's process-wide state (the frame loop, scenes, input, Settings.Current) run in
@@ -9,8 +9,3 @@ public sealed class EngineCollection { }
 
 [CollectionDefinition("Settings", DisableParallelization = true)]
 public sealed class SettingsCollection { }
-
-// The native-audio entry points are process-wide too: a test binding its own engine must not run beside one
-// that plays through another (the sync test records every hit of a play).
-[CollectionDefinition("NativeAudio", DisableParallelization = true)]
-public sealed class NativeAudioCollection { }

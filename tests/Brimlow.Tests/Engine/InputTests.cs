@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimlow.Engine;
 
-namespace Brimlow.Tests.EngineTests;
+namespace Brimlow.Tests.Engine;
 
 [Collection("Engine")]
 public class InputTests

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Brimlow.Engine;
 
-namespace Brimlow.Tests.EngineTests;
+namespace Brimlow.Tests.Engine;
 
 [Collection("Engine")]
 public sealed class QuitSignalTests

@@ -1,6 +1,6 @@
 using Brimlow.Engine;
 
-namespace Brimlow.Tests.EngineTests;
+namespace Brimlow.Tests.Engine;
 
 [Collection("Engine")]
 public class SceneTests

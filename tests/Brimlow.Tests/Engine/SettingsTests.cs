@@ -2,7 +2,7 @@ using Brimlow.Engine;
 using Brimlow.Scripts.Services;
 using Brimlow.Services;
 
-namespace Brimlow.Tests.EngineTests;
+namespace Brimlow.Tests.Engine;
 
 [Collection("Engine")]
 public class SettingsTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 
-namespace Brimlow.Tests.EngineTests;
+namespace Brimlow.Tests.Engine;
 
 /// <summary>Small builders for UI tests: a full-screen canvas and placed children.</summary>
 static class UITestKit

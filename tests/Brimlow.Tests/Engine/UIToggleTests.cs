@@ -1,9 +1,9 @@
 using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
-using static Brimlow.Tests.EngineTests.UITestKit;
+using static Brimlow.Tests.Engine.UITestKit;
 
-namespace Brimlow.Tests.EngineTests;
+namespace Brimlow.Tests.Engine;
 
 [Collection("Engine")]
 public class UIToggleTests

@@ -1,7 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Scripts.Services;
 
-namespace Brimlow.Tests;
+namespace Brimlow.Tests.Game;
 
 /// <summary>
 /// Swaps in fresh settings for one test and puts the previous ones back on dispose.

@@ -3,7 +3,7 @@ using Brimlow.Scripts.Common;
 using Brimlow.Scripts.Select;
 using Brimlow.Scripts.Title;
 
-namespace Brimlow.Tests.Game;
+namespace Brimlow.Tests.Game.Hub;
 
 [Collection("Engine")]
 public class HubMenuTests

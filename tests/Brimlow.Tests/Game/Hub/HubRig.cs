@@ -6,7 +6,7 @@ using Brimlow.Scripts.Select;
 using Brimlow.Scripts.Title;
 using Brimlow.Tests.Audio;
 
-namespace Brimlow.Tests.Game;
+namespace Brimlow.Tests.Game.Hub;
 
 /// <summary>
 /// The whole game from an empty data folder, driven to the hub: the title's start-up, an optional change of the

@@ -2,7 +2,7 @@ using Brimlow.Scripts.Common;
 using Brimlow.Scripts.Game;
 using Brimlow.Tests.Audio;
 
-namespace Brimlow.Tests.Game;
+namespace Brimlow.Tests.Game.Hub;
 
 [Collection("Engine")]
 public class HubRoadTests

@@ -7,7 +7,7 @@ using Brimlow.Scripts.Select;
 using Brimlow.Scripts.Services;
 using Brimlow.Scripts.Title;
 
-namespace Brimlow.Tests.Game;
+namespace Brimlow.Tests.Game.Hub;
 
 [Collection("Engine")]
 public class HubStartupTests
