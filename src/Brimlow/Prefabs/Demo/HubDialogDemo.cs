@@ -2,7 +2,6 @@ using Brimlow.Engine;
 using Brimlow.Scripts.Common;
 using Brimlow.Scripts.Models;
 using Brimlow.Scripts.Select;
-using Brimlow.Scripts.Title;
 
 namespace Brimlow.Prefabs.Demo;
 
@@ -21,10 +20,7 @@ internal static class HubDialogDemo
 
     static async Task Show(string which)
     {
-        // the title's start-up signs in and reads the catalogue and the player's document
-        await EngineTask.WaitUntil(() => SceneManager.ActiveScene?.FindRoot("Canvas")?.GetComponentInChildren<TitleScene>() is { } title
-            && title._tapToStart.ActiveSelf);
-        var parent = SceneManager.ActiveScene!.RootObjects[0].Transform;
+        var parent = (await UiDemo.TitleStarted()).Transform;
         string? typed = which.Contains('=') ? which[(which.IndexOf('=') + 1)..] : null;
         switch (which.Split('=')[0])
         {

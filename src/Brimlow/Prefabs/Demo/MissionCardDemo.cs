@@ -2,7 +2,6 @@ using Brimlow.Engine;
 using Brimlow.Scripts.Common;
 using Brimlow.Scripts.Models;
 using Brimlow.Scripts.Select;
-using Brimlow.Scripts.Title;
 
 namespace Brimlow.Prefabs.Demo;
 
@@ -20,9 +19,7 @@ internal static class MissionCardDemo
 
     static async Task Show(string which)
     {
-        await EngineTask.WaitUntil(() => SceneManager.ActiveScene?.FindRoot("Canvas")?.GetComponentInChildren<TitleScene>() is { } title
-            && title._tapToStart.ActiveSelf);
-        var parent = SceneManager.ActiveScene!.RootObjects[0].Transform;
+        var parent = (await UiDemo.TitleStarted()).Transform;
         var store = UserDataManager.GetInstance(null);
         var card = MasterData.GetInstance().mission_cards.FirstOrDefault();
         if (card == null)

@@ -2,7 +2,6 @@ using Brimlow.Engine;
 using Brimlow.Scripts.Common;
 using Brimlow.Scripts.Models;
 using Brimlow.Scripts.Select;
-using Brimlow.Scripts.Title;
 
 namespace Brimlow.Prefabs.Demo;
 
@@ -22,10 +21,7 @@ internal static class MyPageDemo
 
     static async Task Show(string which)
     {
-        TitleScene? title = null;
-        await EngineTask.WaitUntil(() => (title = SceneManager.ActiveScene?.RootObjects
-            .Select(r => r.GetComponentInChildren<TitleScene>()).FirstOrDefault(t => t != null)) is { CompletedRuns: > 0 });
-        var parent = title!.Transform;
+        var parent = (await UiDemo.TitleStarted()).Transform;
         switch (which)
         {
             case "skill-rank-detail":

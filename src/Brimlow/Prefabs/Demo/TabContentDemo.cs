@@ -4,8 +4,6 @@ using Brimlow.Engine.UI;
 using Brimlow.Prefabs.Select;
 using Brimlow.Scripts.Models;
 using Brimlow.Scripts.Select;
-using Brimlow.Scripts.Services;
-using Brimlow.Scripts.Title;
 using Select;
 using Select.SongItemAligner;
 
@@ -53,19 +51,12 @@ internal static class TabContentDemo
     };
 
     [System.Diagnostics.Conditional("DEBUG")]
-    internal static void Install()
-    {
-        if (!GameSettings.Current.Options.TryGetValue("ui-demo", out var which) || which == null || !Handles(which)) return;
-        Task.Run(async () =>
-        {
-            while (!EngineLoop.Initialized) await Task.Delay(10);
-            MainThread.Post(() => (Tab(which) is { } tab ? Show(tab, which) : ShowUnused(which)).Forget("tab content demo"));
-        });
-    }
+    internal static void Install() =>
+        UiDemo.WhenAsked(Handles, which => Tab(which) is { } tab ? Show(tab, which) : ShowUnused(which), "tab content demo");
 
     static async Task<DemoHub> OpenScene()
     {
-        await EngineTask.WaitUntil(() => FindTitle() is { CompletedRuns: > 0 });
+        await UiDemo.TitleStarted();
         if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, BuildScene);
         SceneManager.LoadScene(SceneName);
         return SceneManager.ActiveScene!.FindRoot("Canvas")!.GetComponent<DemoHub>()!;
@@ -130,9 +121,6 @@ internal static class TabContentDemo
         await hub.SwitchTo(tab);
         if (which == "filter") await hub.OpenFilter();
     }
-
-    static TitleScene? FindTitle() =>
-        SceneManager.ActiveScene?.RootObjects.Select(r => r.GetComponentInChildren<TitleScene>()).FirstOrDefault(t => t != null);
 
     static void BuildScene(Scene scene)
     {

@@ -1,6 +1,7 @@
 using Brimlow.Engine;
 using Brimlow.Scripts.Common;
 using Brimlow.Scripts.Services;
+using Brimlow.Scripts.Title;
 
 namespace Brimlow.Prefabs.Demo;
 
@@ -23,6 +24,15 @@ internal static class UiDemo
             while (!EngineLoop.Initialized) await Task.Delay(10);
             MainThread.Post(() => show(which).Forget(what));
         });
+    }
+
+    /// <summary>The title once a start-up of it has run to the end: signed in, the catalogue and the player's document read.</summary>
+    internal static async Task<TitleScene> TitleStarted()
+    {
+        TitleScene? title = null;
+        await EngineTask.WaitUntil(() => (title = SceneManager.ActiveScene?.RootObjects
+            .Select(r => r.GetComponentInChildren<TitleScene>()).FirstOrDefault(t => t != null)) is { CompletedRuns: > 0 });
+        return title!;
     }
 
     static async Task Show(string which)
