@@ -181,7 +181,7 @@ public sealed class Judge : MonoBehaviour
     {
         var timeline = _timeline;
         if (!isActive || AutoPlay || _metronome == null || _gameNotesManager == null || timeline == null) return;
-        long now = _metronome.NowMsec + (long)Math.Round((Time.RealtimeNow - Time.RealtimeSinceStartup) * 1000);
+        long now = SongMsecAt(Time.RealtimeNow);
         GetTouches(Input.TouchesRead);
         timeline.BeginFrame(now);
         TakePresses(timeline, now);
@@ -216,11 +216,13 @@ public sealed class Judge : MonoBehaviour
     /// </summary>
     long PressMsec(double timestamp, long now)
     {
-        long at = _metronome!.NowMsec - (long)Math.Round((Time.RealtimeSinceStartup - timestamp) * 1000);
-        at = Math.Max(Math.Min(at, now), _lastPressMsec);
+        long at = Math.Max(Math.Min(SongMsecAt(timestamp), now), _lastPressMsec);
         _lastPressMsec = at;
         return at;
     }
+
+    /// <summary>The song time at a real time (seconds), counted from the frame's song time and real time.</summary>
+    long SongMsecAt(double realtime) => _metronome!.NowMsec + (long)Math.Round((realtime - Time.RealtimeSinceStartup) * 1000);
 
     void GetTouches(IReadOnlyList<Touch> touches)
     {
