@@ -31,9 +31,9 @@ public sealed class ThumbnailDownloader
     public static ThumbnailDownloader Instance => GameServices.Current.Thumbnails.Get(static () => new ThumbnailDownloader());
 
     /// <summary>The decoded pictures the views share.</summary>
-    public SharedPictures Pictures { get; }
+    public SharedPictures Pictures { get; } = new();
 
-    ThumbnailDownloader() => Pictures = new SharedPictures(this);
+    ThumbnailDownloader() { }
 
     internal bool IsRegistered(Action<IObjectWithThumbnail, byte[]> callback) => _callbackList.Contains(callback);
 
@@ -185,13 +185,12 @@ public sealed class SharedPictures
     const int SparesPerSize = 16;
     readonly Dictionary<(int Width, int Height), Stack<Sprite>> _spares = new();
 
-    readonly ThumbnailDownloader _downloader;
     readonly Dictionary<(string Key, int Width, int Height), Entry> _entries = new();
     // kept unused, newest first
     Entry? _newest, _oldest;
     int _unused;
 
-    internal SharedPictures(ThumbnailDownloader downloader) => _downloader = downloader;
+    internal SharedPictures() { }
 
     /// <summary>Pictures decoded and held now (in use or kept).</summary>
     public int Decoded { get; private set; }
