@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimlow.Engine;
 using Brimlow.Engine.UI;
 using Brimlow.Scripts.Services;
@@ -542,22 +541,9 @@ public class ThumbnailDisplay : MonoBehaviour
         if (_image != null) _hold.Ask(song, _image, IsActiveAndEnabled);
     }
 
-    /// <summary>Shows the picture from bytes (what the downloader's callback hands over).</summary>
-    public void OnImageDownloaded(IObjectWithThumbnail song, byte[] byteData)
-    {
-        if (IsDestroyed || _image == null) return;
-        var texture = Utils.ByteToTexture(byteData);
-        _image.Color = Const.COLOR_WHITE;
-        _image.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(1, 1));
-    }
-
     protected override void OnEnable() => _hold.Take();
 
     protected override void OnDisable() => _hold.Give();
 
-    protected override void OnDestroy()
-    {
-        ThumbnailDownloader.Instance.RemoveCallback(OnImageDownloaded);
-        _hold.Give();
-    }
+    protected override void OnDestroy() => _hold.Give();
 }
