@@ -25,7 +25,8 @@ public sealed class TimeDispatcher : MonoBehaviour
         if (!ReferenceEquals(services, _services))
         {
             _services = services;
-            _readsClock = services.ServerNow.Target == (object)services.Clock && services.ServerNow.Method.Name == nameof(Velmor.Clock.Now);
+            // equal delegates: the same method of the same clock
+            _readsClock = services.ServerNow.Equals(new Func<Task<DateTime>>(services.Clock.Now));
         }
         if (_readsClock && services.Clock.TryNowAtOnce(out var at))
         {
