@@ -156,23 +156,19 @@ internal sealed class CloudStoreFile : IDisposable
     {
         if (File.Exists(path + "-wal") || !File.Exists(path)) return false;
         if (new FileInfo(path).Length == 0) return true;
-        string shm = path + "-shm";
-        bool hadShm = File.Exists(shm);
         try
         {
-            using var conn = Connect(path, SqliteOpenMode.ReadOnly);
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT count(*) FROM sqlite_master";
-            return (long)cmd.ExecuteScalar()! == 0;
+            return ReadOnly(path, static conn =>
+            {
+                using var cmd = conn.CreateCommand();
+                cmd.CommandText = "SELECT count(*) FROM sqlite_master";
+                return (long)cmd.ExecuteScalar()! == 0;
+            });
         }
         catch (SqliteException)
         {
             // not readable as a database: the check that follows refuses it as it is
             return false;
-        }
-        finally
-        {
-            if (!hadShm) TryDelete(shm);
         }
     }
 
