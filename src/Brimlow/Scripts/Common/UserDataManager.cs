@@ -123,7 +123,7 @@ public sealed partial class UserDataManager
     public async Task<DocumentSnapshot> FetchUserData()
     {
         string uid = UserId;
-        var userRef = Db.Collection("users").Document(uid);
+        var userRef = UserRef;
         try
         {
             Document.Take(await userRef.GetSnapshotAsync());
@@ -160,7 +160,7 @@ public sealed partial class UserDataManager
     /// The player's choice after <see cref="DamagedUserDataException"/>: a new user document for the same account in
     /// place of the damaged one (which the exception says where it is kept). The next <see cref="FetchUserData"/> reads it.
     /// </summary>
-    public Task ReplaceDamagedUserData() => UserDocument.Create(Db.Collection("users").Document(UserId));
+    public Task ReplaceDamagedUserData() => UserDocument.Create(UserRef);
 
     void RemoveListeners()
     {
