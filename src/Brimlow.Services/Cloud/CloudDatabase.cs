@@ -99,11 +99,14 @@ public sealed class CloudDatabase
 
     object? SelectStored(SqliteConnection conn, DocumentReference reference)
     {
-        _select ??= Prepare(conn, "SELECT data FROM documents WHERE parent = $p AND id = $i", "$p", "$i");
-        _select.Parameters[0].Value = reference.ParentPath;
-        _select.Parameters[1].Value = reference.Id;
-        return _select.ExecuteScalar() is { } stored and not DBNull ? stored : null;
+        var select = Select(conn);
+        select.Parameters[0].Value = reference.ParentPath;
+        select.Parameters[1].Value = reference.Id;
+        return select.ExecuteScalar() is { } stored and not DBNull ? stored : null;
     }
+
+    SqliteCommand Select(SqliteConnection conn) =>
+        _select ??= Prepare(conn, "SELECT data FROM documents WHERE parent = $p AND id = $i", "$p", "$i");
 
     /// <summary>The readable documents of a collection; a damaged one is left out (and logged once).</summary>
     SortedDictionary<string, DocumentSnapshot> LoadCollection(SqliteConnection conn, CollectionReference collection)
@@ -245,10 +248,10 @@ public sealed class CloudDatabase
     /// <summary>Reads, merges and stores one document inside the caller's transaction; null when nothing changed.</summary>
     DocumentSnapshot? MergeIn(SqliteConnection conn, SqliteTransaction tx, DocumentReference reference, Dictionary<string, object?> update)
     {
-        _select ??= Prepare(conn, "SELECT data FROM documents WHERE parent = $p AND id = $i", "$p", "$i");
+        var select = Select(conn);
         _upsert ??= Prepare(conn, "INSERT INTO documents (parent, id, data) VALUES ($p, $i, $d) " +
                                   "ON CONFLICT (parent, id) DO UPDATE SET data = excluded.data", "$p", "$i", "$d");
-        _select.Transaction = tx;
+        select.Transaction = tx;
         _upsert.Transaction = tx;
         try
         {
@@ -273,7 +276,7 @@ public sealed class CloudDatabase
         }
         finally
         {
-            _select.Transaction = null;
+            select.Transaction = null;
             _upsert.Transaction = null;
         }
     }
@@ -328,10 +331,10 @@ public sealed class CloudDatabase
 
     internal DocumentSnapshot ReadIn(SqliteConnection conn, SqliteTransaction tx, DocumentReference reference)
     {
-        _select ??= Prepare(conn, "SELECT data FROM documents WHERE parent = $p AND id = $i", "$p", "$i");
-        _select.Transaction = tx;
+        var select = Select(conn);
+        select.Transaction = tx;
         try { return new DocumentSnapshot(reference, Load(conn, reference)); }
-        finally { _select.Transaction = null; }
+        finally { select.Transaction = null; }
     }
 
     internal DocumentSnapshot? WriteIn(SqliteConnection conn, SqliteTransaction tx, DocumentReference reference, object data) =>
