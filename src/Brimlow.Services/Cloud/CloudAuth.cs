@@ -345,7 +345,7 @@ public sealed class CloudAuth
     CloudUser? LoseSession(string why)
     {
         SessionLost = true;
-        string kept = _sessionFile + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string kept = _sessionFile + ".unreadable-" + CloudStoreFile.Stamp();
         for (int n = 2; File.Exists(kept); n++) kept = kept.Split('~')[0] + "~" + n;
         try
         {

@@ -172,7 +172,7 @@ public sealed class CloudDatabase
                     kept = Directory.GetFiles(folder, prefix + "*.bin").FirstOrDefault(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes));
                     if (kept == null)
                     {
-                        string name = prefix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+                        string name = prefix + CloudStoreFile.Stamp();
                         kept = System.IO.Path.Combine(folder, name + ".bin");
                         for (int n = 2; File.Exists(kept); n++) kept = System.IO.Path.Combine(folder, name + "~" + n + ".bin");
                         AtomicFile.WriteAllBytes(kept, bytes);

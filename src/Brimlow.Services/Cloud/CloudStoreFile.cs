@@ -182,7 +182,8 @@ internal sealed class CloudStoreFile : IDisposable
         Log.Warning($"local cloud store: {path} {why}; it is kept as {kept} and a new store is made");
     }
 
-    static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The time in the names of files kept aside.</summary>
+    internal static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
 
     static SqliteConnection Connect(string path, SqliteOpenMode mode)
     {
