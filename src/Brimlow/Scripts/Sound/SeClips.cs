@@ -23,11 +23,9 @@ public sealed class SeClips : IAudioClips, ISoundEffects, ISoundSchedule
         new((int)SeType.Stick, "Audio/se/stick.ogg"),
     ];
 
-    static SeClips _instance => GameServices.Current.SoundClips;
-
     internal SeClips() { }
 
-    public static SeClips GetInstance() => _instance;
+    public static SeClips GetInstance() => GameServices.Current.SoundClips;
 
     public override Task Load(bool force) => Load(Files, force);
 
