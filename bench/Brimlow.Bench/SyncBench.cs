@@ -93,7 +93,7 @@ public static class SyncBench
     /// <summary>Song 6's HARD notes (and its tempo), <paramref name="repeats"/> times over, each a bar after the last ends.</summary>
     static (byte[] Chart, int[] Intro) RepeatedChart(int repeats, out int hardTrack)
     {
-        string seq = Path.Combine(RepoRoot(), "content", "v1", "songs", SongId.ToString(), "seq.txt");
+        string seq = Path.Combine(EmbeddedContent.DefaultRoot, "v1", "songs", SongId.ToString(), "seq.txt");
         var song = ChartCodec.Decode(File.ReadAllText(seq));
         hardTrack = Const.difficultyTrack[Const.DIFFICULTY.HARD];
         var notes = song.GetTrack(hardTrack).notes;
@@ -118,18 +118,11 @@ public static class SyncBench
     /// <summary>Song 6's count-in ticks as the catalogue gives them.</summary>
     static int[] MasterIntro()
     {
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "content", "v1", "master.json")));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(EmbeddedContent.DefaultRoot, "v1", "master.json")));
         foreach (var s in doc.RootElement.GetProperty("songs").EnumerateArray())
             if (s.GetProperty("id").GetUInt32() == SongId)
                 return s.GetProperty("intro_counts").GetString()!.Split(',').Select(int.Parse).ToArray();
         throw new InvalidOperationException($"the catalogue has no song {SongId}");
-    }
-
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (Directory.Exists(Path.Combine(d.FullName, "content", "v1", "songs"))) return d.FullName;
-        throw new DirectoryNotFoundException("the repository's content folder");
     }
 
     /// <summary>The old 400 ms chart: a note every 400 ms after a four-click count-in, 125 bpm (a tick is a millisecond).</summary>
