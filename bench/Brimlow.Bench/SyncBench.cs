@@ -91,11 +91,11 @@ public static class SyncBench
     }
 
     /// <summary>Song 6's HARD notes (and its tempo), <paramref name="repeats"/> times over, each a bar after the last ends.</summary>
-    static (byte[] Chart, int[] Intro) RepeatedChart(int repeats, out int hardTrack)
+    static (byte[] Chart, int[] Intro) RepeatedChart(int repeats)
     {
         string seq = Path.Combine(EmbeddedContent.DefaultRoot, "v1", "songs", SongId.ToString(), "seq.txt");
         var song = ChartCodec.Decode(File.ReadAllText(seq));
-        hardTrack = Const.difficultyTrack[Const.DIFFICULTY.HARD];
+        int hardTrack = Const.difficultyTrack[Const.DIFFICULTY.HARD];
         var notes = song.GetTrack(hardTrack).notes;
         int division = song.MidiFile.DeltaTicksPerQuarterNote;
         long bar = 4L * division;
@@ -179,7 +179,7 @@ public static class SyncBench
         string wav = parts[0], mode = parts[1];
         bool queue = parts[2] == "queue";
         int stallAt = int.Parse(parts[3]);
-        var (chart, intro) = stallAt > 0 ? EvenChart(60) : RepeatedChart(Repeats, out _);
+        var (chart, intro) = stallAt > 0 ? EvenChart(60) : RepeatedChart(Repeats);
 
         var al = OpenALSink.TryOpen(out string? failure, allowCallback: !queue) ?? throw new InvalidOperationException("OpenAL: " + failure);
         var engine = new AudioEngine(al);
