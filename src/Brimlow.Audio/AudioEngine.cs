@@ -375,11 +375,12 @@ public sealed class AudioEngine : IDisposable
         }
         // A full ring means the mixer is far behind; a caller may wait for it, never the other way round. While
         // the mixer runs nothing is dropped: a lost stop or destroy would leave a voice sounding that no call reaches.
+        // A device that mixes in its callback and has stopped asking for sound takes no calls again.
         var spin = new SpinWait();
         long warnAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
         while (!_commands.TryEnqueue(c))
         {
-            if (!_running || !_thread.IsAlive)
+            if (!_running || !_thread.IsAlive || _sink.HasStoppedAsking)
             {
                 AudioLog.Warn("the audio mixer is not taking calls; one was dropped");
                 return;

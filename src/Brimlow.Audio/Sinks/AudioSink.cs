@@ -28,6 +28,12 @@ public abstract class AudioSink : IDisposable
     /// </summary>
     public virtual bool MixesInDeviceCallback => false;
 
+    /// <summary>
+    /// True when a device that asks for each block will ask no more (a lost device stops its sources): nothing
+    /// takes the engine's calls then. Any thread reads it.
+    /// </summary>
+    protected internal virtual bool HasStoppedAsking => false;
+
     /// <summary>Times the device ran dry so far.</summary>
     public virtual int Underruns => 0;
 

@@ -61,6 +61,7 @@ public sealed unsafe class OpenALSink : AudioSink
     long _lastCallbackTicks;
     int _lastCallbackFrames;
     double _latencyFrames;       // as the service thread last read it
+    volatile bool _stoppedAsking; // the library stopped the source: the callback will not come again
 
     /// <summary>
     /// The queue path: frames held in OpenAL's queue before the device, sized from the device's period when it
@@ -76,6 +77,7 @@ public sealed unsafe class OpenALSink : AudioSink
     public int DevicePeriodFrames => PeriodFrames(DeviceRefresh);
 
     public override bool MixesInDeviceCallback => _callback;
+    protected internal override bool HasStoppedAsking => _stoppedAsking;
     public override int Underruns => Volatile.Read(ref _underruns);
     /// <summary>The device's own latency as OpenAL last reported it, in ms.</summary>
     public double DeviceLatencyMs { get; private set; }
@@ -396,6 +398,10 @@ public sealed unsafe class OpenALSink : AudioSink
         if (_callback)
         {
             ReadLatency();
+            // Nothing here pauses or stops the source before closing: a stopped one was stopped by the library,
+            // as it stops every source of a lost device, and its callback will not come again.
+            _al.GetSourceProperty(_source, GetSourceInteger.SourceState, out int callbackState);
+            _stoppedAsking = callbackState != (int)SourceState.Playing;
             return;
         }
         if (_pauseWanted != _pausedNow)

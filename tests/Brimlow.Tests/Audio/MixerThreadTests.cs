@@ -195,6 +195,17 @@ public class MixerStallTests
         }
     }
 
+    /// <summary>A device mixed in its own callback that will ask for sound no more, as a lost device stops its sources.</summary>
+    sealed class LostDeviceSink : AudioSink
+    {
+        public override string Name => "lost";
+        public override bool IsRealtime => true;
+        public override bool MixesInDeviceCallback => true;
+        protected internal override bool HasStoppedAsking => true;
+        protected internal override double AudibleFrames() => 0;
+        protected internal override void Write(ReadOnlySpan<short> block, long firstFrame) { }
+    }
+
     static void Until(Func<bool> condition, string what)
     {
         var guard = Stopwatch.StartNew();
@@ -242,6 +253,24 @@ public class MixerStallTests
             int from = sink.Written;
             Until(() => sink.Written >= from + 3, "the mixer stopped mixing");
             Assert.False(sink.LastBlockSounded, "the destroyed loop still sounds");
+        });
+    }
+
+    [Fact]
+    public void ACallerMeetingAFullRingGoesOnOnceTheDeviceHasStoppedAskingForSound()
+    {
+        WithWarnings(warned =>
+        {
+            using var engine = new AudioEngine(new LostDeviceSink());
+            var voice = engine.CreateVoice(AudioFixtures.Constant(3000));
+            // Nothing will take these calls again: past the ring's size they are dropped, and the caller goes on.
+            var caller = new Thread(() =>
+            {
+                for (int i = 0; i <= AudioEngine.QueueCapacity; i++) voice.Volume = 0.5f;
+            }) { IsBackground = true };
+            caller.Start();
+            Assert.True(caller.Join(TimeSpan.FromSeconds(30)), "the caller waits for a device that will never ask again");
+            Assert.True(warned("one was dropped"));
         });
     }
 
