@@ -14,6 +14,7 @@ public enum LoopType { Restart, Yoyo }
 public sealed class Tween
 {
     static readonly List<Tween> Running = new();
+    static readonly List<Tween> Ticking = new();
     readonly Action<float> _apply;
     float _time, _delayLeft;
     bool _started;
@@ -146,7 +147,11 @@ public sealed class Tween
     {
         if (Running.Count == 0) return;
         float dt = Time.DeltaTime;
-        foreach (var t in Running.ToArray()) t.Tick(dt);
+        // over a copy kept from frame to frame: a tick may start or kill others
+        Ticking.Clear();
+        Ticking.AddRange(Running);
+        foreach (var t in Ticking) t.Tick(dt);
+        Ticking.Clear();
     }
 
     internal void Tick(float dt)

@@ -27,9 +27,14 @@ public static class SceneRenderer
     {
         Roots.Clear();
         int index = 0;
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.RootObjects)
-                Roots.Add((root.GetComponent<SortingOrder>()?.Order ?? 0, index++, root));
+        // by index: a foreach over the read-only lists would box their enumerators twice a frame
+        var scenes = SceneManager.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+                Roots.Add((roots[i].GetComponent<SortingOrder>()?.Order ?? 0, index++, roots[i]));
+        }
         Roots.Sort(ByOrder);
     }
 

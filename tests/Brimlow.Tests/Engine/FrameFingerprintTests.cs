@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimlow.Engine;
+using Brimlow.Engine.Animation;
 using Brimlow.Engine.UI;
 using static Brimlow.Tests.Engine.UITestKit;
 
@@ -87,5 +88,29 @@ public class FrameFingerprintTests
         Assert.Null(now.Damage(before));
         now.CopyTo(before);
         Assert.Equal(new Rect(0, 0, 0, 0), now.Damage(before));
+    }
+
+    [Fact]
+    public void AFrameOfAPulsingScreenAndItsDigestAllocateNothing()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register("Pulse", _ =>
+        {
+            var root = Canvas();
+            Box(root, "Still", new Vector2(100, 100));
+            Box(root, "Pulse", new Vector2(100, 100)).Transform.ScaleTo(1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        });
+        SceneManager.LoadScene("Pulse");
+        var digest = new FrameFingerprint();
+        // what the window does each frame: the frame, then the walk that tells whether and where it changed
+        void Frame()
+        {
+            host.Step();
+            digest.Of(540, 960);
+        }
+        for (int i = 0; i < 5; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
