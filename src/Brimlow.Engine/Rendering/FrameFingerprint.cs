@@ -22,9 +22,6 @@ public sealed class FrameFingerprint : IRenderer
     Rect _clip;
     float _alpha;
 
-    /// <summary>Draws in the last walk.</summary>
-    public int Count => _count;
-
     /// <summary>The digest of the scenes as they stand now, at a drawable size.</summary>
     public ulong Of(int width, int height)
     {
