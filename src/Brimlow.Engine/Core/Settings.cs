@@ -46,10 +46,13 @@ public sealed class Settings : SettingsSection
     /// <summary>The reader of the engine's keys, for the game to extend with its own and the services'.</summary>
     public static SettingsReader Reader { get; } = new SettingsReader().With<DataFolderSettings>().With<Settings>();
 
-    /// <summary>A side outside the range later overflows the canvas and the back buffer: the default is used.</summary>
     /// <summary>The audio outputs there are.</summary>
     static bool IsAudio(string? value) => value is "auto" or "null";
 
+    /// <summary>
+    /// An unknown audio output, or a window side outside the range (it later overflows the canvas and the back
+    /// buffer): the default is used.
+    /// </summary>
     protected internal override void CheckFile(SettingsFileReport report)
     {
         var defaults = new Settings();
