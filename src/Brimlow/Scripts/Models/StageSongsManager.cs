@@ -68,11 +68,13 @@ public sealed class StageSongsManager
             if (s == null) unreadable.Add($"stage {i + 1}: null");
             else if (s.difficulty is >= 0 and <= 2) continue;
             else unreadable.Add($"stage {i + 1}: song {s.song_id} has difficulty {s.difficulty}, not 0, 1 or 2");
-            data.songs[i] = new StageSongData { song_id = StageSongData.UnreadableSongId, difficulty = (int)Const.DIFFICULTY.NORMAL };
+            data.songs[i] = UnreadableStage();
         }
         foreach (var line in unreadable) Log.Warning("stage list: " + line + "; the stage is left without its song");
         return data;
     }
+
+    static StageSongData UnreadableStage() => new() { song_id = StageSongData.UnreadableSongId, difficulty = (int)Const.DIFFICULTY.NORMAL };
 
     static StageSongsData ByStage(JsonElement root, Action<string> unreadable)
     {
@@ -85,7 +87,7 @@ public sealed class StageSongsManager
             try { stage = element.Deserialize(CatalogueJsonContext.Default.StageSongData); }
             catch (JsonException e) { unreadable($"stage {data.songs.Count + 1}: {e.Message}"); }
             if (stage == null && element.ValueKind == JsonValueKind.Null) unreadable($"stage {data.songs.Count + 1}: null");
-            data.songs.Add(stage ?? new StageSongData { song_id = StageSongData.UnreadableSongId, difficulty = (int)Const.DIFFICULTY.NORMAL });
+            data.songs.Add(stage ?? UnreadableStage());
         }
         return data;
     }
