@@ -49,10 +49,13 @@ public sealed class ThumbnailDownloaderTests : IDisposable
 
     static string Cache(string name) => Path.Combine(Application.PersistentDataPath, "jackets", name);
 
+    // every request has found its picture (or given up) and called back
+    void Settle() => Assert.True(_host.RunUntil(() => ThumbnailDownloader.Instance.Loading == 0, 30, realTime: true));
+
     void Request(IObjectWithThumbnail item, Action<IObjectWithThumbnail, byte[]>? callback = null)
     {
         ThumbnailDownloader.Instance.DownloadThumbnail(item, callback ?? Got);
-        _host.RunUntil(() => false, 0.3, realTime: true);
+        Settle();
     }
 
     [Fact]
@@ -126,7 +129,7 @@ public sealed class ThumbnailDownloaderTests : IDisposable
         var item = new Item("/jackets/late.jpg", "http://127.0.0.1/late.jpg");
         ThumbnailDownloader.Instance.DownloadThumbnail(item, Got);
         ThumbnailDownloader.Instance.RemoveCallback(Got);
-        _host.RunUntil(() => false, 0.3, realTime: true);
+        Settle();
         Assert.Empty(_got);
         Assert.True(File.Exists(Cache("late.jpg")));
     }

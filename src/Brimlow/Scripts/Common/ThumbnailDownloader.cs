@@ -42,8 +42,13 @@ public sealed class ThumbnailDownloader
         ArgumentNullException.ThrowIfNull(song);
         ArgumentNullException.ThrowIfNull(callbackDone);
         _callbackList.Add(callbackDone);
+        Interlocked.Increment(ref _loading);
         Load(song, callbackDone).Forget("song picture");
     }
+
+    /// <summary>Requests still finding their picture (tests wait for them).</summary>
+    internal int Loading => Volatile.Read(ref _loading);
+    int _loading;
 
     /// <summary>Does nothing: only items are downloaded.</summary>
     public void DownloadThumbnail(string url, Action<IObjectWithThumbnail, byte[]> callbackDone) { }
@@ -75,6 +80,18 @@ public sealed class ThumbnailDownloader
     }
 
     async Task Load(IObjectWithThumbnail song, Action<IObjectWithThumbnail, byte[]> callbackDone)
+    {
+        try
+        {
+            await FindAndDeliver(song, callbackDone);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _loading);
+        }
+    }
+
+    async Task FindAndDeliver(IObjectWithThumbnail song, Action<IObjectWithThumbnail, byte[]> callbackDone)
     {
         string? filename = CacheName(song);
         if (filename != null && Utils.GetImagePath(filename) != null)
