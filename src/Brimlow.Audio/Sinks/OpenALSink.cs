@@ -36,7 +36,6 @@ public sealed unsafe class OpenALSink : AudioSink
     readonly DeviceClock _clock = new(Stopwatch.Frequency);
     readonly string _name;
     readonly QueueDepth _depth;
-    int _targetFrames;           // the depth's target as of the last service (mixer thread only)
     double _playedInQueue;       // frames of the oldest queued block already played, at the last service
     long _queuedFrames;
     long _unqueuedFrames;
@@ -96,8 +95,8 @@ public sealed unsafe class OpenALSink : AudioSink
         int refresh = 0;
         _alc.GetContextProperty(device, (GetContextInteger)AlcRefresh, 1, &refresh);
         DeviceRefresh = refresh;
-        _targetFrames = (queueBlocks ?? QueueBlocksFor(DevicePeriodFrames)) * AudioFormat.BlockFrames;
-        _depth = new QueueDepth(_targetFrames, (MaxBuffers - 2) * AudioFormat.BlockFrames, AudioFormat.BlockFrames);
+        int firstDepth = (queueBlocks ?? QueueBlocksFor(DevicePeriodFrames)) * AudioFormat.BlockFrames;
+        _depth = new QueueDepth(firstDepth, (MaxBuffers - 2) * AudioFormat.BlockFrames, AudioFormat.BlockFrames);
         _source = _al.GenSource();
         if (_al.IsExtensionPresent("AL_SOFT_source_latency"))
             _getSourcei64v = (delegate* unmanaged[Cdecl]<uint, int, long*, void>)_al.GetProcAddress("alGetSourcei64vSOFT");
@@ -110,7 +109,7 @@ public sealed unsafe class OpenALSink : AudioSink
         }
         foreach (uint b in _al.GenBuffers(MaxBuffers)) _free.Push(b);
         ListenForPlayedBlocks();
-        AudioLog.Note($"audio output queued: device period {DevicePeriodFrames} frames, queue {_targetFrames * 1000L / AudioFormat.SampleRate} ms");
+        AudioLog.Note($"audio output queued: device period {DevicePeriodFrames} frames, queue {firstDepth * 1000L / AudioFormat.SampleRate} ms");
     }
 
     static int PeriodFrames(int refresh) => refresh > 0 ? (AudioFormat.SampleRate + refresh / 2) / refresh : 1024;
@@ -372,7 +371,7 @@ public sealed unsafe class OpenALSink : AudioSink
     protected internal override int FreeFrames()
     {
         if (_callback || _pausedNow || _free.Count == 0) return 0;
-        return (int)Math.Max(0, _targetFrames - _queuedFrames);
+        return (int)Math.Max(0, _depth.TargetFrames - _queuedFrames);
     }
 
     protected internal override void Write(ReadOnlySpan<short> block, long firstFrame)
@@ -385,7 +384,7 @@ public sealed unsafe class OpenALSink : AudioSink
         _al.SourceQueueBuffers(_source, 1, &buffer);
         _queuedSizes.Enqueue(frames);
         _queuedFrames += frames;
-        if (!_started && !_pausedNow && _queuedFrames >= _targetFrames)
+        if (!_started && !_pausedNow && _queuedFrames >= _depth.TargetFrames)
         {
             _al.SourcePlay(_source);
             _started = true;
@@ -423,10 +422,7 @@ public sealed unsafe class OpenALSink : AudioSink
             _al.SourceRewind(_source);
             _started = false;
             if (_depth.OnUnderrun())
-            {
-                _targetFrames = _depth.TargetFrames;
-                AudioLog.Warn("audio underrun; output queue now {0} ms", _targetFrames * 1000L / AudioFormat.SampleRate);
-            }
+                AudioLog.Warn("audio underrun; output queue now {0} ms", _depth.TargetFrames * 1000L / AudioFormat.SampleRate);
         }
 
         double offset, latencyFrames = 0;
@@ -460,7 +456,7 @@ public sealed unsafe class OpenALSink : AudioSink
         // Room comes when the device has played a block. With events, the event wakes the mixer and the
         // timeout only covers a lost one; without, sleep until about when a whole block fits, with 4 ms to
         // spare for a late wake-up on a busy machine.
-        double frames = _queuedFrames - _playedInQueue + AudioFormat.BlockFrames - _targetFrames;
+        double frames = _queuedFrames - _playedInQueue + AudioFormat.BlockFrames - _depth.TargetFrames;
         int ms = (int)(frames * 1000 / AudioFormat.SampleRate);
         if (_events && !_pausedNow) WaitForWake(Math.Clamp(ms + 2, 2, 20));
         else if (_pausedNow) WaitForWake(20);
