@@ -18,7 +18,7 @@ public class ThumbnailSetter : MonoBehaviour
     };
 
     Image? _image;
-    bool _isSet;
+    bool _isSet, _downloading;
     // the shared picture, held while the row is live (on screen or near it)
     readonly PictureHold _hold = new();
 
@@ -30,7 +30,10 @@ public class ThumbnailSetter : MonoBehaviour
         if (_isSet || _hold.HasPicture) return;
         _image = image;
         if (UserDataManager.GetInstance(null).GetLocalBool(UserDataManager.USER_DATA_KEY_IS_SCREEN_SHOT_MODE, false))
+        {
+            _downloading = true;
             ThumbnailDownloader.Instance.DownloadThumbnail(song, OnImageDownloaded);
+        }
         else _hold.Ask(song, image, IsActiveAndEnabled);
     }
 
@@ -58,7 +61,8 @@ public class ThumbnailSetter : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        ThumbnailDownloader.Instance.RemoveCallback(OnImageDownloaded);
+        // only a row that asked the downloader has a callback there: the others make no delegate as they go
+        if (_downloading) ThumbnailDownloader.Instance.RemoveCallback(OnImageDownloaded);
         _hold.Give();
     }
 }
