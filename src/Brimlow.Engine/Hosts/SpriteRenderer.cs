@@ -90,7 +90,7 @@ internal sealed class SpriteRenderer : IRenderer
     public void DrawQuad(Texture texture, Rect source, in Matrix3x2 world, Rect local, Color color)
     {
         if (local.Width == 0 || local.Height == 0 || texture.IsDisposed) return;
-        if (_part is { } part && !Overlaps(part, FrameFingerprint.Bounds(world, local.XMin, local.YMin, local.XMax, local.YMax))) return;
+        if (_part is { } part && !Overlaps(part, local.Transformed(world))) return;
         var tex = Gpu(texture);
         float s = Canvas.ScaleFactor;
         var topLeft = ToScreen(Vector2.Transform(new Vector2(local.XMin, local.YMax), world));

@@ -21,6 +21,21 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
         float x1 = Math.Min(XMax, o.XMax), y1 = Math.Min(YMax, o.YMax);
         return x1 <= x0 || y1 <= y0 ? new Rect(x0, y0, 0, 0) : MinMax(x0, y0, x1, y1);
     }
+
+    /// <summary>The bounding box of this rectangle carried by a transform (into canvas space, say).</summary>
+    public Rect Transformed(in Matrix3x2 m) => Bounds(m, XMin, YMin, XMax, YMax);
+
+    /// <summary>The bounding box of the rectangle from (xMin, yMin) to (xMax, yMax) carried by a transform.</summary>
+    public static Rect Bounds(in Matrix3x2 m, float xMin, float yMin, float xMax, float yMax)
+    {
+        var a = Vector2.Transform(new Vector2(xMin, yMin), m);
+        var b = Vector2.Transform(new Vector2(xMin, yMax), m);
+        var c = Vector2.Transform(new Vector2(xMax, yMax), m);
+        var d = Vector2.Transform(new Vector2(xMax, yMin), m);
+        return MinMax(
+            Math.Min(Math.Min(a.X, b.X), Math.Min(c.X, d.X)), Math.Min(Math.Min(a.Y, b.Y), Math.Min(c.Y, d.Y)),
+            Math.Max(Math.Max(a.X, b.X), Math.Max(c.X, d.X)), Math.Max(Math.Max(a.Y, b.Y), Math.Max(c.Y, d.Y)));
+    }
 }
 
 /// <summary>
@@ -250,19 +265,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Bounding box of the rectangle in canvas space.</summary>
-    public Rect WorldRect
-    {
-        get
-        {
-            Span<Vector2> c = stackalloc Vector2[4];
-            GetWorldCorners(c);
-            float x0 = Math.Min(Math.Min(c[0].X, c[1].X), Math.Min(c[2].X, c[3].X));
-            float x1 = Math.Max(Math.Max(c[0].X, c[1].X), Math.Max(c[2].X, c[3].X));
-            float y0 = Math.Min(Math.Min(c[0].Y, c[1].Y), Math.Min(c[2].Y, c[3].Y));
-            float y1 = Math.Max(Math.Max(c[0].Y, c[1].Y), Math.Max(c[2].Y, c[3].Y));
-            return Rect.MinMax(x0, y0, x1, y1);
-        }
-    }
+    public Rect WorldRect => Rect.Transformed(LocalToWorld);
 
     /// <summary>Canvas point to this object's local space (pivot origin).</summary>
     public Vector2 WorldToLocal(Vector2 world) => Vector2.Transform(world, Invert(LocalToWorld));

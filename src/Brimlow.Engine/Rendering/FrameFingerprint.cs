@@ -130,19 +130,7 @@ public sealed class FrameFingerprint : IRenderer
     {
         // no glyph is wider than its size nor a line taller than twice it
         float margin = fontSize * 0.25f;
-        return Bounds(world, localTopLeft.X - margin, localTopLeft.Y - fontSize * 2, localTopLeft.X + text.Length * fontSize + margin, localTopLeft.Y + margin);
-    }
-
-    /// <summary>The canvas-space bounding box of a local rectangle.</summary>
-    internal static Rect Bounds(in Matrix3x2 world, float xMin, float yMin, float xMax, float yMax)
-    {
-        var a = Vector2.Transform(new Vector2(xMin, yMin), world);
-        var b = Vector2.Transform(new Vector2(xMin, yMax), world);
-        var c = Vector2.Transform(new Vector2(xMax, yMax), world);
-        var d = Vector2.Transform(new Vector2(xMax, yMin), world);
-        return Rect.MinMax(
-            Math.Min(Math.Min(a.X, b.X), Math.Min(c.X, d.X)), Math.Min(Math.Min(a.Y, b.Y), Math.Min(c.Y, d.Y)),
-            Math.Max(Math.Max(a.X, b.X), Math.Max(c.X, d.X)), Math.Max(Math.Max(a.Y, b.Y), Math.Max(c.Y, d.Y)));
+        return Rect.Bounds(world, localTopLeft.X - margin, localTopLeft.Y - fontSize * 2, localTopLeft.X + text.Length * fontSize + margin, localTopLeft.Y + margin);
     }
 
     public void DrawQuad(Texture texture, Rect source, in Matrix3x2 world, Rect local, Color color)
@@ -155,7 +143,7 @@ public sealed class FrameFingerprint : IRenderer
         Mix(ref c, world);
         Mix(ref c, local);
         Mix(ref c, color);
-        Add(c, Bounds(world, local.XMin, local.YMin, local.XMax, local.YMax));
+        Add(c, local.Transformed(world));
     }
 
     public void DrawText(string text, float fontSize, in Matrix3x2 world, Vector2 localTopLeft, Color color)
