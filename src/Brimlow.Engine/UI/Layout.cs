@@ -131,7 +131,7 @@ public static class LayoutRebuilder
 
     internal static void Remove(MonoBehaviour c)
     {
-        // a controller that goes keeps its mark for when it comes back; its parent's children changed
+        // its parent's children changed; the controller itself is marked again when it comes back (Add)
         if (c.IsAttached && c.Transform.Parent is { } parent) ElementChanged(parent);
     }
 
