@@ -145,8 +145,7 @@ public sealed class WindowHost : Game
     bool _exitAfterDraw;
 
     // Frames far over their budget (from one frame's start to the next), with when they ended, reported when
-    // the window closes: a stall a player sees.
-    // two frames' time: a frame this long is a stutter the player sees
+    // the window closes. Two frames' time: a frame this long is a stutter the player sees.
     const double LongFrameSeconds = 2.0 / 61;
     // the last ones, with the time each ended
     readonly Queue<(DateTime At, double Ms)> _longFrames = new();
