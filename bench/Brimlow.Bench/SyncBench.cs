@@ -6,6 +6,7 @@ using Brimlow.Engine;
 using Brimlow.Prefabs.Game;
 using Brimlow.Scripts.Game;
 using Brimlow.Scripts.Game.Keyboard;
+using Brimlow.Scripts.Models;
 using Brimlow.Scripts.Services;
 using Brimlow.Scripts.Sound;
 using NAudio.Midi;
@@ -121,7 +122,7 @@ public static class SyncBench
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(EmbeddedContent.DefaultRoot, "v1", "master.json")));
         foreach (var s in doc.RootElement.GetProperty("songs").EnumerateArray())
             if (s.GetProperty("id").GetUInt32() == SongId)
-                return s.GetProperty("intro_counts").GetString()!.Split(',').Select(int.Parse).ToArray();
+                return new Song { id = SongId, intro_counts = s.GetProperty("intro_counts").GetString() }.IntroCounts;
         throw new InvalidOperationException($"the catalogue has no song {SongId}");
     }
 
