@@ -88,13 +88,22 @@ internal sealed class SkillBook
     public List<ScoreData> FromAllSongs(IReadOnlyList<Song> allSongs, IEnumerable<ScoreData> newer, int n, long end)
     {
         var newerIds = newer.Select(r => r.songId).ToHashSet();
-        return allSongs
-            .Where(s => !newerIds.Contains(s.id))
-            .Select(s => Scored(s, end))
-            .OrderByDescending(p => p.Skill)
-            .Take(Math.Max(0, n))
-            .Select(p => p.Record)
-            .ToList();
+        // Only a song's own record has a skill above 0; every other song ranks after those, in song order, with an
+        // empty record. So only played songs are scored, and the places left are filled with empty records: the
+        // same list as ranking every song, without a record and a sort entry per song of the catalogue.
+        int take = Math.Max(0, n), others = 0;
+        var scored = new List<(ScoreData Record, float Skill)>();
+        foreach (var s in allSongs)
+        {
+            if (newerIds.Contains(s.id)) continue;
+            others++;
+            if (!_bySong.ContainsKey(s.id)) continue;
+            var p = Scored(s, end);
+            if (p.Skill > 0f) scored.Add(p);
+        }
+        var targets = scored.OrderByDescending(p => p.Skill).Take(take).Select(p => p.Record).ToList();
+        while (targets.Count < Math.Min(take, others)) targets.Add(new ScoreData());
+        return targets;
     }
 
     (ScoreData Record, float Skill) Scored(Song song, long end)
