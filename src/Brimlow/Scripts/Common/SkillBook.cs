@@ -32,13 +32,18 @@ internal sealed class SkillBook
 
     IReadOnlyList<ScoreData> RecordsOf(uint songId) => _bySong.TryGetValue(songId, out var l) ? l : Array.Empty<ScoreData>();
 
-    /// <summary>The first song of the whole catalogue with that id, as <see cref="MasterData.GetSongFromAllSongs"/>.</summary>
+    /// <summary>
+    /// The first song of the whole catalogue with a record's song id, as <see cref="MasterData.GetSongFromAllSongs"/>;
+    /// null for an id no record has (an empty record's, whose skill is 0 with any song).
+    /// </summary>
     Song? SongOf(uint songId)
     {
         if (_allSongs == null)
         {
+            // only the played songs: a catalogue of thousands is asked for a few dozen
             _allSongs = new Dictionary<uint, Song>();
-            foreach (var s in _catalogue.songs) _allSongs.TryAdd(s.id, s);
+            foreach (var s in _catalogue.songs)
+                if (_bySong.ContainsKey(s.id)) _allSongs.TryAdd(s.id, s);
         }
         return _allSongs.GetValueOrDefault(songId);
     }
